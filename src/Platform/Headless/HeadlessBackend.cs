@@ -1,0 +1,52 @@
+using System.Numerics;
+
+using Ninefold.Platform.Input;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Scene;
+
+namespace Ninefold.Platform.Headless;
+
+/// <summary>No window, no drawing, and a virtual clock that advances a fixed step per frame; input comes from tests.</summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    /// <summary>Makes a backend with a window size and a frame step.</summary>
+    public HeadlessBackend(Vector2? windowSize = null, float frameStep = 1f / 60f, IRenderer? renderer = null)
+    {
+        WindowSize = windowSize ?? new Vector2(1280f, 720f);
+        FrameStep = frameStep;
+        Renderer = renderer ?? new NullRenderer();
+    }
+
+    /// <inheritdoc />
+    public IRenderer Renderer { get; }
+
+    /// <inheritdoc />
+    public Vector2 WindowSize { get; set; }
+
+    /// <summary>The seconds each frame covers.</summary>
+    public float FrameStep { get; set; }
+
+    /// <inheritdoc />
+    public bool CloseRequested { get; set; }
+
+    /// <inheritdoc />
+    public bool RunInBackground { get; set; }
+
+    /// <inheritdoc />
+    public float NextFrameTime() => FrameStep;
+
+    /// <inheritdoc />
+    public void PollInput(InputState input)
+    {
+    }
+
+    /// <inheritdoc />
+    public void AfterFrame(Engine engine)
+    {
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+    }
+}

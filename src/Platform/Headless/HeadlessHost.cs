@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+
+using Ninefold.Platform.Input;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Widgets;
+
+namespace Ninefold.Platform.Headless;
+
+/// <summary>
+/// An engine on the headless backend with the steps a test script needs: run frames, run until a condition holds,
+/// move and press the pointer, click an object by path, type text.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>Makes a host over a resource store (code templates only when none is given).</summary>
+    public HeadlessHost(ResourceStore? resources = null, Vector2? windowSize = null)
+    {
+        Backend = new HeadlessBackend(windowSize);
+        Engine = new Engine(Backend, resources ?? new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
+    }
+
+    /// <summary>The engine under test.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>The headless backend.</summary>
+    public HeadlessBackend Backend { get; }
+
+    /// <summary>The running scene.</summary>
+    public Scene.Scene Scene => Engine.Scene;
+
+    /// <summary>Runs a number of frames.</summary>
+    public void RunFrames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until a condition holds; fails after a number of frames or seconds of real time.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 100_000, double maxSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame >= maxFrames || clock.Elapsed.TotalSeconds > maxSeconds)
+            {
+                throw new TimeoutException($"Still waiting for {what} after {frame} frames and {clock.Elapsed.TotalSeconds:0.0} s.");
+            }
+
+            Engine.RunFrame();
+            if (!condition())
+            {
+                Thread.Sleep(frame < 50 ? 0 : 1);
+            }
+        }
+    }
+
+    /// <summary>Moves the pointer to a window position.</summary>
+    public void MovePointer(Vector2 position) => Engine.Input.QueuePointerMove(position);
+
+    /// <summary>Presses the primary button at a window position.</summary>
+    public void Press(Vector2 position) => Engine.Input.QueuePointerPress(position);
+
+    /// <summary>Releases the primary button at a window position.</summary>
+    public void Release(Vector2 position) => Engine.Input.QueuePointerRelease(position);
+
+    /// <summary>Presses and releases at a window position and runs one frame.</summary>
+    public void ClickAt(Vector2 position)
+    {
+        MovePointer(position);
+        Press(position);
+        Release(position);
+        RunFrames();
+    }
+
+    /// <summary>Clicks the centre of the interface object at a scene path (or found by name) and runs one frame.</summary>
+    public void Click(string pathOrName) => ClickAt(CentreOf(pathOrName));
+
+    /// <summary>The window position of the centre of an interface object found by path or name.</summary>
+    public Vector2 CentreOf(string pathOrName)
+    {
+        var target = Scene.Find(pathOrName) ?? throw new InvalidOperationException($"Nothing named {pathOrName} is active.");
+        return ScreenRectOf(target)?.Center ?? throw new InvalidOperationException($"{pathOrName} is not on a canvas.");
+    }
+
+    /// <summary>The window rectangle of an interface object, or none when it is not on an active canvas.</summary>
+    public Rendering.Rect? ScreenRectOf(SceneObject target)
+    {
+        var visitor = new Locator(target);
+        foreach (var root in Scene.Roots)
+        {
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.Walk(Backend.WindowSize, ref visitor);
+            }
+        }
+
+        return visitor.Found;
+    }
+
+    /// <summary>Types a text into the focused field and runs one frame.</summary>
+    public void Type(string text)
+    {
+        Engine.Input.QueueText(text);
+        RunFrames();
+    }
+
+    /// <summary>Presses a key and runs one frame.</summary>
+    public void PressKey(Key key)
+    {
+        Engine.Input.QueueKey(key);
+        RunFrames();
+    }
+
+    /// <summary>Quits the application and frees the engine.</summary>
+    public void Dispose() => Engine.Dispose();
+
+    private struct Locator(SceneObject target) : IUiVisitor
+    {
+        public Rendering.Rect? Found { get; private set; }
+
+        public bool Visit(in UiNode node)
+        {
+            if (node.Object == target)
+            {
+                Found = node.ScreenRect;
+                return false;
+            }
+
+            return Found == null;
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+using Ninefold.Platform.Input;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Scene;
+
+namespace Ninefold.Platform;
+
+/// <summary>What an engine needs of the machine it runs on: a window (or none), a clock, input and drawing.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>Draws the frames.</summary>
+    IRenderer Renderer { get; }
+
+    /// <summary>The drawable size in pixels.</summary>
+    Vector2 WindowSize { get; }
+
+    /// <summary>Whether the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Whether the program keeps running while its window is in the background or minimised.</summary>
+    bool RunInBackground { get; set; }
+
+    /// <summary>Waits as the backend's pacing requires and returns the seconds the new frame covers.</summary>
+    float NextFrameTime();
+
+    /// <summary>Queues the input events that arrived since the previous frame.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Runs after a frame was drawn (screenshots and the like).</summary>
+    void AfterFrame(Engine engine);
+}

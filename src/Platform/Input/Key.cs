@@ -1,0 +1,19 @@
+namespace Ninefold.Platform.Input;
+
+/// <summary>The keys the game reads.</summary>
+public enum Key
+{
+    None,
+    Enter,
+    Escape,
+    Backspace,
+    Delete,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    F12,
+}

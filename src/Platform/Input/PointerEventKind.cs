@@ -1,0 +1,9 @@
+namespace Ninefold.Platform.Input;
+
+/// <summary>What happened to the pointer.</summary>
+public enum PointerEventKind
+{
+    Move,
+    Press,
+    Release,
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+using Ninefold.Platform.Resources;
+
+namespace Ninefold.Platform.Rendering;
+
+/// <summary>
+/// Draws one frame. Every coordinate is in window pixels with the origin at the top left and y pointing down;
+/// the engine converts world and canvas positions before it calls here.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Starts a frame and clears it.</summary>
+    void BeginFrame(Color clear);
+
+    /// <summary>Draws a picture stretched over a rectangle, rotated by degrees around its centre; no picture draws a plain rectangle.</summary>
+    void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX = false, bool flipY = false);
+
+    /// <summary>Draws a filled rectangle.</summary>
+    void DrawRectangle(Rect destination, Color color);
+
+    /// <summary>Draws a rectangle's outline.</summary>
+    void DrawRectangleLines(Rect destination, float thickness, Color color);
+
+    /// <summary>Draws one line of text with its top-left corner at a point.</summary>
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
+
+    /// <summary>The width and height of one line of text.</summary>
+    Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>Ends the frame and shows it.</summary>
+    void EndFrame();
+}

@@ -1,0 +1,10 @@
+namespace Ninefold.Platform.Scene;
+
+/// <summary>What a suspended routine waits for.</summary>
+internal enum RoutineWait
+{
+    NextFrame,
+    EndOfFrame,
+    Seconds,
+    Routine,
+}
