@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Networking;
+using Ninefold.Platform.Scene;
+using Scripts.Models;
+using Scripts.UI;
+
+namespace Scripts.Network;
+
+/// <summary>
+/// The client object: owns the connection to the game server, hands each received message to the handler of its kind
+/// on the frame thread, sends the messages the rest of the client builds, and holds the client-wide state.
+/// </summary>
+public sealed class Client : Component
+{
+    /// <summary>The one client object.</summary>
+    public static Client? Instance;
+
+    /// <summary>The client version number, sent in the answer to the server's greeting.</summary>
+    public int v = 102;
+
+    /// <summary>The hero template ids offered by character creation.</summary>
+    public int[] availableCreateCharacter = [1];
+
+    private static Dictionary<string, PacketHandler>? packetHandlers;
+
+    private volatile WebSocketConnection? websocket;
+
+    private HeroListDrag? heroListDrag;
+
+    /// <summary>Raised when a hero card is dropped outside a battle.</summary>
+    public event HeroListDrag? onHeroListDrag
+    {
+        add => heroListDrag += value;
+        remove => heroListDrag -= value;
+    }
+
+    /// <summary>The registry of the current connection attempt (for tests).</summary>
+    internal static Dictionary<string, PacketHandler>? PacketHandlers => packetHandlers;
+
+    /// <summary>The connection object (for tests).</summary>
+    internal WebSocketConnection? Connection => websocket;
+
+    /// <summary>
+    /// Connects to "ws://{host}:{port}". Does nothing while a connection is connecting or open. The task completes
+    /// when the connection has ended.
+    /// </summary>
+    public async Task ConnectToServer(string host, int port)
+    {
+        var address = string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}", FormatHost(host), port);
+        var connection = websocket ??= new WebSocketConnection(address);
+        if (connection.State is WebSocketState.Connecting or WebSocketState.Open)
+        {
+            return;
+        }
+
+        InitializeClientData();
+        Log.Info("Initialized packets.");
+        connection.OnOpen += () => Log.Info("Connection open!");
+        connection.OnError += e =>
+        {
+            Log.Info("Error!");
+            ThreadManager.ExecuteOnMainThread(() =>
+            {
+                UIManager.Instance?.CloseLoadingBox();
+                UIManager.Instance?.OpenMsgBox(e);
+            });
+        };
+        connection.OnClose += _ =>
+        {
+            NetworkManager.Instance?.Disconnect();
+            websocket = new WebSocketConnection(address);
+        };
+        connection.OnMessage += HandleMessage;
+        await connection.Connect();
+    }
+
+    /// <summary>Starts sending a whole message as one text frame and returns at once.</summary>
+    public void Send(string json) => _ = websocket?.Send(json);
+
+    /// <summary>Tells every subscriber that a hero card was dropped outside a battle.</summary>
+    public void OnHeroListDrag(PlayerHero hero, Vector3 mousePos) => heroListDrag?.Invoke(hero, mousePos);
+
+    /// <summary>Becomes the one client object, or destroys itself when there already is one.</summary>
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Log.Info("Instance already exists, destroying object!");
+            DestroyImmediate(this);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    /// <summary>Hands the messages that arrived since the previous frame to their handlers, while the connection is open.</summary>
+    protected override void Update()
+    {
+        if (websocket is { State: WebSocketState.Open } connection)
+        {
+            connection.DispatchMessageQueue();
+        }
+    }
+
+    /// <summary>Returns to the login screen and closes the connection.</summary>
+    protected override void OnApplicationQuit()
+    {
+        NetworkManager.Instance?.Disconnect();
+        _ = websocket?.Close();
+    }
+
+    /// <summary>Forgets the instance when it is destroyed.</summary>
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private static void HandleMessage(byte[] data)
+    {
+        try
+        {
+            var text = new UTF8Encoding(false, true).GetString(data);
+            string? kind;
+            using (var document = JsonDocument.Parse(text))
+            {
+                kind = document.RootElement.GetProperty("msgHeader").GetString();
+            }
+
+            Log.Info(kind ?? string.Empty);
+            if (kind != null && packetHandlers != null && packetHandlers.TryGetValue(kind, out var handler))
+            {
+                handler(text);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A message that cannot be read or whose handler fails is dropped; the next one is handled normally.
+        }
+    }
+
+    private static string FormatHost(string host) =>
+        host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[') ? $"[{host}]" : host;
+
+    private void InitializeClientData()
+    {
+        packetHandlers = new Dictionary<string, PacketHandler>(StringComparer.Ordinal)
+        {
+            ["HC"] = ClientHandle.Welcome,
+            ["SC"] = ClientHandle.UpdateServerConfig,
+            ["MB"] = ClientHandle.MessageBox,
+            ["CA"] = ClientHandle.CreateCharacter,
+            ["TT"] = ClientHandle.GoToTutorial,
+            ["HF"] = ClientHandle.UpdateHeroFormation,
+            ["VA"] = ClientHandle.GoToVillage,
+            ["AD"] = ClientHandle.UpdateUserData,
+            ["HL"] = ClientHandle.UpdateHeroList,
+            ["GPC"] = ClientHandle.SetPrepChar,
+            ["GSL"] = ClientHandle.GameStateLoaded,
+            ["GSR"] = ClientHandle.ChangeReadyState,
+            ["FS"] = ClientHandle.StartFight,
+            ["GST"] = ClientHandle.ChangeTurn,
+            ["GAM"] = ClientHandle.MoveUnit,
+            ["GAS"] = ClientHandle.Attack,
+            ["GATEST"] = ClientHandle.GATEST,
+            ["GSC"] = ClientHandle.SpawnUnit,
+            ["GEG"] = ClientHandle.EndGameResult,
+            ["AWV"] = ClientHandle.PleaseUpdate,
+            ["UI"] = ClientHandle.UpdateInventory,
+            ["GAR"] = ClientHandle.ActionResponse,
+            ["PovertyInfo"] = ClientHandle.PovertyInfos,
+        };
+    }
+}

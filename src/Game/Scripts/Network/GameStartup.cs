@@ -1,0 +1,38 @@
+using Ninefold.Platform;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Scripts.UI;
+
+namespace Scripts.Network;
+
+/// <summary>Builds the start-up scene: the objects that live for the whole run, each made once.</summary>
+public static class GameStartup
+{
+    /// <summary>The folder of the game's content files next to the program.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>A resource store over the game's content with its code templates registered.</summary>
+    public static ResourceStore CreateResources()
+    {
+        var store = new ResourceStore(ContentFolder);
+        store.AddTemplates(typeof(GameStartup).Assembly);
+        return store;
+    }
+
+    /// <summary>
+    /// Fills the scene with the network object (network manager, client, main-thread queue) and the interface root with
+    /// the panel manager. Both survive scene changes; the first frame opens the login screen.
+    /// </summary>
+    public static void BuildScene(Engine engine)
+    {
+        ThreadManager.Reset();
+        var uiRoot = engine.Resources.Load<SceneObject>("Prefabs/UIRoot")
+            ?? throw new InvalidOperationException("The interface root template Prefabs/UIRoot is missing.");
+        engine.Instantiate(uiRoot);
+        var network = new SceneObject("NetworkManager") { KeepAcrossSceneChanges = true };
+        engine.Scene.Add(network);
+        network.AddComponent<NetworkManager>();
+        network.AddComponent<Client>();
+        network.AddComponent<ThreadManager>();
+    }
+}

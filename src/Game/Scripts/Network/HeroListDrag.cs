@@ -1,0 +1,7 @@
+using System.Numerics;
+using Scripts.Models;
+
+namespace Scripts.Network;
+
+/// <summary>Told that a hero card was dropped outside a battle, at a world position.</summary>
+public delegate void HeroListDrag(PlayerHero hero, Vector3 mousePos);

@@ -1,0 +1,4 @@
+namespace Scripts.Network;
+
+/// <summary>Handles one received message; takes the whole message text.</summary>
+public delegate void PacketHandler(string _packet);

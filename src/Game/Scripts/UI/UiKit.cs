@@ -1,0 +1,70 @@
+using System.Numerics;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Widgets;
+
+namespace Scripts.UI;
+
+/// <summary>The game's colours and the building blocks its panel templates are made of.</summary>
+public static class UiKit
+{
+    /// <summary>The screen background.</summary>
+    public static readonly Color Background = Color.FromHex("#141826");
+
+    /// <summary>The face of a box.</summary>
+    public static readonly Color BoxFace = Color.FromHex("#232a3d");
+
+    /// <summary>The edge of a box.</summary>
+    public static readonly Color BoxEdge = Color.FromHex("#c9a45c");
+
+    /// <summary>The dimming behind a modal box.</summary>
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>The main text colour.</summary>
+    public static readonly Color Ink = Color.FromHex("#f1ead8");
+
+    /// <summary>Quieter text.</summary>
+    public static readonly Color MutedInk = Color.FromHex("#a8aec0");
+
+    /// <summary>The accent (titles, gold).</summary>
+    public static readonly Color Gold = Color.FromHex("#e6bf6a");
+
+    /// <summary>A primary button.</summary>
+    public static readonly Color ButtonFace = Color.FromHex("#3f7d5a");
+
+    /// <summary>A secondary button.</summary>
+    public static readonly Color SecondaryButtonFace = Color.FromHex("#5a4a6e");
+
+    /// <summary>A full-screen object that dims what lies below it and takes the pointer.</summary>
+    public static SceneObject Dimmer(string name = "Dim") => new(name)
+    {
+        Rect = RectTransform.Stretch(),
+        Components = { new Image { Color = Dim } },
+    };
+
+    /// <summary>A framed box of a size, centred on its parent.</summary>
+    public static SceneObject Box(string name, Vector2 size, Vector2? position = null) => new(name)
+    {
+        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size),
+        Components = { new Image { Color = BoxFace, OutlineColor = BoxEdge, OutlineThickness = 3f } },
+    };
+
+    /// <summary>A text label.</summary>
+    public static SceneObject Label(string name, string text, RectTransform rect, float fontSize = 36f, Color? color = null, TextAlignment alignment = TextAlignment.Center) => new(name)
+    {
+        Rect = rect,
+        Components = { new TextLabel { Text = text, FontSize = fontSize, Color = color ?? Ink, Alignment = alignment } },
+    };
+
+    /// <summary>A button with a label child named "Label".</summary>
+    public static SceneObject Button(string name, string label, RectTransform rect, Color? face = null, float fontSize = 34f) => new(name)
+    {
+        Rect = rect,
+        Components =
+        {
+            new Image { Color = face ?? ButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f },
+            new Ninefold.Platform.Widgets.Button(),
+        },
+        Children = { Label("Label", label, RectTransform.Stretch(), fontSize) },
+    };
+}

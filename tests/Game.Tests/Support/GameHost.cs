@@ -1,0 +1,60 @@
+using Ninefold.Platform.Headless;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Services;
+using Scripts.Network;
+using Scripts.UI;
+
+namespace Ninefold.Game.Tests.Support;
+
+/// <summary>The game's start-up scene on the headless host, with helpers that read like what a player sees.</summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>Starts the game headless; extra templates are registered before the scene is built.</summary>
+    public GameHost(params ITemplate[] extraTemplates)
+    {
+        var resources = GameStartup.CreateResources();
+        foreach (var template in extraTemplates)
+        {
+            resources.AddTemplate(template);
+        }
+
+        Host = new HeadlessHost(resources);
+        SignIn = new FakeSignIn();
+        Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
+        GameStartup.BuildScene(Host.Engine);
+    }
+
+    /// <summary>The headless host.</summary>
+    public HeadlessHost Host { get; }
+
+    /// <summary>The sign-in the game was given.</summary>
+    public FakeSignIn SignIn { get; }
+
+    /// <summary>The panel manager.</summary>
+    public UIManager Manager => UIManager.Instance ?? throw new InvalidOperationException("No panel manager.");
+
+    /// <summary>The client object.</summary>
+    public Client Client => Client.Instance ?? throw new InvalidOperationException("No client.");
+
+    /// <summary>The engine.</summary>
+    public Engine Engine => Host.Engine;
+
+    /// <summary>The message boxes on screen, oldest first.</summary>
+    public IReadOnlyList<MessageBox> MessageBoxes => [.. Engine.Scene.FindAll<MessageBox>()];
+
+    /// <summary>The texts of the message boxes on screen, oldest first (after their set-up).</summary>
+    public IReadOnlyList<string> MessageTexts => [.. MessageBoxes.Select(b => b.context)];
+
+    /// <summary>The login screens in the scene.</summary>
+    public IReadOnlyList<Login> LoginScreens => [.. Engine.Scene.FindAll<Login>()];
+
+    /// <summary>Runs frames.</summary>
+    public void RunFrames(int count = 1) => Host.RunFrames(count);
+
+    /// <summary>Runs frames until a condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(condition, what);
+
+    /// <inheritdoc />
+    public void Dispose() => Host.Dispose();
+}
