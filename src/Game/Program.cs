@@ -1,8 +1,10 @@
 using System.Globalization;
+
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
+
 using Scripts.Network;
 
 namespace Ninefold;

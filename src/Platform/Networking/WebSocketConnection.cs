@@ -46,6 +46,9 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Raised once the connection is open.</summary>
     public event Action? OnOpen;
 
+    /// <summary>The address this connection object is for.</summary>
+    public string Url => _url;
+
     /// <summary>Raised by <see cref="DispatchMessageQueue"/> with the bytes of one received text frame.</summary>
     public event Action<byte[]>? OnMessage;
 

@@ -2,6 +2,7 @@ using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
+
 using Scripts.Network;
 using Scripts.UI;
 

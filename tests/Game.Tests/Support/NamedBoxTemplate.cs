@@ -1,6 +1,8 @@
 using Content.Prefabs.UI;
+
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+
 using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;

@@ -1,5 +1,6 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+
 using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;

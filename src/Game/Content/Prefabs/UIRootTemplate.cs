@@ -1,6 +1,7 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+
 using Scripts.UI;
 
 namespace Content.Prefabs;

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Scene;
+
 using Scripts.Models;
 using Scripts.UI;
 
@@ -57,6 +59,12 @@ public sealed class Client : Component
             return;
         }
 
+        if (connection.Url != address)
+        {
+            // A connection object left for an earlier address is replaced, so the chosen server is the one reached.
+            connection = websocket = new WebSocketConnection(address);
+        }
+
         InitializeClientData();
         Log.Info("Initialized packets.");
         connection.OnOpen += () => Log.Info("Connection open!");
@@ -72,7 +80,7 @@ public sealed class Client : Component
         connection.OnClose += _ =>
         {
             NetworkManager.Instance?.Disconnect();
-            websocket = new WebSocketConnection(address);
+            Interlocked.CompareExchange(ref websocket, new WebSocketConnection(address), connection);
         };
         connection.OnMessage += HandleMessage;
         await connection.Connect();

@@ -1,6 +1,7 @@
 using Ninefold.Platform;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+
 using Scripts.UI;
 
 namespace Scripts.Network;

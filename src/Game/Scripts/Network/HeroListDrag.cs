@@ -1,4 +1,5 @@
 using System.Numerics;
+
 using Scripts.Models;
 
 namespace Scripts.Network;

@@ -1,6 +1,7 @@
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
+
 using Scripts.UI;
 
 namespace Scripts.Network;

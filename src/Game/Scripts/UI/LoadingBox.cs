@@ -1,4 +1,5 @@
 using System.Collections;
+
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
+
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Widgets;
+
 using Scripts.Network;
 
 namespace Scripts.UI;

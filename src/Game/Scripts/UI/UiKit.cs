@@ -1,4 +1,5 @@
 using System.Numerics;
+
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;

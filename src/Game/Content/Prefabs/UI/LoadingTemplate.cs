@@ -1,7 +1,9 @@
 using System.Numerics;
+
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+
 using Scripts.UI;
 
 namespace Content.Prefabs.UI;

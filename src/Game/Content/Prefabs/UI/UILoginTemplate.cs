@@ -1,8 +1,10 @@
 using System.Numerics;
+
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+
 using Scripts.UI;
 
 namespace Content.Prefabs.UI;

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+using Ninefold.Game.Tests.Support;
+using Ninefold.Platform.Networking;
+
+using Scripts.Models;
+using Scripts.Network;
+
+namespace Ninefold.Game.Tests.Network;
+
+public sealed class ClientTests
+{
+    [Fact]
+    public async Task Received_messages_reach_their_handlers_in_order_and_bad_ones_are_dropped()
+    {
+        await using var server = await ScriptedGameServer.StartAsync(async session =>
+        {
+            await session.SendAsync("{\"msgHeader\":\"NOPE\"}");
+            await session.SendAsync("this is not json");
+            await session.SendAsync("{\"kind\":\"no header\"}");
+            await session.SendAsync("[1,2,3]");
+            await session.SendAsync("{\"msgHeader\":\"GSC\",\"n\":1}");
+            await session.SendAsync("{\"msgHeader\":\"GAM\",\"n\":2}");
+        });
+        using var game = new GameHost();
+        using var log = new LogCapture();
+        game.RunFrames();
+        var handled = new List<string>();
+        _ = game.Client.ConnectToServer(server.Host, server.Port);
+        var registry = Client.PacketHandlers!;
+        registry["HC"] = packet => handled.Add(packet);
+        registry["GSC"] = packet =>
+        {
+            handled.Add("GSC started");
+            throw new KeyNotFoundException("hero_info");
+        };
+        registry["GAM"] = packet => handled.Add(packet);
+
+        game.RunUntil(() => handled.Count == 3, "every message");
+
+        Assert.Equal([ScriptedGameServer.Greeting, "GSC started", "{\"msgHeader\":\"GAM\",\"n\":2}"], handled);
+        Assert.Equal(WebSocketState.Open, game.Client.Connection!.State);
+        var kinds = log.Messages.Where(m => m is "HC" or "NOPE" or "GSC" or "GAM").ToList();
+        Assert.Equal(["HC", "NOPE", "GSC", "GAM"], kinds);
+        Assert.Contains("Initialized packets.", log.Messages);
+        Assert.Contains("Connection open!", log.Messages);
+    }
+
+    [Fact]
+    public async Task Two_messages_that_arrive_together_are_handled_in_one_frame_in_order()
+    {
+        var sent = new TaskCompletionSource();
+        await using var server = await ScriptedGameServer.StartAsync(async session =>
+        {
+            await session.SendAsync("{\"msgHeader\":\"GAM\",\"n\":1}");
+            await session.SendAsync("{\"msgHeader\":\"GAM\",\"n\":2}");
+            sent.SetResult();
+        });
+        using var game = new GameHost();
+        game.RunFrames();
+        var handled = new List<(long Frame, string Packet)>();
+        _ = game.Client.ConnectToServer(server.Host, server.Port);
+        Client.PacketHandlers!["GAM"] = packet => handled.Add((game.Engine.Time.FrameCount, packet));
+
+        await sent.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        game.RunUntil(() => game.Client.Connection!.State == WebSocketState.Open, "the connection to open");
+        await Task.Delay(300);
+        game.RunFrames();
+
+        Assert.Equal(2, handled.Count);
+        Assert.Equal(handled[0].Frame, handled[1].Frame);
+        Assert.EndsWith("1}", handled[0].Packet);
+        Assert.EndsWith("2}", handled[1].Packet);
+    }
+
+    [Fact]
+    public async Task Connecting_while_connected_does_nothing_and_completes_at_once()
+    {
+        await using var server = await ScriptedGameServer.StartAsync();
+        using var game = new GameHost();
+        game.RunFrames();
+        var first = game.Client.ConnectToServer(server.Host, server.Port);
+        var registry = Client.PacketHandlers;
+        var connection = game.Client.Connection;
+
+        var whileConnecting = game.Client.ConnectToServer(server.Host, server.Port);
+        Assert.True(whileConnecting.IsCompleted);
+        game.RunUntil(() => connection!.State == WebSocketState.Open, "the connection to open");
+        var whileOpen = game.Client.ConnectToServer(server.Host, server.Port);
+
+        Assert.True(whileOpen.IsCompleted);
+        Assert.Same(registry, Client.PacketHandlers);
+        Assert.Same(connection, game.Client.Connection);
+        Assert.False(first.IsCompleted);
+        await server.NextSessionAsync();
+        await Assert.ThrowsAsync<TimeoutException>(() => server.NextSessionAsync(0.3).ContinueWith(t => throw new TimeoutException()));
+    }
+
+    [Fact]
+    public async Task A_failed_connect_shows_the_error_then_Disconnected_over_a_new_login_and_a_retry_works()
+    {
+        var port = ScriptedGameServer.UnusedPort();
+        using var game = new GameHost();
+        game.RunFrames();
+        var firstLogin = game.Manager.currentMain;
+        game.Manager.OpenLoadingBox("Connecting to server...");
+        var attempt = game.Client.ConnectToServer("127.0.0.1", port);
+        var firstConnection = game.Client.Connection;
+
+        game.RunUntil(() => attempt.IsCompleted && game.MessageBoxes.Count == 2, "both boxes");
+        game.RunFrames();
+
+        Assert.Equal(2, game.MessageTexts.Count);
+        Assert.NotEqual("Disconnected", game.MessageTexts[0]);
+        Assert.NotEmpty(game.MessageTexts[0]);
+        Assert.Equal("Disconnected", game.MessageTexts[1]);
+        Assert.Null(game.Manager.currentLoadingBox);
+        var login = Assert.Single(game.LoginScreens);
+        Assert.NotSame(firstLogin, login);
+        Assert.Same(login, game.Manager.currentMain);
+        Assert.True(login.SceneObject.SiblingIndex >= 0);
+        Assert.Equal(game.Manager.popLayer, game.MessageBoxes[1].SceneObject.Parent);
+        Assert.NotSame(firstConnection, game.Client.Connection);
+        Assert.Equal(WebSocketState.Closed, game.Client.Connection!.State);
+
+        await RetryAgainstARealServer(game);
+    }
+
+    [Fact]
+    public async Task A_server_that_closes_sends_the_player_back_to_the_login_screen()
+    {
+        await using var server = await ScriptedGameServer.StartAsync(async session =>
+        {
+            await Task.Delay(100);
+            await session.CloseAsync();
+        });
+        using var game = new GameHost();
+        game.RunFrames();
+        var firstLogin = game.Manager.currentMain;
+        var attempt = game.Client.ConnectToServer(server.Host, server.Port);
+
+        game.RunUntil(() => game.MessageTexts.Contains("Disconnected"), "the Disconnected box");
+        game.RunFrames();
+
+        Assert.True(attempt.IsCompleted);
+        Assert.Equal(["Disconnected"], game.MessageTexts);
+        Assert.NotSame(firstLogin, Assert.Single(game.LoginScreens));
+    }
+
+    [Fact]
+    public void Disconnect_twice_in_one_frame_leaves_two_boxes_over_one_login_screen()
+    {
+        using var game = new GameHost();
+        game.RunFrames();
+        NetworkManager.Instance!.Disconnect();
+        NetworkManager.Instance!.Disconnect();
+        game.RunFrames(2);
+
+        Assert.Equal(["Disconnected", "Disconnected"], game.MessageTexts);
+        Assert.Single(game.LoginScreens);
+        Assert.Single(game.Manager.openPanels.OfType<Scripts.UI.Login>());
+    }
+
+    [Fact]
+    public async Task Quitting_the_application_closes_the_connection()
+    {
+        await using var server = await ScriptedGameServer.StartAsync();
+        var game = new GameHost();
+        game.RunFrames();
+        _ = game.Client.ConnectToServer(server.Host, server.Port);
+        var session = await server.NextSessionAsync();
+        game.RunUntil(() => game.Client.Connection!.State == WebSocketState.Open, "the connection to open");
+
+        game.Dispose();
+
+        Assert.Equal(1000, await session.Closed.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void Hero_card_drops_reach_subscribers_in_order_and_nothing_happens_without_any()
+    {
+        using var game = new GameHost();
+        var hero = new PlayerHero { id = 4 };
+        game.Client.OnHeroListDrag(hero, Vector3.One);
+        var calls = new List<string>();
+        HeroListDrag first = (h, p) => calls.Add($"first {h.id} {p.X}");
+        HeroListDrag second = (h, p) => calls.Add($"second {h.id}");
+        game.Client.onHeroListDrag += first;
+        game.Client.onHeroListDrag += second;
+        game.Client.OnHeroListDrag(hero, new Vector3(2, 0, 0));
+        game.Client.onHeroListDrag -= first;
+        game.Client.OnHeroListDrag(hero, Vector3.Zero);
+
+        Assert.Equal(["first 4 2", "second 4", "second 4"], calls);
+    }
+
+    [Fact]
+    public void The_start_up_objects_exist_once_and_a_second_client_removes_only_itself()
+    {
+        using var game = new GameHost();
+        using var log = new LogCapture();
+        var client = game.Client;
+        var network = client.SceneObject;
+
+        var extra = network.AddComponent<Client>();
+
+        Assert.True(extra.IsDestroyed);
+        Assert.False(network.IsDestroyed);
+        Assert.Same(client, Client.Instance);
+        Assert.Contains("Instance already exists, destroying object!", log.Messages);
+        game.RunFrames();
+        Assert.True(game.Engine.Backend.RunInBackground);
+        Assert.NotNull(NetworkManager.Instance!.platform);
+        Assert.Equal(new Ninefold.Platform.Services.SignInConfiguration(true, false, true), game.SignIn.Configuration);
+        Assert.True(game.SignIn.DebugLogEnabled);
+        Assert.Equal(1, game.SignIn.Activations);
+        NetworkManager.Instance.Disconnect();
+        game.RunFrames(2);
+        Assert.Equal(1, game.SignIn.Activations);
+    }
+
+    private static async Task RetryAgainstARealServer(GameHost game)
+    {
+        await using var server = await ScriptedGameServer.StartAsync();
+        var seen = new List<string>();
+        _ = game.Client.ConnectToServer(server.Host, server.Port);
+        Client.PacketHandlers!["HC"] = seen.Add;
+        game.RunUntil(() => seen.Count == 1, "the greeting after reconnecting");
+        Assert.Equal(ScriptedGameServer.Greeting, seen[0]);
+    }
+}
