@@ -44,6 +44,7 @@ public static class Program
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
             };
             using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());
+            GameStartup.RegisterServices(engine, paths);
             GameStartup.BuildScene(engine);
             engine.Run();
             return 0;

@@ -20,7 +20,9 @@ public sealed class GameHost : IDisposable
             resources.AddTemplate(template);
         }
 
+        Home = Directory.CreateTempSubdirectory("ninefold-test-");
         Host = new HeadlessHost(resources);
+        GameStartup.RegisterServices(Host.Engine, new Ninefold.Platform.Storage.UserPaths(Home.FullName, Home.FullName));
         SignIn = new FakeSignIn();
         Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
         GameStartup.BuildScene(Host.Engine);
@@ -28,6 +30,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The headless host.</summary>
     public HeadlessHost Host { get; }
+
+    /// <summary>The temporary user folder of this run.</summary>
+    public DirectoryInfo Home { get; }
 
     /// <summary>The sign-in the game was given.</summary>
     public FakeSignIn SignIn { get; }
@@ -57,5 +62,9 @@ public sealed class GameHost : IDisposable
     public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(condition, what);
 
     /// <inheritdoc />
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Home.Delete(recursive: true);
+    }
 }

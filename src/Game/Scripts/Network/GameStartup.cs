@@ -1,6 +1,8 @@
 using Ninefold.Platform;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Platform.Services;
+using Ninefold.Platform.Storage;
 
 using Scripts.UI;
 
@@ -18,6 +20,13 @@ public static class GameStartup
         var store = new ResourceStore(ContentFolder);
         store.AddTemplates(typeof(GameStartup).Assembly);
         return store;
+    }
+
+    /// <summary>Registers the platform services every platform has: preferences under the user folder and the URL opener.</summary>
+    public static void RegisterServices(Engine engine, UserPaths paths)
+    {
+        engine.Services.Set(new Preferences(paths.PreferencesFile));
+        engine.Services.Set(new UrlOpener());
     }
 
     /// <summary>

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Ninefold.Game.Tests.Support;
+
+namespace Ninefold.Game.Tests.Visual;
+
+public sealed class LoginScreenshotTests
+{
+    [VisualFact]
+    public void The_game_window_shows_the_login_panel()
+    {
+        var home = Directory.CreateTempSubdirectory("ninefold-visual-");
+        try
+        {
+            var shot = Path.Combine(home.FullName, "login.png");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ninefold.dll"));
+            start.ArgumentList.Add("--screenshot");
+            start.ArgumentList.Add(shot);
+            start.ArgumentList.Add("--frames");
+            start.ArgumentList.Add("45");
+            start.Environment["NINEFOLD_HOME"] = home.FullName;
+            using var game = Process.Start(start)!;
+            var errors = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(60_000), "The game did not exit after its screenshot.");
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}");
+
+            var picture = PngPixels.Read(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() > 50, "The window looks blank.");
+            var title = picture.At(640, 95);
+            var background = picture.At(20, 700);
+            Assert.NotEqual(title, background);
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+}
