@@ -140,9 +140,9 @@ public sealed class ClientTests
         var attempt = game.Client.ConnectToServer(server.Host, server.Port);
 
         game.RunUntil(() => game.MessageTexts.Contains("Disconnected"), "the Disconnected box");
+        game.RunUntil(() => attempt.IsCompleted, "the connection to end");
         game.RunFrames();
 
-        Assert.True(attempt.IsCompleted);
         Assert.Equal(["Disconnected"], game.MessageTexts);
         Assert.NotSame(firstLogin, Assert.Single(game.LoginScreens));
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+
 using Ninefold.Game.Tests.Support;
 
 namespace Ninefold.Game.Tests.Visual;
