@@ -25,8 +25,12 @@ internal sealed class SceneRenderer
         var windowSize = _engine.Backend.WindowSize;
         Camera? camera = null;
         _sprites.Clear();
-        foreach (var root in _engine.Scene.Roots)
+
+        // Roots are read by index: enumerating the read-only list would box its enumerator every frame.
+        var roots = _engine.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveSelf && root.GetComponent<Canvas>() == null)
             {
                 CollectWorld(root, ref camera);
@@ -49,8 +53,9 @@ internal sealed class SceneRenderer
 
         _sprites.Clear();
         var visitor = new DrawVisitor(renderer);
-        foreach (var root in _engine.Scene.Roots)
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
             {
                 canvas.Walk(windowSize, ref visitor);

@@ -19,6 +19,7 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> _pendingObjects = [];
     private readonly List<Component> _pendingComponents = [];
     private readonly SceneRenderer _renderer;
+    private readonly Action<Exception> _reportContinuationFailure;
     private int _destroyedSinceCompaction;
     private bool _quitting;
 
@@ -31,6 +32,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Pointer = new PointerEventSystem(this);
         _renderer = new SceneRenderer(this);
+        _reportContinuationFailure = e => Report("an awaited continuation", e);
         SynchronizationContext.BindToCurrentThread();
     }
 
@@ -99,7 +101,7 @@ public sealed class Engine : IDisposable
             Backend.PollInput(Input);
             Input.BeginFrame();
             Pointer.Process(Input);
-            SynchronizationContext.RunPending(e => Report("an awaited continuation", e));
+            SynchronizationContext.RunPending(_reportContinuationFailure);
             RunStarts();
             RunUpdates();
             Routines.RunFramePhase();

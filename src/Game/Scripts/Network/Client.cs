@@ -27,6 +27,8 @@ public sealed class Client : Component
     /// <summary>The hero template ids offered by character creation.</summary>
     public int[] availableCreateCharacter = [1];
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private static Dictionary<string, PacketHandler>? packetHandlers;
 
     private volatile WebSocketConnection? websocket;
@@ -134,9 +136,11 @@ public sealed class Client : Component
     {
         try
         {
-            var text = new UTF8Encoding(false, true).GetString(data);
+            var text = StrictUtf8.GetString(data);
             string? kind;
-            using (var document = JsonDocument.Parse(text))
+
+            // The decode above has checked the bytes, so the document reads them directly instead of re-encoding the text.
+            using (var document = JsonDocument.Parse(data))
             {
                 kind = document.RootElement.GetProperty("msgHeader").GetString();
             }

@@ -1,0 +1,121 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+using BenchmarkDotNet.Attributes;
+
+using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Headless;
+
+using Scripts.Network;
+
+namespace Ninefold.Benchmarks;
+
+/// <summary>
+/// Hands a set of small server messages to the client's receive-to-handler dispatch, as the game does on a received
+/// frame, next to a plain parse of the same texts. Each benchmark handles the whole set once; the reported times are
+/// per message.
+/// </summary>
+[MemoryDiagnoser]
+public class DispatchBenchmarks
+{
+    /// <summary>The number of messages each benchmark handles.</summary>
+    public const int MessageCount = 8;
+
+    private static readonly string[] Texts =
+    [
+        """{"msgHeader":"GAM","hero_id":12,"x":3,"y":2}""",
+        """{"msgHeader":"GST","turnTime":30}""",
+        """{"msgHeader":"GAR","targetId":7,"action":1,"value":-12}""",
+        """{"msgHeader":"MB","lblId":"Hello"}""",
+        """{"msgHeader":"GAS","attackerId":3,"targetId":9,"damage":17,"critical":false}""",
+        """{"msgHeader":"GSR","userId":"a81f","ready":true}""",
+        """{"msgHeader":"GSC","unitId":21,"heroId":4,"x":0,"y":5,"team":1}""",
+        """{"msgHeader":"SC","serverName":"Ninefold-1","maxPlayers":2}""",
+    ];
+
+    private readonly byte[][] _messages = [.. Texts.Select(Encoding.UTF8.GetBytes)];
+    private HeadlessHost? _host;
+    private Action<byte[]> _dispatch = static _ => { };
+    private bool _wroteToStandardError;
+
+    /// <summary>Builds the game's start-up scene headless, fills the handler registry and binds the dispatch method.</summary>
+    [GlobalSetup]
+    public void Setup()
+    {
+        _wroteToStandardError = Log.WriteToStandardError;
+        Log.WriteToStandardError = false;
+        _host = new HeadlessHost(GameStartup.CreateResources());
+        GameStartup.BuildScene(_host.Engine);
+        _host.RunFrames(3);
+        var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var initialize = typeof(Client).GetMethod("InitializeClientData", Private)
+            ?? throw new MissingMethodException(nameof(Client), "InitializeClientData");
+        initialize.Invoke(client, null);
+        if (Client.PacketHandlers is not { Count: > 0 } handlers)
+        {
+            throw new InvalidOperationException("The handler registry is empty.");
+        }
+
+        foreach (var text in Texts)
+        {
+            using var document = JsonDocument.Parse(text);
+            var kind = document.RootElement.GetProperty("msgHeader").GetString()!;
+            if (!handlers.ContainsKey(kind))
+            {
+                throw new InvalidOperationException($"No handler is registered for {kind}.");
+            }
+        }
+
+        var handleMessage = typeof(Client).GetMethod("HandleMessage", Private)
+            ?? throw new MissingMethodException(nameof(Client), "HandleMessage");
+        _dispatch = handleMessage.CreateDelegate<Action<byte[]>>();
+    }
+
+    /// <summary>Frees the engine and restores the log.</summary>
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        Log.WriteToStandardError = _wroteToStandardError;
+    }
+
+    /// <summary>Parses each message text into a document and lets it go.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = MessageCount)]
+    public int PlainParse()
+    {
+        var objects = 0;
+        foreach (var text in Texts)
+        {
+            using var document = JsonDocument.Parse(text);
+            objects += document.RootElement.ValueKind == JsonValueKind.Object ? 1 : 0;
+        }
+
+        return objects;
+    }
+
+    /// <summary>Parses each message from its received bytes, for comparison: no decode to text on the way.</summary>
+    [Benchmark(OperationsPerInvoke = MessageCount)]
+    public int PlainParseOfBytes()
+    {
+        var objects = 0;
+        foreach (var message in _messages)
+        {
+            using var document = JsonDocument.Parse(message);
+            objects += document.RootElement.ValueKind == JsonValueKind.Object ? 1 : 0;
+        }
+
+        return objects;
+    }
+
+    /// <summary>Hands each received message to the client's dispatch: decode, parse, read the kind, log, call the handler.</summary>
+    [Benchmark(OperationsPerInvoke = MessageCount)]
+    public void Dispatch()
+    {
+        foreach (var message in _messages)
+        {
+            _dispatch(message);
+        }
+    }
+}
