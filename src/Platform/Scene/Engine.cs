@@ -508,6 +508,15 @@ public sealed class Engine : IDisposable
 
     private void Invoke(Component component, string step, Action<Component> action)
     {
+        // Steps also run outside a frame (a scene built before the first frame, a destroy from outside);
+        // what they await must still come back to the frame thread.
+        var previous = System.Threading.SynchronizationContext.Current;
+        var swap = previous != SynchronizationContext;
+        if (swap)
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        }
+
         try
         {
             action(component);
@@ -515,6 +524,13 @@ public sealed class Engine : IDisposable
         catch (Exception e) when (ExceptionMode == ComponentExceptionMode.Log)
         {
             ReportComponentException(component, step, e);
+        }
+        finally
+        {
+            if (swap)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+            }
         }
     }
 

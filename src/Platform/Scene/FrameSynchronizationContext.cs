@@ -89,18 +89,34 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
             (_pending, _running) = (_running, _pending);
         }
 
-        foreach (var (callback, state) in _running)
+        var next = 0;
+        try
         {
-            try
+            while (next < _running.Count)
             {
-                callback(state);
-            }
-            catch (Exception e)
-            {
-                onError(e);
+                var (callback, state) = _running[next++];
+                try
+                {
+                    callback(state);
+                }
+                catch (Exception e)
+                {
+                    onError(e);
+                }
             }
         }
+        finally
+        {
+            if (next < _running.Count)
+            {
+                // A failure escaped the phase: what has not run yet goes first in the next one, and nothing runs twice.
+                lock (_gate)
+                {
+                    _pending.InsertRange(0, _running.GetRange(next, _running.Count - next));
+                }
+            }
 
-        _running.Clear();
+            _running.Clear();
+        }
     }
 }

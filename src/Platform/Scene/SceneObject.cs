@@ -159,7 +159,11 @@ public sealed class SceneObject
         where T : class
     {
         var result = new List<T>();
-        CollectComponents(result, includeInactive);
+        if (includeInactive || ActiveInHierarchy)
+        {
+            CollectComponents(result, includeInactive);
+        }
+
         return result;
     }
 

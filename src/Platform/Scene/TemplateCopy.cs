@@ -5,9 +5,9 @@ using System.Reflection;
 namespace Ninefold.Platform.Scene;
 
 /// <summary>
-/// Deep-copies a scene-object tree. Objects and components are copied; fields that point at objects or components
-/// inside the copied tree are remapped to their copies (also inside lists and arrays), references outside stay shared,
-/// and lists and arrays are copied so that copies never share them.
+/// Deep-copies a scene-object tree. Objects and components are copied; fields that point at objects, components,
+/// transforms or interface rectangles inside the copied tree are remapped to their copies (also inside lists and arrays),
+/// references outside stay shared, and lists and arrays are copied so that copies never share them.
 /// </summary>
 public sealed class TemplateCopy
 {
@@ -39,7 +39,7 @@ public sealed class TemplateCopy
         return root;
     }
 
-    /// <summary>The copy of an object or component of the original tree, or the value itself when it lies outside.</summary>
+    /// <summary>The copy of an object, component, transform or rectangle of the original tree, or the value itself when it lies outside.</summary>
     public T Remap<T>(T value)
         where T : class => _map.TryGetValue(value, out var mapped) ? (T)mapped : value;
 
@@ -51,6 +51,12 @@ public sealed class TemplateCopy
         copy.Transform.LocalScale = original.Transform.LocalScale;
         copy.Rect = original.Rect?.Copy();
         _map[original] = copy;
+        _map[original.Transform] = copy.Transform;
+        if (original.Rect != null)
+        {
+            _map[original.Rect] = copy.Rect!;
+        }
+
         foreach (var child in original.Children)
         {
             if (!child.IsDestroyed)
@@ -113,7 +119,7 @@ public sealed class TemplateCopy
         {
             case null:
                 return null;
-            case SceneObject or Component:
+            case SceneObject or Component or Transform or RectTransform:
                 return Remap(value);
             case Array array:
                 var arrayCopy = (Array)array.Clone();

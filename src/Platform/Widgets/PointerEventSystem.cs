@@ -21,6 +21,7 @@ public sealed class PointerEventSystem
     private Vector2 _pressPosition;
     private bool _pressed;
     private bool _dragging;
+    private bool _overInterface;
 
     internal PointerEventSystem(Engine engine)
     {
@@ -33,8 +34,8 @@ public sealed class PointerEventSystem
     /// <summary>The topmost interface object under the pointer after the last event, or none.</summary>
     public SceneObject? Hovered => _hovered;
 
-    /// <summary>Whether the pointer is over an interface graphic that can be hit.</summary>
-    public bool IsPointerOverInterface => _hovered != null;
+    /// <summary>Whether the pointer is over an interface graphic that can be hit, interactable or not.</summary>
+    public bool IsPointerOverInterface => _overInterface;
 
     /// <summary>Whether an interface drag is in progress.</summary>
     public bool IsDragging => _dragging;
@@ -46,19 +47,7 @@ public sealed class PointerEventSystem
     public void Focus(Component? control) => Focused = control;
 
     /// <summary>The topmost graphic under a window position that can be hit, or none.</summary>
-    public SceneObject? Raycast(Vector2 windowPosition)
-    {
-        var visitor = new RaycastVisitor(windowPosition);
-        foreach (var root in _engine.Scene.Roots)
-        {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
-            {
-                canvas.Walk(_engine.Backend.WindowSize, ref visitor);
-            }
-        }
-
-        return visitor.Hit;
-    }
+    public SceneObject? Raycast(Vector2 windowPosition) => Cast(windowPosition).Hit;
 
     internal void Process(InputState input)
     {
@@ -79,7 +68,9 @@ public sealed class PointerEventSystem
             _data.Delta = e.Position - _data.Position;
             _data.Position = e.Position;
             _data.Button = e.Button;
-            var hit = Raycast(e.Position);
+            var cast = Cast(e.Position);
+            var hit = cast.Hit;
+            _overInterface = cast.OverGraphic;
             _data.Hit = hit;
             UpdateHover(hit);
             switch (e.Kind)
@@ -197,6 +188,20 @@ public sealed class PointerEventSystem
         _data.PressTarget = null;
     }
 
+    private RaycastVisitor Cast(Vector2 windowPosition)
+    {
+        var visitor = new RaycastVisitor(windowPosition);
+        foreach (var root in _engine.Scene.Roots)
+        {
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.Walk(_engine.Backend.WindowSize, ref visitor);
+            }
+        }
+
+        return visitor;
+    }
+
     private static bool IsAtOrBelow(SceneObject target, SceneObject ancestor)
     {
         for (var current = target; current != null; current = current.Parent)
@@ -255,6 +260,9 @@ public sealed class PointerEventSystem
     {
         public SceneObject? Hit { get; private set; }
 
+        // A graphic in a group that is not interactable takes no events but still keeps the pointer off the world.
+        public bool OverGraphic { get; private set; }
+
         public bool Visit(in UiNode node)
         {
             if (!node.BlocksRaycasts)
@@ -269,6 +277,7 @@ public sealed class PointerEventSystem
                     if (component is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
                     {
                         Hit = node.Interactable ? node.Object : null;
+                        OverGraphic = true;
                         break;
                     }
                 }
