@@ -92,7 +92,7 @@ public sealed class HeadlessHost : IDisposable
         var visitor = new Locator(target);
         foreach (var root in Scene.Roots)
         {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
             {
                 canvas.Walk(Backend.WindowSize, ref visitor);
             }

@@ -56,7 +56,7 @@ internal sealed class SceneRenderer
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
             {
                 canvas.Walk(windowSize, ref visitor);
             }

@@ -119,7 +119,7 @@ public sealed class ResourceStore
                 }
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot read the resource {path}: {e.Message}");
         }

@@ -45,7 +45,7 @@ public sealed class Canvas : Scene.Component
         var size = windowSize / scale;
         var root = SceneObject;
         var node = new UiNode(root, new Rendering.Rect(0, 0, windowSize.X, windowSize.Y), 1f, scale, true, true);
-        var group = root.GetComponent<CanvasGroup>();
+        var group = root.GetComponent<CanvasGroup>() is { Enabled: true } enabledGroup ? enabledGroup : null;
         if (group != null)
         {
             node = node with { Alpha = group.Alpha, Interactable = group.Interactable, BlocksRaycasts = group.BlocksRaycasts };
@@ -90,7 +90,7 @@ public sealed class Canvas : Scene.Component
         }
 
         var node = parentNode with { Object = target, ScreenRect = layout.ToScreen(min, size), Scale = layout.PixelScale };
-        var group = target.GetComponent<CanvasGroup>();
+        var group = target.GetComponent<CanvasGroup>() is { Enabled: true } enabledGroup ? enabledGroup : null;
         if (group != null)
         {
             node = node with

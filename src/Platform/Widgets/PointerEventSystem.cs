@@ -193,7 +193,7 @@ public sealed class PointerEventSystem
         var visitor = new RaycastVisitor(windowPosition);
         foreach (var root in _engine.Scene.Roots)
         {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { } canvas)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
             {
                 canvas.Walk(_engine.Backend.WindowSize, ref visitor);
             }
