@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+
+using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Input;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Scene;
+
+using Raylib_cs;
+
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Ninefold.Platform.Raylib;
+
+/// <summary>
+/// A desktop window through raylib: a resizable window paced at 60 frames per second, mouse and keyboard input,
+/// drawing, the audio device when there is one, and screenshots (F12, or one file after a number of frames).
+/// raylib has one window per process, so only one backend may be open at a time.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private const float FirstFrameTime = 1f / 60f;
+    private const float MaxFrameTime = 0.25f;
+
+    private static int s_open;
+
+    private readonly RaylibOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private InputState? _polled;
+    private bool _runInBackground;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws when there is no display or no OpenGL context, or another backend is open.</summary>
+    public RaylibBackend(RaylibOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+        {
+            throw new ArgumentException($"The window size {options.Width} × {options.Height} is not positive.", nameof(options));
+        }
+
+        if (options.ScreenshotFile != null && options.ScreenshotAfterFrames < 1)
+        {
+            throw new ArgumentException("A screenshot file needs at least one frame before it is taken.", nameof(options));
+        }
+
+        if (options.ScreenshotFile != null && !options.ScreenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"The screenshot file {options.ScreenshotFile} must end in .png.", nameof(options));
+        }
+
+        // Without a display raylib does not fail: the process crashes.
+        if (!DisplayCheck.TryFindDisplay(out var reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("A raylib window is already open in this process.");
+        }
+
+        _options = options;
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
+        RaylibApi.SetConfigFlags(flags);
+        RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+        if (!RaylibApi.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("Cannot open a window: no OpenGL 3.3 context is available on this display.");
+        }
+
+        // raylib closes the window on Escape unless told otherwise; Escape is one of the game's keys.
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        RaylibApi.SetTargetFPS(60);
+
+        AudioAvailable = AudioDevice.TryOpen();
+        if (!AudioAvailable)
+        {
+            Log.Warning("No audio device; sound is off.");
+        }
+
+        _renderer = new RaylibRenderer(FindFont(options.FontFile), CaptureThisFrame);
+    }
+
+    /// <inheritdoc />
+    public IRenderer Renderer => _renderer;
+
+    /// <inheritdoc />
+    public Vector2 WindowSize => new(RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+
+    /// <inheritdoc />
+    public bool CloseRequested => RaylibApi.WindowShouldClose();
+
+    /// <summary>Whether the audio device opened; when not, the game runs without sound.</summary>
+    public bool AudioAvailable { get; }
+
+    /// <summary>The number of frames started so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <inheritdoc />
+    public bool RunInBackground
+    {
+        get => _runInBackground;
+        set
+        {
+            _runInBackground = value;
+            if (value)
+            {
+                RaylibApi.SetWindowState(ConfigFlags.AlwaysRunWindow);
+            }
+            else
+            {
+                RaylibApi.ClearWindowState(ConfigFlags.AlwaysRunWindow);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public float NextFrameTime()
+    {
+        // raylib waits for the frame's turn inside EndDrawing; what is left here is reading how long the last frame took.
+        FrameCount++;
+        return FrameCount == 1 ? FirstFrameTime : Math.Clamp(RaylibApi.GetFrameTime(), 0f, MaxFrameTime);
+    }
+
+    /// <inheritdoc />
+    public void PollInput(InputState input)
+    {
+        _polled = input;
+        _input.Poll(input);
+    }
+
+    /// <inheritdoc />
+    public void AfterFrame(Engine engine)
+    {
+        var files = new List<string>(2);
+        if (engine.Input.WasKeyPressed(Key.F12))
+        {
+            var folder = _options.ScreenshotFolder ?? Environment.CurrentDirectory;
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            files.Add(Path.Combine(folder, $"Screenshot-{stamp}.png"));
+        }
+
+        var finalShot = IsFinalScreenshotFrame;
+        if (finalShot)
+        {
+            files.Add(Path.GetFullPath(_options.ScreenshotFile!));
+        }
+
+        if (files.Count > 0)
+        {
+            if (_renderer.SaveCapture(files))
+            {
+                foreach (var file in files)
+                {
+                    Log.Info($"Screenshot saved to {file}");
+                }
+            }
+            else
+            {
+                Log.Warning("The screenshot was not saved.");
+            }
+        }
+
+        if (finalShot)
+        {
+            engine.Quit();
+        }
+    }
+
+    /// <summary>Unloads textures and fonts, closes the audio device and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _renderer.Dispose();
+        if (AudioAvailable)
+        {
+            RaylibApi.CloseAudioDevice();
+        }
+
+        RaylibApi.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+
+    private bool IsFinalScreenshotFrame => _options.ScreenshotFile != null && FrameCount == _options.ScreenshotAfterFrames;
+
+    private static string? FindFont(string? requested)
+    {
+        if (requested != null)
+        {
+            if (SystemFont.IsLoadable(requested))
+            {
+                return requested;
+            }
+
+            Log.Warning($"The font {requested} is not a TrueType or OpenType file that exists; looking for a system font.");
+        }
+
+        return SystemFont.Find();
+    }
+
+    // Asked at the end of each frame, after this frame's input was taken in, so the frame with F12 is the one saved.
+    private bool CaptureThisFrame() => IsFinalScreenshotFrame || (_polled?.WasKeyPressed(Key.F12) ?? false);
+}

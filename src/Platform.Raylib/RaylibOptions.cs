@@ -1,0 +1,27 @@
+namespace Ninefold.Platform.Raylib;
+
+/// <summary>How the window backend opens its window and takes screenshots.</summary>
+/// <param name="Title">The window title.</param>
+public sealed record RaylibOptions(string Title)
+{
+    /// <summary>The window width in pixels when it opens.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>The window height in pixels when it opens.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Whether to ask for 4x multisampled edges.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Where F12 saves screenshots; the working folder when none is given.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>A PNG file that receives the window after <see cref="ScreenshotAfterFrames"/> frames, after which the engine quits.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>The number of frames drawn before <see cref="ScreenshotFile"/> is saved (at least one).</summary>
+    public int ScreenshotAfterFrames { get; init; } = 1;
+
+    /// <summary>A TrueType or OpenType font to draw text with; a system font is looked up when none is given.</summary>
+    public string? FontFile { get; init; }
+}

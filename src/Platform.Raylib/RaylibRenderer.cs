@@ -1,0 +1,245 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text;
+
+using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
+
+using Raylib_cs;
+
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Ninefold.Platform.Raylib;
+
+/// <summary>Draws frames into the raylib window: pictures as textures loaded on first use, text with a TrueType font.</summary>
+internal sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int StackTextBytes = 512;
+
+    private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly TextFonts _fonts;
+    private readonly Func<bool> _captureThisFrame;
+    private Image? _captured;
+
+    /// <summary>Makes a renderer; <paramref name="captureThisFrame"/> is asked at the end of each frame whether to keep its pixels.</summary>
+    public RaylibRenderer(string? fontFile, Func<bool> captureThisFrame)
+    {
+        _fonts = new TextFonts(fontFile);
+        _captureThisFrame = captureThisFrame;
+    }
+
+    /// <summary>The font sizes loaded now.</summary>
+    public int LoadedFontSizes => _fonts.LoadedCount;
+
+    /// <inheritdoc />
+    public void BeginFrame(Rendering.Color clear)
+    {
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(clear.ToRaylib());
+    }
+
+    /// <inheritdoc />
+    public void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Rendering.Color tint, bool flipX = false, bool flipY = false)
+    {
+        var centre = destination.Center;
+        var target = new Rectangle(centre.X, centre.Y, destination.width, destination.height);
+        var origin = new Vector2(destination.width / 2f, destination.height / 2f);
+        if (picture == null)
+        {
+            RaylibApi.DrawRectanglePro(target, origin, rotationDegrees, tint.ToRaylib());
+            return;
+        }
+
+        var texture = TextureOf(picture);
+        if (texture.Id == 0)
+        {
+            return;
+        }
+
+        // A negative source width or height mirrors the texture.
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        RaylibApi.DrawTexturePro(texture, source, target, origin, rotationDegrees, tint.ToRaylib());
+    }
+
+    /// <inheritdoc />
+    public void DrawRectangle(Rect destination, Rendering.Color color) =>
+        RaylibApi.DrawRectangleRec(ToRectangle(destination), color.ToRaylib());
+
+    /// <inheritdoc />
+    public void DrawRectangleLines(Rect destination, float thickness, Rendering.Color color) =>
+        RaylibApi.DrawRectangleLinesEx(ToRectangle(destination), thickness, color.ToRaylib());
+
+    /// <inheritdoc />
+    public unsafe void DrawText(string text, Vector2 topLeft, float fontSize, Rendering.Color color)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var (font, size, spacing) = _fonts.For(fontSize);
+        var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = null;
+        var buffer = length <= StackTextBytes ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        try
+        {
+            fixed (byte* utf8 = ToUtf8(text, buffer))
+            {
+                RaylibApi.DrawTextEx(font, (sbyte*)utf8, position, size, spacing, color.ToRaylib());
+            }
+        }
+        finally
+        {
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public unsafe Vector2 MeasureText(string text, float fontSize)
+    {
+        var (font, size, spacing) = _fonts.For(fontSize);
+        if (text.Length == 0)
+        {
+            return new Vector2(0f, size);
+        }
+
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = null;
+        var buffer = length <= StackTextBytes ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
+        try
+        {
+            fixed (byte* utf8 = ToUtf8(text, buffer))
+            {
+                return RaylibApi.MeasureTextEx(font, (sbyte*)utf8, size, spacing);
+            }
+        }
+        finally
+        {
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void EndFrame()
+    {
+        if (_captureThisFrame())
+        {
+            // The pixels are read before the buffers swap: after the swap the back buffer's content is undefined.
+            Rlgl.DrawRenderBatchActive();
+            ReleaseCapture();
+            _captured = RaylibApi.LoadImageFromScreen();
+        }
+
+        HideF12FromRaylib();
+        RaylibApi.EndDrawing();
+        _fonts.EndFrame();
+    }
+
+    /// <summary>Writes the pixels kept at the end of this frame to PNG files; false when nothing was kept or a file failed.</summary>
+    public bool SaveCapture(IEnumerable<string> files)
+    {
+        if (_captured is not { } image)
+        {
+            return false;
+        }
+
+        var saved = true;
+        foreach (var file in files)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!RaylibApi.ExportImage(image, file))
+            {
+                Log.Warning($"Cannot write the screenshot {file}.");
+                saved = false;
+            }
+        }
+
+        ReleaseCapture();
+        return saved;
+    }
+
+    /// <summary>Unloads textures, fonts and any kept pixels.</summary>
+    public void Dispose()
+    {
+        ReleaseCapture();
+        foreach (var texture in _textures.Values)
+        {
+            if (texture.Id != 0)
+            {
+                RaylibApi.UnloadTexture(texture);
+            }
+        }
+
+        _textures.Clear();
+        _fonts.Dispose();
+    }
+
+    /// <summary>
+    /// raylib saves a screenshot of its own into the working folder on F12, and records a GIF on Ctrl+F12, when EndDrawing
+    /// polls a fresh F12 press. Marking F12 held just before EndDrawing hides that press from it: the key queue that
+    /// the game reads is cleared and refilled by that same poll, so the game still sees every F12.
+    /// </summary>
+    private static unsafe void HideF12FromRaylib()
+    {
+        const uint keyDown = 2;
+        var held = new AutomationEvent { Type = keyDown };
+        held.Params[0] = (int)KeyboardKey.F12;
+        RaylibApi.PlayAutomationEvent(held);
+    }
+
+    private static Rectangle ToRectangle(Rect rect) => new(rect.x, rect.y, rect.width, rect.height);
+
+    private static Span<byte> ToUtf8(string text, Span<byte> buffer)
+    {
+        var written = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[written] = 0;
+        return buffer[..(written + 1)];
+    }
+
+    private Texture2D TextureOf(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var texture))
+        {
+            return texture;
+        }
+
+        texture = RaylibApi.LoadTexture(picture.FilePath);
+        if (texture.Id == 0)
+        {
+            Log.Warning($"Cannot load the picture {picture.Path} from {picture.FilePath}; it is not drawn.");
+        }
+        else
+        {
+            RaylibApi.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+            // raylib repeats textures by default, which blends each edge with the opposite one.
+            RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+
+        // A picture that failed stays recorded so that the file is not read again every frame.
+        _textures[picture] = texture;
+        return texture;
+    }
+
+    private void ReleaseCapture()
+    {
+        if (_captured is { } image)
+        {
+            RaylibApi.UnloadImage(image);
+            _captured = null;
+        }
+    }
+}

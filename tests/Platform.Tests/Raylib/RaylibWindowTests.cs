@@ -1,0 +1,133 @@
+using System.Numerics;
+
+using Ninefold.Platform.Raylib;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Widgets;
+
+namespace Ninefold.Platform.Tests.Raylib;
+
+/// <summary>Opens a real window (run under xvfb-run on a machine without a desktop) and looks at what it drew.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RaylibWindowTests : IDisposable
+{
+    private static readonly Color Background = Color.FromBytes(20, 30, 40);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ninefold-raylib-").FullName;
+
+    /// <summary>Removes the test's files.</summary>
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact(DisplayName = "A frame saved after three frames shows rectangles, pictures and text where the canvas lays them out, and the engine quits")]
+    public void SavedFrameShowsTheCanvasLaidOut()
+    {
+        var shot = Path.Combine(_folder, "shot.png");
+        var quadrants = Picture.FromPngFile("Test/Quadrants", WriteQuadrants())!;
+        var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 640, Height = 360, ScreenshotFile = shot, ScreenshotAfterFrames = 3 });
+        using var engine = new Engine(backend, new ResourceStore(null)) { ClearColor = Background, ExceptionMode = ComponentExceptionMode.Throw };
+        engine.Scene.Add(new SceneObject("UIRoot")
+        {
+            Rect = RectTransform.Stretch(),
+            Components = { new Canvas { ReferenceResolution = new Vector2(640, 360) } },
+            Children =
+            {
+                new SceneObject("Red") { Rect = TopLeft(20, 20, 200, 100), Components = { new Image { Color = new Color(1f, 0f, 0f) } } },
+                new SceneObject("Picture") { Rect = TopLeft(300, 20, 128, 128), Components = { new Image { Picture = quadrants } } },
+                new SceneObject("Text")
+                {
+                    Rect = TopLeft(20, 200, 400, 60),
+                    Components = { new TextLabel { Text = "é ü ß Ж", FontSize = 48, Alignment = TextAlignment.TopLeft } },
+                },
+            },
+        });
+
+        engine.Run();
+
+        Assert.Equal(3, backend.FrameCount);
+        var image = PngImage.Read(shot);
+        Assert.Equal((640, 360), (image.Width, image.Height));
+        AssertColor(image, 120, 70, 255, 0, 0);
+        AssertColor(image, 10, 10, 20, 30, 40);
+        AssertColor(image, 230, 130, 20, 30, 40);
+        AssertColor(image, 330, 50, 255, 0, 0);
+        AssertColor(image, 400, 50, 0, 255, 0);
+        AssertColor(image, 330, 120, 0, 0, 255);
+        AssertColor(image, 400, 120, 255, 255, 255);
+        Assert.True(CountBright(image, 20, 200, 400, 60) > 200, "The text left too few light pixels in its box.");
+        Assert.Equal(0, CountBright(image, 20, 270, 400, 60));
+    }
+
+    [WindowFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
+    public void ManyTextSizesKeepFewFontsLoaded()
+    {
+        using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180 });
+        var renderer = (RaylibRenderer)backend.Renderer;
+        var widths = new List<float>();
+        for (var size = 10; size < 70; size += 2)
+        {
+            renderer.BeginFrame(Background);
+            renderer.DrawText("Ninefold é Ж", new Vector2(4, 4), size, Color.White);
+            widths.Add(renderer.MeasureText("Ninefold é Ж", size).X);
+            renderer.EndFrame();
+        }
+
+        Assert.InRange(renderer.LoadedFontSizes, 1, TextFonts.MaxLoaded);
+        Assert.Equal(widths.Order(), widths);
+        Assert.True(widths[^1] > widths[0] * 4, "Text measured at 68 px is not much wider than at 10 px.");
+    }
+
+    private static RectTransform TopLeft(float x, float y, float width, float height) =>
+        RectTransform.At(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, height), new Vector2(0f, 1f));
+
+    private static void AssertColor(PngImage image, int x, int y, byte r, byte g, byte b)
+    {
+        var pixel = image[x, y];
+        var close = Math.Abs(pixel.R - r) <= 8 && Math.Abs(pixel.G - g) <= 8 && Math.Abs(pixel.B - b) <= 8;
+        Assert.True(close, $"Pixel ({x}, {y}) is {pixel}, expected about ({r}, {g}, {b}).");
+    }
+
+    private static int CountBright(PngImage image, int left, int top, int width, int height)
+    {
+        var count = 0;
+        for (var y = top; y < top + height; y++)
+        {
+            for (var x = left; x < left + width; x++)
+            {
+                var pixel = image[x, y];
+                if (pixel.R > 160 && pixel.G > 160 && pixel.B > 160)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    // 64 × 64: red top left, green top right, blue bottom left, white bottom right, so a flipped picture shows.
+    private string WriteQuadrants()
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                (byte R, byte G, byte B) color = (y < size / 2, x < size / 2) switch
+                {
+                    (true, true) => (255, 0, 0),
+                    (true, false) => (0, 255, 0),
+                    (false, true) => (0, 0, 255),
+                    _ => (255, 255, 255),
+                };
+                var i = ((y * size) + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (color.R, color.G, color.B, 255);
+            }
+        }
+
+        var path = Path.Combine(_folder, "quadrants.png");
+        new PngImage(size, size, rgba).Write(path);
+        return path;
+    }
+}
