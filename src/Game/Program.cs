@@ -36,11 +36,10 @@ public static class Program
                 return 1;
             }
 
-            var options = new RaylibOptions
+            var options = new RaylibOptions(ProductName)
             {
-                Title = ProductName,
                 ScreenshotFile = screenshotFile,
-                ScreenshotAfterFrames = frames,
+                ScreenshotAfterFrames = Math.Max(1, frames),
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
             };
             using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());

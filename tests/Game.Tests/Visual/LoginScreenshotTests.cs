@@ -33,9 +33,18 @@ public sealed class LoginScreenshotTests
             var picture = PngPixels.Read(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
             Assert.True(picture.DistinctColours() > 50, "The window looks blank.");
-            var title = picture.At(640, 95);
-            var background = picture.At(20, 700);
-            Assert.NotEqual(title, background);
+            var goldTitlePixels = 0;
+            for (var y = 120; y < 230; y++)
+            {
+                for (var x = 400; x < 880; x++)
+                {
+                    var (r, g, b) = picture.At(x, y);
+                    goldTitlePixels += r > 180 && g > 140 && b < 140 ? 1 : 0;
+                }
+            }
+
+            Assert.True(goldTitlePixels > 2000, $"The title is missing ({goldTitlePixels} gold pixels).");
+            Assert.Equal(picture.At(20, 700), picture.At(1260, 20));
         }
         finally
         {
