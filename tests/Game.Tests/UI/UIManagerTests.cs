@@ -240,13 +240,13 @@ public sealed class UIManagerTests
             sizes.Add(label.FontSize);
         }
 
-        Assert.InRange(sizes[0], 40.029f, 40.061f);
+        Assert.Equal(40.03f, sizes[0], 3);
         var firstTop = sizes.IndexOf(45f);
         var bottom = sizes.IndexOf(40f, firstTop);
         var secondTop = sizes.IndexOf(45f, bottom);
-        Assert.InRange(firstTop, 160, 170);
-        Assert.InRange(bottom - firstTop, 160, 170);
-        Assert.InRange(secondTop - bottom, 160, 170);
+        Assert.InRange(firstTop, 165, 168);
+        Assert.InRange(bottom - firstTop, 166, 168);
+        Assert.InRange(secondTop - bottom, 166, 168);
         Assert.All(sizes.Zip(sizes.Skip(1)), pair => Assert.True(MathF.Abs(pair.Second - pair.First) <= 0.0301f));
     }
 }

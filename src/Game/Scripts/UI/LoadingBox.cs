@@ -38,6 +38,8 @@ public sealed class LoadingBox : UIPanel
     /// <summary>Swings the label's font size between 45 and 40, by at most 0.03 each frame.</summary>
     private IEnumerator Pulse()
     {
+        // The first step waits for the end of the set-up frame, so every frame moves the size exactly once.
+        yield return WaitForEndOfFrame.Instance;
         while (loadingTxt != null)
         {
             while (loadingTxt.FontSize != PulseHigh)
