@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Scripts.Network;
 
 /// <summary>The answer to the server's greeting: the sign-in's ID token and the client version.</summary>
@@ -17,16 +15,9 @@ public sealed class HelloConnect : PacketBase
     /// <summary>The compact JSON object of the public fields in declaration order.</summary>
     public string Serialize()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + (google_id.Length * 2));
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("msgHeader", msgHeader);
-            writer.WriteString("google_id", google_id);
-            writer.WriteString("version", version);
-            writer.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var writer = PacketWriter.Begin(msgHeader);
+        writer.WriteString("google_id"u8, google_id);
+        writer.WriteString("version"u8, version);
+        return PacketWriter.Finish(writer);
     }
 }

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+using BenchmarkDotNet.Attributes;
+
+using Scripts.Models;
+using Scripts.Network;
+
+namespace Ninefold.Benchmarks;
+
+/// <summary>
+/// Builds outgoing messages through the game's senders with the network left out: each text goes to a sink instead of
+/// the client object. A message is expected to allocate no more than its own text.
+/// </summary>
+[MemoryDiagnoser]
+public class OutgoingMessageBenchmarks
+{
+    private readonly PlayerHero _hero = new() { id = 12, owner_id = 40312 };
+    private readonly HelloConnect _hello = new() { version = "102" };
+    private string _sent = string.Empty;
+
+    /// <summary>The size in bytes of a string object of the given length on a 64-bit runtime.</summary>
+    public static long StringBytes(int length) => (22 + (2L * length) + 7) & ~7L;
+
+    /// <summary>Sends every text to a field instead of the network and gives the greeting answer a token of a real token's length.</summary>
+    [GlobalSetup]
+    public void Setup()
+    {
+        ClientSend.SendOverride = text => _sent = text;
+        _hello.google_id = string.Concat(Enumerable.Repeat("eyJhbGciOiJSUzI1NiIsImtpZCI6Ij", 30));
+    }
+
+    /// <summary>Gives the senders back to the client object.</summary>
+    [GlobalCleanup]
+    public void Cleanup() => ClientSend.SendOverride = null;
+
+    /// <summary>"GAM": three integers.</summary>
+    [Benchmark]
+    public string MoveUnit()
+    {
+        ClientSend.MoveUnit(12, 3, 5);
+        return _sent;
+    }
+
+    /// <summary>"GAS": four integers.</summary>
+    [Benchmark]
+    public string Attack()
+    {
+        ClientSend.Attack(12, 104, 6, 2);
+        return _sent;
+    }
+
+    /// <summary>"GSP": two integers and two whole-number floats.</summary>
+    [Benchmark]
+    public string SetPrepCharacters()
+    {
+        ClientSend.SetPrepCharacters(_hero, new Vector2(0, 4));
+        return _sent;
+    }
+
+    /// <summary>"SF": an integer and two fractional floats.</summary>
+    [Benchmark]
+    public string SetFormation()
+    {
+        ClientSend.SetFormation(_hero, new Vector2(-1.25f, 0.1f));
+        return _sent;
+    }
+
+    /// <summary>"CC": a nickname with a non-ASCII letter and an integer.</summary>
+    [Benchmark]
+    public string SendCreateCharacter()
+    {
+        ClientSend.SendCreateCharacter(1, "Zoë the Brave");
+        return _sent;
+    }
+
+    /// <summary>"GET": the kind alone.</summary>
+    [Benchmark]
+    public string EndTurn()
+    {
+        ClientSend.EndTurn();
+        return _sent;
+    }
+
+    /// <summary>"HC": the answer to the greeting with a 900-character token.</summary>
+    [Benchmark]
+    public string HelloConnect() => _hello.Serialize();
+}
