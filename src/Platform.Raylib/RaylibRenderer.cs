@@ -67,6 +67,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         RaylibApi.DrawRectangleRec(ToRectangle(destination), color.ToRaylib());
 
     /// <inheritdoc />
+    public void SetClip(Rect? area)
+    {
+        RaylibApi.EndScissorMode();
+        if (area is { } clip)
+        {
+            RaylibApi.BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+        }
+    }
+
+    /// <inheritdoc />
     public void DrawRectangleLines(Rect destination, float thickness, Rendering.Color color) =>
         RaylibApi.DrawRectangleLinesEx(ToRectangle(destination), thickness, color.ToRaylib());
 

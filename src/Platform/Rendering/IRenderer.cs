@@ -28,6 +28,9 @@ public interface IRenderer
     /// <summary>The width and height of one line of text.</summary>
     Vector2 MeasureText(string text, float fontSize);
 
+    /// <summary>Limits drawing to an area, or lifts the limit with none.</summary>
+    void SetClip(Rect? area);
+
     /// <summary>Ends the frame and shows it.</summary>
     void EndFrame();
 }

@@ -39,6 +39,11 @@ public sealed class NullRenderer : IRenderer
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * CharacterAdvance, fontSize);
 
     /// <inheritdoc />
+    public void SetClip(Rect? area)
+    {
+    }
+
+    /// <inheritdoc />
     public void EndFrame()
     {
     }

@@ -13,6 +13,7 @@ internal sealed class SceneRenderer
 
     private readonly Engine _engine;
     private readonly List<(int Order, int Index, SpriteRenderer Sprite)> _sprites = [];
+    private readonly ClipState _clip = new();
 
     public SceneRenderer(Engine engine)
     {
@@ -52,7 +53,8 @@ internal sealed class SceneRenderer
         }
 
         _sprites.Clear();
-        var visitor = new DrawVisitor(renderer);
+        _clip.Current = null;
+        var visitor = new DrawVisitor(renderer, _clip);
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
@@ -60,6 +62,11 @@ internal sealed class SceneRenderer
             {
                 canvas.Walk(windowSize, ref visitor);
             }
+        }
+
+        if (_clip.Current != null)
+        {
+            renderer.SetClip(null);
         }
 
         renderer.EndFrame();
@@ -93,13 +100,24 @@ internal sealed class SceneRenderer
         }
     }
 
-    private readonly struct DrawVisitor(IRenderer renderer) : IUiVisitor
+    private sealed class ClipState
+    {
+        public Rect? Current { get; set; }
+    }
+
+    private readonly struct DrawVisitor(IRenderer renderer, ClipState clip) : IUiVisitor
     {
         public bool Visit(in UiNode node)
         {
             if (node.Alpha <= 0f)
             {
                 return false;
+            }
+
+            if (node.Clip != clip.Current)
+            {
+                clip.Current = node.Clip;
+                renderer.SetClip(node.Clip);
             }
 
             foreach (var component in node.Object.Components)

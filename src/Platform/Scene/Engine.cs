@@ -160,6 +160,8 @@ public sealed class Engine : IDisposable
             {
                 DestroyImmediate(root);
             }
+
+            Routines.ReleaseAll();
         }
         finally
         {

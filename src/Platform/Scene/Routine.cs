@@ -34,6 +34,19 @@ public sealed class Routine
     /// <summary>Ends the routine; it takes no further step.</summary>
     public void Stop() => IsDone = true;
 
+    /// <summary>Ends the iterators still on the stack, so their <c>finally</c> blocks run (a routine abandoned while waiting).</summary>
+    internal void Release()
+    {
+        IsDone = true;
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                disposable.Dispose();
+            }
+        }
+    }
+
     /// <summary>Runs the routine until its next yield; returns what it yielded.</summary>
     internal object? Step()
     {

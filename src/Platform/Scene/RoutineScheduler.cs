@@ -65,7 +65,7 @@ public sealed class RoutineScheduler
         {
             if (routine.IsDone || routine.Owner.IsDestroyed)
             {
-                routine.Stop();
+                Release(routine);
                 continue;
             }
 
@@ -102,7 +102,7 @@ public sealed class RoutineScheduler
         {
             if (routine.IsDone || routine.Owner.IsDestroyed)
             {
-                routine.Stop();
+                Release(routine);
                 continue;
             }
 
@@ -110,6 +110,35 @@ public sealed class RoutineScheduler
         }
 
         _endOfFrameSpare.Clear();
+    }
+
+    /// <summary>Ends every routine, running the clean-up of those still waiting (the application quits).</summary>
+    internal void ReleaseAll()
+    {
+        foreach (var routine in _waiting.ToArray())
+        {
+            Release(routine);
+        }
+
+        foreach (var routine in _endOfFrame.ToArray())
+        {
+            Release(routine);
+        }
+
+        _waiting.Clear();
+        _endOfFrame.Clear();
+    }
+
+    private void Release(Routine routine)
+    {
+        try
+        {
+            routine.Release();
+        }
+        catch (Exception e)
+        {
+            _engine.ReportComponentException(routine.Owner, "the end of a routine", e);
+        }
     }
 
     private void Advance(Routine routine)
@@ -121,7 +150,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            routine.Stop();
+            Release(routine);
             _engine.ReportComponentException(routine.Owner, "a routine", e);
             return;
         }

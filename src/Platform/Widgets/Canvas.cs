@@ -106,10 +106,22 @@ public sealed class Canvas : Scene.Component
             return;
         }
 
+        if (target.GetComponent<RectMask>() is { Enabled: true })
+        {
+            node = node with { Clip = node.Clip is { } outer ? Intersect(outer, node.ScreenRect) : node.ScreenRect };
+        }
+
         foreach (var child in target.Children)
         {
             WalkChild(child, layout, min, size, node, ref visitor);
         }
+    }
+
+    private static Rendering.Rect Intersect(Rendering.Rect a, Rendering.Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rendering.Rect.FromMinMax(min, max);
     }
 
     private readonly record struct Layout(float WindowHeight, float RootScale, Vector2 Offset, Vector2 LocalScale)

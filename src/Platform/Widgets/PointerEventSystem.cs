@@ -270,7 +270,7 @@ public sealed class PointerEventSystem
                 return false;
             }
 
-            if (node.ScreenRect.Contains(position))
+            if (node.Hits(position))
             {
                 foreach (var component in node.Object.Components)
                 {
