@@ -23,6 +23,12 @@ public sealed class CapturedLog : ILogSink, IDisposable
     /// <summary>The warning lines collected so far.</summary>
     public string[] Warnings => [.. _lines.Where(line => line.Level == LogLevel.Warning).Select(line => line.Message)];
 
+    /// <summary>The error lines collected so far.</summary>
+    public string[] Errors => [.. _lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Message)];
+
+    /// <summary>Every line collected so far.</summary>
+    public string[] Lines => [.. _lines.Select(line => line.Message)];
+
     /// <summary>Takes one line.</summary>
     public void Write(LogLevel level, string message)
     {

@@ -10,24 +10,32 @@ namespace Ninefold.Platform.Resources;
 /// Loads resources by path: templates authored in code, JSON records, PNG pictures and WAV/OGG sounds from a content folder.
 /// One shared object per path; none for a missing path or a resource of another kind.
 /// </summary>
+/// <remarks>
+/// A record's fields of picture, sound, template-object or <see cref="LoadedByPathAttribute"/> types are written as store
+/// paths and hold the store's shared objects; a path that names nothing of that kind leaves a warning and an empty field.
+/// Enumerations are numbers. A record that does not parse, or whose <see cref="IValidatedRecord.Validate"/> reports an
+/// error, leaves an error naming its path and is not served.
+/// </remarks>
 public sealed class ResourceStore
 {
-    private static readonly JsonSerializerOptions RecordOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITemplate> _templates = new(StringComparer.Ordinal);
+    private readonly Stack<(string Path, string File)> _reading = new();
+    private readonly JsonSerializerOptions _recordOptions;
     private readonly Lock _gate = new();
 
     /// <summary>Makes a store over a content folder (none for code templates only).</summary>
     public ResourceStore(string? contentFolder)
     {
         ContentFolder = contentFolder;
+        _recordOptions = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            Converters = { new ResourceReferenceConverterFactory(this) },
+        };
     }
 
     /// <summary>The folder that files are read from.</summary>
@@ -71,17 +79,45 @@ public sealed class ResourceStore
     {
         lock (_gate)
         {
-            if (!_loaded.TryGetValue(path, out var resource))
+            return LoadShared(path, typeof(T)) as T;
+        }
+    }
+
+    /// <summary>Resolves a path named by a field of the record being read; a path that names nothing of the type leaves a warning.</summary>
+    internal object? ResolveReference(string path, Type type)
+    {
+        lock (_gate)
+        {
+            var (recordPath, recordFile) = _reading.Peek();
+            if (_reading.Any(record => record.Path == path))
             {
-                resource = LoadUncached(path, typeof(T));
-                if (resource != null)
-                {
-                    _loaded[path] = resource;
-                }
+                Log.Warning($"The record {recordPath} ({recordFile}) refers to {path}, which is still being read (the records refer to each other); the field stays empty.");
+                return null;
             }
 
-            return resource as T;
+            var resource = LoadShared(path, type);
+            if (resource == null || !type.IsInstanceOfType(resource))
+            {
+                Log.Warning($"The record {recordPath} ({recordFile}) refers to {path}, which is missing or not a {type.Name}; the field stays empty.");
+                return null;
+            }
+
+            return resource;
         }
+    }
+
+    private object? LoadShared(string path, Type requested)
+    {
+        if (!_loaded.TryGetValue(path, out var resource))
+        {
+            resource = LoadUncached(path, requested);
+            if (resource != null)
+            {
+                _loaded[path] = resource;
+            }
+        }
+
+        return resource;
     }
 
     private object? LoadUncached(string path, Type requested)
@@ -127,7 +163,7 @@ public sealed class ResourceStore
         return null;
     }
 
-    private static object? LoadRecord(string path, string file, Type requested)
+    private object? LoadRecord(string path, string file, Type requested)
     {
         if (requested == typeof(object) || requested.IsAbstract || requested == typeof(SceneObject)
             || requested == typeof(Picture) || requested == typeof(SoundClip))
@@ -135,10 +171,19 @@ public sealed class ResourceStore
             return null;
         }
 
+        object? record;
+        _reading.Push((path, file));
         try
         {
-            using var stream = File.OpenRead(file);
-            return JsonSerializer.Deserialize(stream, requested, RecordOptions);
+            if (ResourceReferenceConverterFactory.IsReference(requested))
+            {
+                record = PathLoadedRecordReader.Read(File.ReadAllBytes(file), requested, _recordOptions);
+            }
+            else
+            {
+                using var stream = File.OpenRead(file);
+                record = JsonSerializer.Deserialize(stream, requested, _recordOptions);
+            }
         }
         catch (JsonException e)
         {
@@ -150,6 +195,19 @@ public sealed class ResourceStore
             Log.Error($"The record {path} ({file}) cannot be read as {requested.Name}: {e.Message}");
             return null;
         }
+        finally
+        {
+            _reading.Pop();
+        }
+
+        var error = record == null ? "the file holds null" : (record as IValidatedRecord)?.Validate();
+        if (error != null)
+        {
+            Log.Error($"The record {path} ({file}) is broken: {error}");
+            return null;
+        }
+
+        return record;
     }
 
     private static bool IsSafeRelativePath(string path)

@@ -1,0 +1,31 @@
+using Ninefold.Platform.Resources;
+
+namespace Scripts.Models;
+
+/// <summary>A building of the village; read from "Buildings/{id}".</summary>
+public sealed class BuildingData
+{
+    /// <summary>The building's id.</summary>
+    public int ID;
+
+    /// <summary>The building's name.</summary>
+    public string Name = string.Empty;
+
+    /// <summary>What the building offers.</summary>
+    public string Description = string.Empty;
+
+    /// <summary>The building's picture.</summary>
+    public Picture? Sprite;
+
+    /// <summary>Where the picture sits across from the building's spot.</summary>
+    public float offset_x;
+
+    /// <summary>Where the picture sits up from the building's spot.</summary>
+    public float offset_y;
+
+    /// <summary>Where the name label sits up from the building's spot.</summary>
+    public float text_offset_y;
+
+    /// <summary>The store path of a building's record.</summary>
+    public static string PathOf(int id) => $"Buildings/{id}";
+}

@@ -1,0 +1,67 @@
+namespace Ninefold.Tools.ContentArt;
+
+/// <summary>
+/// Writes the game's generated pictures into a content folder: "dotnet run --project tools/ContentArt [folder]".
+/// Without a folder it writes into src/Game/Content of the checkout it runs in.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var folder = args.Length > 0 ? args[0] : FindContentFolder();
+        if (folder == null)
+        {
+            Console.Error.WriteLine("No Ninefold.slnx above the current folder; name the content folder to write into.");
+            return 1;
+        }
+
+        var written = 0;
+        void Save(Canvas canvas, string path)
+        {
+            canvas.Save(Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar) + ".png"));
+            written++;
+        }
+
+        foreach (var hero in ContentSet.Heroes)
+        {
+            Save(HeroPainter.Thumb(hero), $"Characters/{hero.Id}/thumb");
+            Save(HeroPainter.Sprite(hero), $"Characters/{hero.Id}/sprite");
+        }
+
+        for (var type = 1; type <= 3; type++)
+        {
+            Save(IconPainter.TypeIcon(type), $"Images/Type/{type}");
+        }
+
+        foreach (var spell in ContentSet.Spells)
+        {
+            Save(IconPainter.SpellIcon(spell), $"Spells/Icons/{spell.Slug}");
+        }
+
+        foreach (var item in ContentSet.Items)
+        {
+            Save(IconPainter.ItemImage(item), $"Items/Images/{item.Id}");
+        }
+
+        foreach (var building in ContentSet.Buildings)
+        {
+            Save(BuildingPainter.Sprite(building), $"Buildings/Sprites/{building.Id}");
+        }
+
+        Console.WriteLine($"Wrote {written} pictures into {Path.GetFullPath(folder)}.");
+        return 0;
+    }
+
+    private static string? FindContentFolder()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Ninefold.slnx")))
+            {
+                return Path.Combine(dir.FullName, "src", "Game", "Content");
+            }
+        }
+
+        return null;
+    }
+}
