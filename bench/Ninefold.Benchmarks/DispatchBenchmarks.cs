@@ -13,7 +13,7 @@ namespace Ninefold.Benchmarks;
 
 /// <summary>
 /// Hands a set of small server messages to the client's receive-to-handler dispatch, as the game does on a received
-/// frame, next to a plain parse of the same texts. Each benchmark handles the whole set once; the reported times are
+/// frame (with handlers that do nothing), next to a plain parse of the same texts. Each benchmark handles the whole set once; the reported times are
 /// per message.
 /// </summary>
 [MemoryDiagnoser]
@@ -66,6 +66,9 @@ public class DispatchBenchmarks
             {
                 throw new InvalidOperationException($"No handler is registered for {kind}.");
             }
+
+            // The dispatch is measured, not what a handler does: each kind gets a handler that does nothing.
+            handlers[kind] = static _ => { };
         }
 
         var handleMessage = typeof(Client).GetMethod("HandleMessage", Private)

@@ -40,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames until a condition holds; fails after a number of frames or seconds of real time.</summary>
+    /// <remarks>The condition is asked once before each frame, so a condition that takes something (a message) is safe.</remarks>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 100_000, double maxSeconds = 15)
     {
         var clock = Stopwatch.StartNew();
@@ -50,11 +51,13 @@ public sealed class HeadlessHost : IDisposable
                 throw new TimeoutException($"Still waiting for {what} after {frame} frames and {clock.Elapsed.TotalSeconds:0.0} s.");
             }
 
-            Engine.RunFrame();
-            if (!condition())
+            if (frame >= 50)
             {
-                Thread.Sleep(frame < 50 ? 0 : 1);
+                // Past the first frames the wait is for another thread (the network): give it the processor.
+                Thread.Sleep(1);
             }
+
+            Engine.RunFrame();
         }
     }
 

@@ -22,8 +22,6 @@ public sealed class ShippedContentTests
         { "Prefabs/Spells/Plain", "Plain" },
         { "Prefabs/Spells/Heal", "Heal" },
         { "Prefabs/Spells/Detonation", "Detonation" },
-        { "Prefabs/Items/Potion", "Potion" },
-        { "Prefabs/Items/Sword", "Sword" },
     };
 
     [Fact]
@@ -150,7 +148,8 @@ public sealed class ShippedContentTests
         {
             Assert.NotNull(item.Image);
             Assert.True(Enum.IsDefined(item.BaseRarity));
-            Assert.Equal(item.Type == ItemType.POTION ? "Potion" : "Sword", item.GameObject!.Name);
+            Assert.Equal(item.Type == ItemType.POTION ? $"Potion{item.ID}" : "Sword", item.GameObject!.Name);
+            Assert.NotNull(item.GameObject.GetComponent<ItemHolder>()!.item);
             Assert.False(item.IsTwoHanded && item.Type != ItemType.SWORD, $"{item.Name} is a two-handed potion.");
             Assert.Equal(0, item.qty);
         });

@@ -26,6 +26,30 @@ public sealed class GameHost : IDisposable
         SignIn = new FakeSignIn();
         Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
         GameStartup.BuildScene(Host.Engine);
+        Ads = (OverlayRewardedVideo)Host.Engine.Services.Require<IRewardedVideoService>();
+        Ads.ReadyDelaySeconds = 0.2f;
+        Ads.VideoSeconds = 1f;
+        Ads.SkipAfterSeconds = 0.5f;
+    }
+
+    /// <summary>The rewarded videos, with short durations.</summary>
+    public OverlayRewardedVideo Ads { get; }
+
+    /// <summary>Runs frames until the client has sent the server a message, and returns it.</summary>
+    public string NextFromClient(ServerSession session)
+    {
+        var text = string.Empty;
+        RunUntil(() => session.TryReceive(out text), "a message from the client");
+        return text;
+    }
+
+    /// <summary>Connects the client to a scripted server from a frame step, as the login screen does.</summary>
+    public Task ConnectAsync(ScriptedGameServer server)
+    {
+        Task? attempt = null;
+        ThreadManager.ExecuteOnMainThread(() => attempt = Client.ConnectToServer(server.Host, server.Port));
+        RunUntil(() => attempt != null && Client.Connection?.State == Ninefold.Platform.Networking.WebSocketState.Open, "the connection to open");
+        return Task.CompletedTask;
     }
 
     /// <summary>The headless host.</summary>

@@ -55,6 +55,9 @@ public sealed class ServerSession
         return await _received.Reader.ReadAsync(timeout.Token);
     }
 
+    /// <summary>Takes the next text frame from the client if one has arrived.</summary>
+    public bool TryReceive(out string text) => _received.Reader.TryRead(out text!);
+
     /// <summary>Closes the connection from the server side with a code.</summary>
     public async Task CloseAsync(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure)
     {

@@ -1,13 +1,24 @@
+using System.Globalization;
+using System.Text.Json;
+
+using Ninefold.Platform.Resources;
+
 namespace Scripts.Models;
 
 /// <summary>One hero the player owns.</summary>
 public sealed class PlayerHero
 {
+    /// <summary>The number of spell slots.</summary>
+    public const int SpellSlots = 4;
+
     /// <summary>The hero's id; the formation names heroes by it.</summary>
     public int id;
 
     /// <summary>The owning account's id.</summary>
     public int owner_id;
+
+    /// <summary>The hero's kind; none when the store holds no such template.</summary>
+    public HeroTemplate? template;
 
     /// <summary>The hero's level.</summary>
     public int level;
@@ -29,4 +40,60 @@ public sealed class PlayerHero
 
     /// <summary>Equipment slot: shoes.</summary>
     public int shoes;
+
+    /// <summary>The four spell slots; an empty slot holds none.</summary>
+    public SpellData?[] spellData = new SpellData?[SpellSlots];
+
+    /// <summary>The path of a hero template record.</summary>
+    public static string TemplatePath(string templateId) => $"Characters/{templateId}/data";
+
+    /// <summary>The path of a spell record.</summary>
+    public static string SpellPath(int spellId) => string.Create(CultureInfo.InvariantCulture, $"Spells/Data/{spellId}");
+
+    /// <summary>A hero from a hero entry of the hero list.</summary>
+    public static PlayerHero FromHeroEntry(JsonElement entry, ResourceStore store)
+    {
+        var hero = new PlayerHero
+        {
+            id = JsonFields.Int(entry, "id"),
+            owner_id = JsonFields.Int(entry, "owner_id"),
+            level = JsonFields.Int(entry, "level"),
+            xp = JsonFields.Int(entry, "xp"),
+            aptitude = JsonFields.Int(entry, "aptitude"),
+            hat = JsonFields.Int(entry, "hat"),
+            cape = JsonFields.Int(entry, "cape"),
+            amulett = JsonFields.Int(entry, "amulett"),
+            shoes = JsonFields.Int(entry, "shoes"),
+        };
+        var templateId = JsonFields.Int(entry, "template_id");
+        hero.template = store.Load<HeroTemplate>(TemplatePath(templateId.ToString(CultureInfo.InvariantCulture)));
+        for (var n = 1; n <= SpellSlots; n++)
+        {
+            var spellId = JsonFields.Int(entry, string.Create(CultureInfo.InvariantCulture, $"spell{n}"));
+            hero.spellData[n - 1] = spellId > 0 ? store.Load<SpellData>(SpellPath(spellId)) : null;
+        }
+
+        return hero;
+    }
+
+    /// <summary>A hero and its battle stats from a battle hero info; fails without "spells" or "stats".</summary>
+    public static (PlayerHero Hero, Stats Stats) FromBattleHeroInfo(JsonElement info, ResourceStore store)
+    {
+        var hero = new PlayerHero
+        {
+            id = JsonFields.Int(info, "id"),
+            owner_id = JsonFields.Int(info, "owner_id"),
+            level = JsonFields.Int(info, "level"),
+        };
+        hero.template = store.Load<HeroTemplate>(TemplatePath(JsonFields.Text(info, "template") ?? string.Empty));
+        var spells = JsonFields.Object(info, "spells");
+        for (var n = 1; n <= SpellSlots; n++)
+        {
+            var key = n.ToString(CultureInfo.InvariantCulture);
+            var spellId = JsonFields.Int(spells, key);
+            hero.spellData[n - 1] = spellId >= 1 ? store.Load<SpellData>(SpellPath(spellId)) : null;
+        }
+
+        return (hero, Stats.FromJson(JsonFields.Object(info, "stats")));
+    }
 }

@@ -5,7 +5,9 @@ using System.Text.Json;
 
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Platform.Services;
 
 using Scripts.Models;
 using Scripts.UI;
@@ -16,10 +18,13 @@ namespace Scripts.Network;
 /// The client object: owns the connection to the game server, hands each received message to the handler of its kind
 /// on the frame thread, sends the messages the rest of the client builds, and holds the client-wide state.
 /// </summary>
-public sealed class Client : Component
+public sealed class Client : Component, IRewardedVideoListener
 {
     /// <summary>The one client object.</summary>
     public static Client? Instance;
+
+    /// <summary>The signed-in player's profile; none until the server's first greeting.</summary>
+    public Player? me;
 
     /// <summary>The client version number, sent in the answer to the server's greeting.</summary>
     public int v = 102;
@@ -35,11 +40,34 @@ public sealed class Client : Component
 
     private HeroListDrag? heroListDrag;
 
+    private string gameId = "3104102";
+
+    private readonly string myPlacementId = "rewardedVideo";
+
+    private bool testMode;
+
     /// <summary>Raised when a hero card is dropped outside a battle.</summary>
     public event HeroListDrag? onHeroListDrag
     {
         add => heroListDrag += value;
         remove => heroListDrag -= value;
+    }
+
+    /// <summary>The resource store of the running game.</summary>
+    public ResourceStore Resources => Engine?.Resources ?? throw new InvalidOperationException("The client is not in a running scene.");
+
+    /// <summary>The ads service's game id.</summary>
+    public string GameId
+    {
+        get => gameId;
+        set => gameId = value;
+    }
+
+    /// <summary>Whether the ads service runs in test mode.</summary>
+    public bool TestMode
+    {
+        get => testMode;
+        set => testMode = value;
     }
 
     /// <summary>The registry of the current connection attempt (for tests).</summary>
@@ -94,6 +122,48 @@ public sealed class Client : Component
     /// <summary>Tells every subscriber that a hero card was dropped outside a battle.</summary>
     public void OnHeroListDrag(PlayerHero hero, Vector3 mousePos) => heroListDrag?.Invoke(hero, mousePos);
 
+    /// <summary>Shows the rewarded video if one is ready; otherwise only says so in the log.</summary>
+    public void ShowRewardedVideo()
+    {
+        var ads = Ads;
+        if (ads != null && ads.IsReady(myPlacementId))
+        {
+            ads.Show(myPlacementId);
+        }
+        else
+        {
+            Log.Info("Rewarded video is not ready at the moment! Please try again later!");
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnAdReady(string placementId)
+    {
+    }
+
+    /// <inheritdoc />
+    public void OnAdError(string message)
+    {
+    }
+
+    /// <inheritdoc />
+    public void OnAdStarted(string placementId)
+    {
+    }
+
+    /// <summary>A finished video earns the server's reward; a failed one is only logged; a skipped one does nothing.</summary>
+    public void OnAdFinished(string placementId, ShowResult showResult)
+    {
+        if (showResult == ShowResult.Failed)
+        {
+            Log.Warning("The ad did not finish due to an error.");
+        }
+        else if (showResult == ShowResult.Finished)
+        {
+            ClientSend.AdReward();
+        }
+    }
+
     /// <summary>Becomes the one client object, or destroys itself when there already is one.</summary>
     protected override void Awake()
     {
@@ -105,6 +175,16 @@ public sealed class Client : Component
         }
 
         Instance = this;
+    }
+
+    /// <summary>Registers as the ads listener and starts the ads service.</summary>
+    protected override void Start()
+    {
+        if (Ads is { } ads)
+        {
+            ads.AddListener(this);
+            ads.Initialize(gameId, testMode);
+        }
     }
 
     /// <summary>Hands the messages that arrived since the previous frame to their handlers, while the connection is open.</summary>
@@ -123,14 +203,17 @@ public sealed class Client : Component
         _ = websocket?.Close();
     }
 
-    /// <summary>Forgets the instance when it is destroyed.</summary>
+    /// <summary>Stops listening to the ads service and forgets the instance.</summary>
     protected override void OnDestroy()
     {
+        Ads?.RemoveListener(this);
         if (Instance == this)
         {
             Instance = null;
         }
     }
+
+    private IRewardedVideoService? Ads => Engine?.Services.Get<IRewardedVideoService>();
 
     private static void HandleMessage(byte[] data)
     {

@@ -1,54 +1,134 @@
+using System.Globalization;
+
+using Ninefold.Platform.Diagnostics;
+
+using Scripts.Models;
+using Scripts.UI;
+
 namespace Scripts.Network;
 
 /// <summary>
-/// The handlers of the server's messages, one per kind. The account, profile and battle handlers are filled in by the
-/// profile and battle work; until then they accept their message and change nothing.
+/// The handlers of the server's messages, one per kind; each takes the whole message text, parses it and acts at once.
+/// A handler that fails stops where it failed and the steps before stay done. The battle handlers come with the battle
+/// screen; until then they accept their message and change nothing.
 /// </summary>
 public static class ClientHandle
 {
+    /// <summary>The message-box label that opens the tutorial box instead of a message box.</summary>
+    public const string BetaLabel = "TID_LABEL_BETA";
+
+    private static Player Me => Client.Instance?.me ?? throw new InvalidOperationException("There is no profile yet.");
+
     /// <summary>Handles "HC".</summary>
     public static void Welcome(string _packet)
     {
+        Log.Info("Message from server: " + _packet);
+        var client = Client.Instance!;
+        client.me = new Player();
+        var hello = new HelloConnect
+        {
+            google_id = NetworkManager.Instance?.platform?.GetIdToken() ?? string.Empty,
+            version = client.v.ToString(CultureInfo.InvariantCulture),
+        };
+        client.Send(hello.Serialize());
     }
 
     /// <summary>Handles "SC".</summary>
     public static void UpdateServerConfig(string _packet)
     {
+        using var document = JsonFields.Parse(_packet);
+        var xpTables = JsonFields.Array(document.RootElement, "xpTables");
+        var table = Player.ExperienceTableFrom(xpTables);
+        Me.experienceTable = table;
+        Log.Info(xpTables.GetArrayLength().ToString(CultureInfo.InvariantCulture));
+        foreach (var value in xpTables.EnumerateArray())
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"Added {JsonFields.AsInt(value)} exp tables"));
+        }
     }
 
     /// <summary>Handles "MB".</summary>
     public static void MessageBox(string _packet)
     {
+        using var document = JsonFields.Parse(_packet);
+        var label = JsonFields.RequiredText(document.RootElement, "lblId");
+        var manager = UIManager.Instance!;
+        if (label != BetaLabel)
+        {
+            manager.CloseLoadingBox();
+            manager.OpenMsgBox(label);
+            return;
+        }
+
+        var box = manager.OpenPanel("TutorialBox", false).GetComponent<UI.MessageBox>()
+            ?? throw new InvalidOperationException("The tutorial box has no message box.");
+        box.actionOne = () =>
+        {
+            Client.Instance?.ShowRewardedVideo();
+            UIManager.Instance?.ClosePanel(box);
+        };
     }
 
     /// <summary>Handles "CA".</summary>
     public static void CreateCharacter(string _packet)
     {
+        var manager = UIManager.Instance!;
+        manager.CloseAllPanel(false);
+        manager.CloseLoadingBox();
+        using var document = JsonFields.Parse(_packet);
+        var heroes = JsonFields.Array(document.RootElement, "heroes");
+        Client.Instance!.availableCreateCharacter = [.. heroes.EnumerateArray().Select(h => JsonFields.AsInt(h, "heroes"))];
+        manager.OpenPanel("UICreateCharacter", true);
     }
 
     /// <summary>Handles "TT".</summary>
     public static void GoToTutorial(string _packet)
     {
+        var manager = UIManager.Instance!;
+        manager.CloseAllPanel(false);
+        manager.CloseLoadingBox();
+        manager.OpenPanel("Battlefield", true);
     }
 
     /// <summary>Handles "HF".</summary>
     public static void UpdateHeroFormation(string _packet)
     {
+        Log.Info(_packet);
+        Me.currentFormation.InitByPacketString(_packet);
     }
 
     /// <summary>Handles "VA".</summary>
     public static void GoToVillage(string _packet)
     {
+        var manager = UIManager.Instance!;
+        manager.CloseAllPanel(true);
+        manager.CloseLoadingBox();
+        manager.OpenPanel("UIVillage", true);
     }
 
     /// <summary>Handles "AD".</summary>
     public static void UpdateUserData(string _packet)
     {
+        using var document = JsonFields.Parse(_packet);
+        var player = Player.FromAccount(JsonFields.Object(document.RootElement, "account"));
+        Client.Instance!.me = player;
+        Log.Info(player.nickname ?? string.Empty);
     }
 
     /// <summary>Handles "HL".</summary>
     public static void UpdateHeroList(string _packet)
     {
+        var me = Me;
+        var heroes = new List<PlayerHero>();
+        me.heroes = heroes;
+        using var document = JsonFields.Parse(_packet);
+        var store = Client.Instance!.Resources;
+        foreach (var entry in JsonFields.Array(document.RootElement, "heroes").EnumerateArray())
+        {
+            heroes.Add(PlayerHero.FromHeroEntry(entry, store));
+        }
+
+        Log.Error("Updated Hero List");
     }
 
     /// <summary>Handles "GPC".</summary>
@@ -104,11 +184,28 @@ public static class ClientHandle
     /// <summary>Handles "AWV".</summary>
     public static void PleaseUpdate(string _packet)
     {
+        UIManager.Instance!.OpenPanel("PleaseUpdate", false);
     }
 
     /// <summary>Handles "UI".</summary>
     public static void UpdateInventory(string _packet)
     {
+        Log.Info(_packet);
+        var me = Me;
+        var items = new List<ItemData>();
+        me.items = items;
+        using var document = JsonFields.Parse(_packet);
+        var store = Client.Instance!.Resources;
+        foreach (var entry in JsonFields.Array(document.RootElement, "items").EnumerateArray())
+        {
+            Log.Info("Add: " + entry.GetRawText());
+            var item = store.Load<ItemData>("Items/" + (JsonFields.Text(entry, "id") ?? string.Empty));
+            if (item != null)
+            {
+                item.qty = JsonFields.Int(entry, "quantity");
+                items.Add(item);
+            }
+        }
     }
 
     /// <summary>Handles "GAR".</summary>
@@ -119,5 +216,12 @@ public static class ClientHandle
     /// <summary>Handles "PovertyInfo".</summary>
     public static void PovertyInfos(string _packet)
     {
+        Log.Error(_packet);
+        var me = Me;
+        using var document = JsonFields.Parse(_packet);
+        foreach (var entry in JsonFields.Array(document.RootElement, "povertyInfos").EnumerateArray())
+        {
+            me.poverties.Add(Poverty.FromJson(entry));
+        }
     }
 }

@@ -19,6 +19,10 @@ public static class GameStartup
     {
         var store = new ResourceStore(ContentFolder);
         store.AddTemplates(typeof(GameStartup).Assembly);
+        foreach (var potion in Content.Prefabs.Items.PotionTemplate.PotionIds)
+        {
+            store.AddTemplate(new Content.Prefabs.Items.PotionTemplate(potion));
+        }
         return store;
     }
 
@@ -27,6 +31,7 @@ public static class GameStartup
     {
         engine.Services.Set(new Preferences(paths.PreferencesFile));
         engine.Services.Set(new UrlOpener());
+        engine.Services.Set(new GameSettings());
     }
 
     /// <summary>
@@ -39,6 +44,9 @@ public static class GameStartup
         var uiRoot = engine.Resources.Load<SceneObject>("Prefabs/UIRoot")
             ?? throw new InvalidOperationException("The interface root template Prefabs/UIRoot is missing.");
         engine.Instantiate(uiRoot);
+        var ads = new SceneObject("RewardedVideo") { KeepAcrossSceneChanges = true };
+        engine.Scene.Add(ads);
+        engine.Services.Set<IRewardedVideoService>(ads.AddComponent<OverlayRewardedVideo>());
         var network = new SceneObject("NetworkManager") { KeepAcrossSceneChanges = true };
         engine.Scene.Add(network);
         network.AddComponent<NetworkManager>();

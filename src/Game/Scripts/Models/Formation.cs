@@ -1,0 +1,44 @@
+using Scripts.Network;
+
+namespace Scripts.Models;
+
+/// <summary>The player's hero formation: a grid of heroes, indexed [x, y].</summary>
+public sealed class Formation
+{
+    /// <summary>Columns of the grid.</summary>
+    public int width = 2;
+
+    /// <summary>Rows of the grid.</summary>
+    public int height = 5;
+
+    /// <summary>The most heroes a formation takes; nothing reads it.</summary>
+    public int maxHeroes = 2;
+
+    /// <summary>The heroes by cell; none until the server sent a formation.</summary>
+    public PlayerHero?[,]? heroes;
+
+    /// <summary>Fills the grid from the "formation" of a whole formation message, naming heroes of the profile's hero list.</summary>
+    public void InitByPacketString(string _packet)
+    {
+        using var document = JsonFields.Parse(_packet);
+        if (!document.RootElement.TryGetProperty("formation", out var rows))
+        {
+            return;
+        }
+
+        heroes = new PlayerHero?[width, height];
+        for (var x = 0; x < width; x++)
+        {
+            var row = JsonFields.At(rows, x);
+            for (var y = 0; y < height; y++)
+            {
+                var heroId = JsonFields.AsInt(JsonFields.At(row, y), "formation");
+                if (heroId != -1)
+                {
+                    var owned = Client.Instance?.me?.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
+                    heroes[x, y] = owned.Find(h => h.id == heroId);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using Ninefold.Platform.Scene;
+
+namespace Scripts.Models;
+
+/// <summary>Holds the behaviour of an item kind on the item's template object.</summary>
+public sealed class ItemHolder : Component
+{
+    /// <summary>The item behaviour.</summary>
+    public Item? item;
+}

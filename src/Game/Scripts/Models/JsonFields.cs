@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Scripts.Models;
+
+/// <summary>
+/// How the client reads the server's JSON: a missing integer reads as 0, a missing boolean as false, a missing text as
+/// none; a missing nested object or array fails the read. A value of the wrong kind fails too.
+/// </summary>
+public static class JsonFields
+{
+    /// <summary>Parses a whole message; fails when it is not a JSON object.</summary>
+    public static JsonDocument Parse(string packet)
+    {
+        var document = JsonDocument.Parse(packet);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            throw new FormatException("The message is not a JSON object.");
+        }
+
+        return document;
+    }
+
+    /// <summary>An integer key; 0 when missing. Numbers in strings ("12") are read too.</summary>
+    public static int Int(JsonElement owner, string key) =>
+        owner.TryGetProperty(key, out var value) ? AsInt(value, key) : 0;
+
+    /// <summary>A boolean key; false when missing.</summary>
+    public static bool Bool(JsonElement owner, string key)
+    {
+        if (!owner.TryGetProperty(key, out var value))
+        {
+            return false;
+        }
+
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"\"{key}\" is not a boolean."),
+        };
+    }
+
+    /// <summary>A text key; none when missing. Numbers are read as their text.</summary>
+    public static string? Text(JsonElement owner, string key)
+    {
+        if (!owner.TryGetProperty(key, out var value))
+        {
+            return null;
+        }
+
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number => value.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            JsonValueKind.Null => null,
+            _ => throw new FormatException($"\"{key}\" is not a text."),
+        };
+    }
+
+    /// <summary>A text key that must be there.</summary>
+    public static string RequiredText(JsonElement owner, string key) =>
+        Text(owner, key) ?? throw new KeyNotFoundException($"\"{key}\" is missing.");
+
+    /// <summary>A nested object; fails when missing or not an object.</summary>
+    public static JsonElement Object(JsonElement owner, string key) =>
+        owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Object
+            ? value
+            : throw new KeyNotFoundException($"The object \"{key}\" is missing.");
+
+    /// <summary>A nested array; fails when missing or not an array.</summary>
+    public static JsonElement Array(JsonElement owner, string key) =>
+        owner.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Array
+            ? value
+            : throw new KeyNotFoundException($"The array \"{key}\" is missing.");
+
+    /// <summary>An array element read as an integer.</summary>
+    public static int AsInt(JsonElement value, string what = "value")
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when value.TryGetInt32(out var number):
+                return number;
+            case JsonValueKind.Number when value.TryGetDouble(out var real) && real is >= int.MinValue and <= int.MaxValue:
+                return (int)real;
+            case JsonValueKind.String when int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed):
+                return parsed;
+            default:
+                throw new FormatException($"\"{what}\" is not an integer.");
+        }
+    }
+
+    /// <summary>The element at an index of an array; fails when the array is shorter.</summary>
+    public static JsonElement At(JsonElement array, int index) =>
+        index < array.GetArrayLength() ? array[index] : throw new IndexOutOfRangeException($"The array has no entry {index}.");
+}

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+using Ninefold.Platform.Diagnostics;
+
+namespace Scripts.Models;
+
+/// <summary>One village plot.</summary>
+public sealed class Poverty
+{
+    /// <summary>The plot's name.</summary>
+    public string name = string.Empty;
+
+    /// <summary>The building on the plot; the village shows one when it is greater than 0.</summary>
+    public int? building_id;
+
+    /// <summary>Whether the plot is open.</summary>
+    public bool unlocked;
+
+    /// <summary>Whether the building is fixed; never filled.</summary>
+    public bool fixed_building;
+
+    /// <summary>A plot from a plot entry; fails without a name.</summary>
+    public static Poverty FromJson(JsonElement entry)
+    {
+        var plot = new Poverty
+        {
+            name = JsonFields.RequiredText(entry, "name"),
+            unlocked = JsonFields.Bool(entry, "unlocked"),
+            building_id = JsonFields.Int(entry, "building_id"),
+        };
+        Log.Info(plot.building_id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return plot;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text.Json;
+
+namespace Scripts.Models;
+
+/// <summary>A battle hero's stat block.</summary>
+public sealed class Stats
+{
+    /// <summary>Health points.</summary>
+    public int health;
+
+    /// <summary>Attack.</summary>
+    public int attack;
+
+    /// <summary>Shield.</summary>
+    public int shield;
+
+    /// <summary>Cells the hero can walk in a turn.</summary>
+    public int movement;
+
+    /// <summary>A stat block from a stats object.</summary>
+    public static Stats FromJson(JsonElement stats) => new()
+    {
+        health = JsonFields.Int(stats, "health"),
+        attack = JsonFields.Int(stats, "attack"),
+        shield = JsonFields.Int(stats, "shield"),
+        movement = JsonFields.Int(stats, "movement"),
+    };
+}

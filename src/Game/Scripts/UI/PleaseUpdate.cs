@@ -1,0 +1,28 @@
+using Ninefold.Platform.Services;
+using Ninefold.Platform.Widgets;
+
+using Scripts.Network;
+
+namespace Scripts.UI;
+
+/// <summary>The update-required panel: its button returns to the login screen and opens the store page.</summary>
+public sealed class PleaseUpdate : UIPanel
+{
+    /// <summary>The download button.</summary>
+    public Button? dlBtn;
+
+    /// <summary>Binds the download button.</summary>
+    protected override void Start()
+    {
+        dlBtn ??= SceneObject.FindDescendant("DownloadBtn")?.GetComponent<Button>();
+        dlBtn?.OnClick.AddListener(() =>
+        {
+            NetworkManager.Instance?.Disconnect();
+            var url = Engine?.Services.Get<GameSettings>()?.StorePageUrl;
+            if (url != null)
+            {
+                Engine?.Services.Get<UrlOpener>()?.Open(url);
+            }
+        });
+    }
+}

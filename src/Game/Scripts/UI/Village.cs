@@ -1,0 +1,39 @@
+using System.Globalization;
+
+using Ninefold.Platform.Widgets;
+
+using Scripts.Network;
+
+namespace Scripts.UI;
+
+/// <summary>The home screen; for now it shows the player's header from the profile.</summary>
+public sealed class Village : UIPanel
+{
+    /// <summary>Reads the profile into the header.</summary>
+    protected override void Start()
+    {
+        keepOnDispose = true;
+        var me = Client.Instance?.me;
+        if (me == null)
+        {
+            return;
+        }
+
+        var goal = me.level >= 0 && me.level < me.experienceTable.Length ? me.experienceTable[me.level] : 0;
+        SetText("Header/Nickname", me.nickname ?? string.Empty);
+        SetText("Header/Level", string.Create(CultureInfo.InvariantCulture, $"Level {me.level}   {me.exp} / {goal}"));
+        SetText("Header/Gold", me.gold.ToString("N0", CultureInfo.InvariantCulture));
+        SetText("Header/Diamonds", me.diamonds.ToString("N0", CultureInfo.InvariantCulture));
+        var heroes = me.heroes?.Count ?? 0;
+        var items = me.items?.Count ?? 0;
+        SetText("Summary", string.Create(CultureInfo.InvariantCulture, $"{heroes} heroes  ·  {items} kinds of items  ·  {me.poverties.Count} plots"));
+    }
+
+    private void SetText(string path, string text)
+    {
+        if (SceneObject.Find(path)?.GetComponent<TextLabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+}
