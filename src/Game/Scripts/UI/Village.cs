@@ -26,8 +26,11 @@ public sealed class Village : UIPanel
         SetText("Header/Diamonds", me.diamonds.ToString("N0", CultureInfo.InvariantCulture));
         var heroes = me.heroes?.Count ?? 0;
         var items = me.items?.Count ?? 0;
-        SetText("Summary", string.Create(CultureInfo.InvariantCulture, $"{heroes} heroes  ·  {items} kinds of items  ·  {me.poverties.Count} plots"));
+        SetText("Summary", $"{Count(heroes, "hero", "heroes")}  ·  {Count(items, "kind of item", "kinds of items")}  ·  {Count(me.poverties.Count, "plot", "plots")}");
     }
+
+    private static string Count(int count, string one, string many) =>
+        string.Create(CultureInfo.InvariantCulture, $"{count} {(count == 1 ? one : many)}");
 
     private void SetText(string path, string text)
     {
