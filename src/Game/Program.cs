@@ -1,4 +1,3 @@
-using System.Globalization;
 
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
@@ -18,14 +17,19 @@ public static class Program
     /// <summary>Runs the game; "--screenshot FILE --frames N" saves the window after N frames and exits.</summary>
     public static int Main(string[] args)
     {
-        if (!TryReadArguments(args, out var screenshotFile, out var frames, out var error))
+        var paths = UserPaths.FromEnvironment();
+        GameSettings settings;
+        try
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: Ninefold [--screenshot FILE --frames N]");
+            settings = GameSettings.Load(args, paths);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--screenshot FILE [--frames N]]");
             return 2;
         }
 
-        var paths = UserPaths.FromEnvironment();
         paths.EnsureExist();
         Log.OpenFile(paths.LogFile);
         try
@@ -38,12 +42,12 @@ public static class Program
 
             var options = new RaylibOptions(ProductName)
             {
-                ScreenshotFile = screenshotFile,
-                ScreenshotAfterFrames = Math.Max(1, frames),
+                ScreenshotFile = settings.ScreenshotFile,
+                ScreenshotAfterFrames = settings.ScreenshotFrames,
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
             };
             using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());
-            GameStartup.RegisterServices(engine, paths);
+            GameStartup.RegisterServices(engine, paths, settings);
             GameStartup.BuildScene(engine);
             engine.Run();
             return 0;
@@ -52,39 +56,5 @@ public static class Program
         {
             Log.CloseFile();
         }
-    }
-
-    private static bool TryReadArguments(string[] args, out string? screenshotFile, out int frames, out string error)
-    {
-        screenshotFile = null;
-        frames = 0;
-        error = string.Empty;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshotFile = Path.GetFullPath(args[++i]);
-                    break;
-                case "--frames" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                    {
-                        error = $"--frames needs a positive whole number, not {args[i]}.";
-                        return false;
-                    }
-
-                    break;
-                default:
-                    error = $"Unknown argument {args[i]}.";
-                    return false;
-            }
-        }
-
-        if (screenshotFile != null && frames == 0)
-        {
-            frames = 60;
-        }
-
-        return true;
     }
 }

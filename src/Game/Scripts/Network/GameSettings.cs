@@ -1,11 +1,91 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Ninefold.Platform.Storage;
+
 namespace Scripts.Network;
 
-/// <summary>The game's settings whose values are the operator's choice.</summary>
+/// <summary>
+/// The game's settings whose values are the operator's choice. Each is read from the command line
+/// ("--server-list-url URL"), else from the environment ("NINEFOLD_SERVER_LIST_URL"), else from "settings.json" in the
+/// user's config folder ({"ServerListUrl": "..."}), else it keeps its default.
+/// </summary>
 public sealed class GameSettings
 {
+    private static readonly (string Key, string Switch, string Environment)[] Known =
+    [
+        ("ServerListUrl", "--server-list-url", "NINEFOLD_SERVER_LIST_URL"),
+        ("ChannelInviteUrl", "--channel-invite-url", "NINEFOLD_CHANNEL_INVITE_URL"),
+        ("StorePageUrl", "--store-page-url", "NINEFOLD_STORE_PAGE_URL"),
+        ("ScreenshotFile", "--screenshot", "NINEFOLD_SCREENSHOT"),
+        ("ScreenshotFrames", "--frames", "NINEFOLD_SCREENSHOT_FRAMES"),
+    ];
+
+    /// <summary>The address of the server-list document; none until set (the embedded local server sets its own).</summary>
+    public string? ServerListUrl { get; set; }
+
+    /// <summary>The invite link of the game's community channel.</summary>
+    public string ChannelInviteUrl { get; set; } = "https://discord.gg/ninefold";
+
     /// <summary>The page where a player gets the current version of the game.</summary>
     public string StorePageUrl { get; set; } = "https://ninefold.game/download";
 
-    /// <summary>The invite link of the game's community channel.</summary>
-    public string ChannelInviteUrl { get; set; } = "https://ninefold.game/community";
+    /// <summary>Where to save a screenshot before exiting, when asked for one.</summary>
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>After how many frames the screenshot is taken.</summary>
+    public int ScreenshotFrames { get; set; } = 60;
+
+    /// <summary>The name of the settings file in the user's config folder.</summary>
+    public static string FileName => "settings.json";
+
+    /// <summary>Reads the settings from the command line, the environment and the settings file; fails with a readable text.</summary>
+    public static GameSettings Load(string[] args, UserPaths paths, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var fromEnvironment = new Dictionary<string, string?>();
+        foreach (var (key, _, variable) in Known)
+        {
+            if (environment(variable) is { Length: > 0 } value)
+            {
+                fromEnvironment[key] = value;
+            }
+        }
+
+        foreach (var argument in args)
+        {
+            if (argument.StartsWith('-') && !Array.Exists(Known, k => k.Switch == argument))
+            {
+                throw new FormatException($"Unknown option {argument}.");
+            }
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(paths.ConfigFolder, FileName), optional: true, reloadOnChange: false)
+            .AddInMemoryCollection(fromEnvironment)
+            .AddCommandLine(args, Known.ToDictionary(k => k.Switch, k => k.Key))
+            .Build();
+        var settings = new GameSettings();
+        settings.ServerListUrl = Text(configuration, "ServerListUrl") ?? settings.ServerListUrl;
+        settings.ChannelInviteUrl = Text(configuration, "ChannelInviteUrl") ?? settings.ChannelInviteUrl;
+        settings.StorePageUrl = Text(configuration, "StorePageUrl") ?? settings.StorePageUrl;
+        if (Text(configuration, "ScreenshotFile") is { } shot)
+        {
+            settings.ScreenshotFile = Path.GetFullPath(shot);
+        }
+
+        if (Text(configuration, "ScreenshotFrames") is { } frames)
+        {
+            if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+            {
+                throw new FormatException($"--frames needs a positive whole number, not {frames}.");
+            }
+
+            settings.ScreenshotFrames = count;
+        }
+
+        return settings;
+    }
+
+    private static string? Text(IConfiguration configuration, string key) =>
+        configuration[key] is { Length: > 0 } value ? value.Trim() : null;
 }

@@ -1,4 +1,5 @@
 using Ninefold.Platform;
+using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
@@ -27,11 +28,12 @@ public static class GameStartup
     }
 
     /// <summary>Registers the platform services every platform has: preferences under the user folder and the URL opener.</summary>
-    public static void RegisterServices(Engine engine, UserPaths paths)
+    public static void RegisterServices(Engine engine, UserPaths paths, GameSettings? settings = null)
     {
         engine.Services.Set(new Preferences(paths.PreferencesFile));
         engine.Services.Set(new UrlOpener());
-        engine.Services.Set(new GameSettings());
+        engine.Services.Set(settings ?? new GameSettings());
+        engine.Services.Set(new HttpFetcher());
     }
 
     /// <summary>
