@@ -27,13 +27,17 @@ public static class GameStartup
         return store;
     }
 
-    /// <summary>Registers the platform services every platform has: preferences under the user folder and the URL opener.</summary>
+    /// <summary>
+    /// Registers the platform services every platform has: preferences under the user folder, the URL opener, the
+    /// settings, the HTTP fetcher, and the device sign-in with its key in the data folder.
+    /// </summary>
     public static void RegisterServices(Engine engine, UserPaths paths, GameSettings? settings = null)
     {
         engine.Services.Set(new Preferences(paths.PreferencesFile));
         engine.Services.Set(new UrlOpener());
         engine.Services.Set(settings ?? new GameSettings());
         engine.Services.Set(new HttpFetcher());
+        engine.Services.Set<IGameServicesSignIn>(new DeviceSignIn(paths.DataFolder));
     }
 
     /// <summary>

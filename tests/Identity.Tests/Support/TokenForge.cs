@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Ninefold.Identity.Tests.Support;
+
+/// <summary>Makes device tokens with any header and claims, good or bad, for the validator to judge.</summary>
+public sealed class TokenForge : IDisposable
+{
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+
+    /// <summary>A forge with a fresh device key, reading now from <paramref name="clock"/>.</summary>
+    public TokenForge(ManualClock clock)
+    {
+        Clock = clock;
+        Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    }
+
+    /// <summary>The clock the claims' times come from.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>The device key.</summary>
+    public ECDsa Key { get; }
+
+    /// <summary>The RFC 7638 thumbprint of <see cref="Key"/>, computed from its canonical JSON.</summary>
+    public string AccountKey => Thumbprint(Key);
+
+    /// <summary>The thumbprint of any P-256 key.</summary>
+    public static string Thumbprint(ECDsa key)
+    {
+        var q = key.ExportParameters(false).Q;
+        var canonical = $$"""{"crv":"P-256","kty":"EC","x":"{{Base64UrlEncoder.Encode(q.X)}}","y":"{{Base64UrlEncoder.Encode(q.Y)}}"}""";
+        return Base64UrlEncoder.Encode(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
+    }
+
+    /// <summary>The public JWK of <paramref name="key"/> as the header carries it.</summary>
+    public static Dictionary<string, object> Jwk(ECDsa key)
+    {
+        var q = key.ExportParameters(false).Q;
+        return new() { ["kty"] = "EC", ["crv"] = "P-256", ["x"] = Base64UrlEncoder.Encode(q.X), ["y"] = Base64UrlEncoder.Encode(q.Y) };
+    }
+
+    /// <summary>The claims of a good token issued now.</summary>
+    public Dictionary<string, object> Claims()
+    {
+        var now = Clock.GetUtcNow().ToUnixTimeSeconds();
+        return new()
+        {
+            ["iss"] = "ninefold-device",
+            ["sub"] = AccountKey,
+            ["aud"] = "ninefold",
+            ["iat"] = now,
+            ["exp"] = now + 600,
+            ["jti"] = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16)),
+        };
+    }
+
+    /// <summary>A good token from the forge's key.</summary>
+    public string Good() => Sign(Claims());
+
+    /// <summary>A token with <paramref name="claims"/>, signed ES256 by <paramref name="signer"/> (the forge's key when none), with <paramref name="jwk"/> in the header (the forge's key when none).</summary>
+    public string Sign(Dictionary<string, object> claims, ECDsa? signer = null, Dictionary<string, object>? jwk = null, string? type = null)
+    {
+        var securityKey = new ECDsaSecurityKey(signer ?? Key)
+        {
+            CryptoProviderFactory = new CryptoProviderFactory { CacheSignatureProviders = false },
+        };
+        var header = new Dictionary<string, object> { ["jwk"] = jwk ?? Jwk(Key) };
+        if (type != null)
+        {
+            header["typ"] = type;
+        }
+
+        return _handler.CreateToken(
+            JsonSerializer.Serialize(claims),
+            new SigningCredentials(securityKey, SecurityAlgorithms.EcdsaSha256),
+            header);
+    }
+
+    /// <summary>A token with the given header and claims and the given raw signature.</summary>
+    public static string Raw(Dictionary<string, object> header, Dictionary<string, object> claims, byte[] signature) =>
+        $"{Encode(header)}.{Encode(claims)}.{Base64UrlEncoder.Encode(signature)}";
+
+    /// <summary>A JSON object as base64url.</summary>
+    public static string Encode(Dictionary<string, object> json) => Base64UrlEncoder.Encode(JsonSerializer.Serialize(json));
+
+    /// <inheritdoc />
+    public void Dispose() => Key.Dispose();
+}
