@@ -27,8 +27,11 @@ public sealed class FakeSignIn : IGameServicesSignIn, IGameServicesPlatform
         return this;
     }
 
+    /// <summary>The error text of a refused sign-in; none signs in.</summary>
+    public string? Refusal { get; set; }
+
     /// <inheritdoc />
-    public void Authenticate(Action<bool, string> callback) => callback(true, string.Empty);
+    public void Authenticate(Action<bool, string> callback) => callback(Refusal == null, Refusal ?? string.Empty);
 
     /// <inheritdoc />
     public string GetIdToken() => Token;

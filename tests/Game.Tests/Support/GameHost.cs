@@ -13,6 +13,12 @@ public sealed class GameHost : IDisposable
 {
     /// <summary>Starts the game headless; extra templates are registered before the scene is built.</summary>
     public GameHost(params ITemplate[] extraTemplates)
+        : this(null, extraTemplates)
+    {
+    }
+
+    /// <summary>Starts the game headless with settings; extra templates are registered before the scene is built.</summary>
+    public GameHost(GameSettings? settings, params ITemplate[] extraTemplates)
     {
         var resources = GameStartup.CreateResources();
         foreach (var template in extraTemplates)
@@ -22,7 +28,7 @@ public sealed class GameHost : IDisposable
 
         Home = Directory.CreateTempSubdirectory("ninefold-test-");
         Host = new HeadlessHost(resources);
-        GameStartup.RegisterServices(Host.Engine, new Ninefold.Platform.Storage.UserPaths(Home.FullName, Home.FullName));
+        GameStartup.RegisterServices(Host.Engine, new Ninefold.Platform.Storage.UserPaths(Home.FullName, Home.FullName), settings);
         SignIn = new FakeSignIn();
         Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
         GameStartup.BuildScene(Host.Engine);

@@ -1,63 +1,189 @@
 using Ninefold.Game.Tests.Support;
-using Ninefold.Platform.Input;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Widgets;
 
+using Scripts.Network;
 using Scripts.UI;
 
 namespace Ninefold.Game.Tests.UI;
 
 public sealed class LoginTests
 {
-    [Fact]
-    public async Task Typing_an_address_and_clicking_connect_reaches_the_server_behind_a_loading_box()
-    {
-        await using var server = await ScriptedGameServer.StartAsync();
-        using var game = new GameHost();
-        game.RunFrames(30);
+    private const string LoginPath = "UIRoot/MainLayer/UILogin";
 
-        game.Host.Click("UIRoot/MainLayer/UILogin/Form/Address");
-        game.Host.Type($"{server.Host}:{server.Port}");
-        game.Host.Click("UIRoot/MainLayer/UILogin/Form/ConnectBtn");
-
-        Assert.Equal("Connecting to server...", game.Manager.currentLoadingBox?.GetComponent<LoadingBox>()?.loadingDescription?.Text);
-        var session = await server.NextSessionAsync();
-        Assert.NotNull(session);
-    }
-
-    [Fact]
-    public void Enter_in_the_address_field_connects_and_a_bad_address_says_how_to_write_one()
+    [Theory]
+    [InlineData("The device key file is damaged.", "Couldn't sign in. The device key file is damaged.")]
+    [InlineData("", "Couldn't sign in. ")]
+    public void A_refused_sign_in_says_so_and_leaves_the_login_button(string refusal, string message)
     {
         using var game = new GameHost();
+        game.SignIn.Refusal = refusal;
         game.RunFrames(30);
-        game.Host.Type("not an address");
-        game.Host.PressKey(Key.Enter);
+        game.Host.Click($"{LoginPath}/LoginBtn");
         game.RunFrames();
 
-        Assert.Single(game.MessageTexts);
-        Assert.Contains("host:port", game.MessageTexts[0]);
+        Assert.Equal([message], game.MessageTexts);
+        Assert.True(Part(game, "LoginBtn").ActiveSelf);
         Assert.Null(game.Manager.currentLoadingBox);
     }
 
-    [Theory]
-    [InlineData("127.0.0.1:7000", "127.0.0.1", 7000)]
-    [InlineData(" localhost:80 ", "localhost", 80)]
-    [InlineData("[::1]:7000", "::1", 7000)]
-    [InlineData("game.example.org:443", "game.example.org", 443)]
-    [InlineData("127.0.0.1", null, 0)]
-    [InlineData("127.0.0.1:", null, 0)]
-    [InlineData(":7000", null, 0)]
-    [InlineData("host:0", null, 0)]
-    [InlineData("host:70000", null, 0)]
-    [InlineData("host:-1", null, 0)]
-    [InlineData("::1:7000", null, 0)]
-    [InlineData("bad host:7000", null, 0)]
-    [InlineData("host/path:7000", null, 0)]
-    public void Addresses_are_read_as_host_and_port(string text, string? host, int port)
+    [Fact]
+    public async Task After_signing_in_the_list_arrives_and_the_last_server_is_preselected()
     {
-        var ok = Login.TryParseAddress(text, out var parsedHost, out var parsedPort);
-        Assert.Equal(host != null, ok);
-        if (ok)
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = ServerListEndpoint.Document(2, "1:Story:1:7001", "2:Arena:\"2\":7002", "3:Old:3:7003");
+        using var game = SignedIn(list.Url);
+
+        Assert.False(Part(game, "LoginBtn").ActiveSelf);
+        Assert.Equal("Arena", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+        var login = Assert.Single(game.LoginScreens);
+        Assert.Equal([1, 2, 3], login.serverList.Keys);
+        Assert.Equal(2, login.selectedServer);
+        Assert.Null(game.Manager.currentLoadingBox);
+    }
+
+    [Fact]
+    public async Task The_server_list_panel_shows_rows_in_order_with_their_status_dots()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = ServerListEndpoint.Document(1, "5:Story:1:7001", "1:Arena:\"2\":7002", "9:Old:3:7003", "4:Odd:\"7\":7004");
+        using var game = SignedIn(list.Url);
+
+        for (var opening = 0; opening < 2; opening++)
         {
-            Assert.Equal((host, port), (parsedHost, parsedPort));
+            game.Host.Click($"{LoginPath}/SelectServer/CurrentServer");
+            game.RunFrames(20);
+            var rows = game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer/List/Content")!.Children;
+            Assert.Equal(["Story", "Arena", "Old", "Odd"], rows.Select(r => r.Find("Name")!.GetComponent<TextLabel>()!.Text));
+            Assert.Equal(
+                [new Color(0, 1, 0, 1), new Color(1, 235f / 255f, 4f / 255f, 1), new Color(1, 0, 0, 1), UiKit.MutedInk],
+                rows.Select(r => r.Find("Image/Status")!.GetComponent<Image>()!.Color));
+            game.Host.Click("UIRoot/MainLayer/SelectServer/CloseBtn");
+            Assert.Null(game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer"));
         }
     }
+
+    [Fact]
+    public async Task An_offline_row_keeps_the_panel_open_and_another_row_becomes_the_selection()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = ServerListEndpoint.Document(1, "1:Story:1:7001", "2:Arena:1:7002", "3:Old:3:7003");
+        using var game = SignedIn(list.Url);
+        game.Host.Click($"{LoginPath}/SelectServer/CurrentServer");
+        game.RunFrames(20);
+
+        var rows = game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer/List/Content")!.Children;
+        game.Host.ClickAt(game.Host.ScreenRectOf(rows[2])!.Value.Center);
+        game.RunFrames();
+        Assert.Equal([Login.OfflineText], game.MessageTexts);
+        Assert.Equal("Story", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+        Assert.NotNull(game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer"));
+        game.Host.Click("UIRoot/PopLayer/MessageBox/Buttons/OkBtn");
+
+        game.Host.ClickAt(game.Host.ScreenRectOf(rows[1])!.Value.Center);
+        Assert.Null(game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer"));
+        Assert.Equal("Arena", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+        Assert.Equal(2, game.LoginScreens[0].selectedServer);
+    }
+
+    [Fact]
+    public async Task Connecting_to_an_offline_preselected_server_only_says_it_is_offline()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        await using var server = await ScriptedGameServer.StartAsync();
+        list.Body = ServerListEndpoint.Document(3, $"1:Story:1:{server.Port}", $"3:Old:3:{server.Port}");
+        using var game = SignedIn(list.Url);
+
+        game.Host.Click($"{LoginPath}/SelectServer/ConnectBtn");
+        game.RunFrames(5);
+
+        Assert.Equal([Login.OfflineText], game.MessageTexts);
+        Assert.Null(game.Client.Connection);
+    }
+
+    [Fact]
+    public async Task An_unknown_status_is_left_alone_and_connecting_is_allowed()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        await using var server = await ScriptedGameServer.StartAsync();
+        list.Body = ServerListEndpoint.Document(1, $"1:Story:\"busy\":{server.Port}");
+        using var game = SignedIn(list.Url);
+
+        game.Host.Click($"{LoginPath}/SelectServer/ConnectBtn");
+
+        Assert.Equal("Connecting to the server...", game.Manager.currentLoadingBox?.GetComponent<LoadingBox>()?.loadingDescription?.Text);
+        Assert.NotNull(await server.NextSessionAsync());
+    }
+
+    [Fact]
+    public async Task An_HTTP_error_status_is_still_read_as_the_document()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Status = 503;
+        list.Body = ServerListEndpoint.Document(1, "1:Story:1:7001");
+        using var game = SignedIn(list.Url);
+        Assert.Equal("Story", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"server_info\":{\"servers\":[{\"id\":1,\"name\":\"A\"},{\"id\":1,\"name\":\"B\"}],\"last_login\":1}}")]
+    [InlineData("{\"server_info\":{\"servers\":[{\"id\":1,\"name\":\"A\"}],\"last_login\":4}}")]
+    [InlineData("{\"server_info\":{\"servers\":[7],\"last_login\":7}}")]
+    [InlineData("{\"servers\":[]}")]
+    public async Task A_broken_document_ends_the_fetch_with_a_message_and_no_loading_box(string body)
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = body;
+        using var game = new GameHost(new GameSettings { ServerListUrl = list.Url });
+        game.RunFrames(30);
+        game.Host.Click($"{LoginPath}/LoginBtn");
+        game.RunUntil(() => game.MessageBoxes.Count > 0, "a message");
+        game.RunFrames();
+
+        Assert.Null(game.Manager.currentLoadingBox);
+        Assert.Contains("server list", game.MessageTexts[0]);
+        Assert.Equal(1, list.Requests);
+    }
+
+    [Theory]
+    [InlineData("unused port")]
+    [InlineData("plain http elsewhere")]
+    [InlineData("no address")]
+    public void A_fetch_that_fails_shows_Error_and_the_text_and_writes_it_to_the_log(string how)
+    {
+        var url = how switch
+        {
+            "unused port" => $"http://127.0.0.1:{ScriptedGameServer.UnusedPort()}/server_info",
+            "plain http elsewhere" => "http://example.com/server_info",
+            _ => null,
+        };
+        using var game = new GameHost(new GameSettings { ServerListUrl = url });
+        using var log = new LogCapture();
+        game.RunFrames(30);
+        game.Host.Click($"{LoginPath}/LoginBtn");
+        game.RunUntil(() => game.MessageBoxes.Count > 0, "the error");
+        game.RunFrames();
+
+        var text = Assert.Single(game.MessageTexts);
+        Assert.StartsWith("Error: ", text);
+        Assert.Contains(log.Lines, l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Error && text.EndsWith(l.Message, StringComparison.Ordinal));
+        Assert.False(Part(game, "SelectServer").ActiveSelf);
+        Assert.False(Part(game, "LoginBtn").ActiveSelf);
+    }
+
+    private static GameHost SignedIn(string url)
+    {
+        var game = new GameHost(new GameSettings { ServerListUrl = url });
+        game.RunFrames(30);
+        game.Host.Click($"{LoginPath}/LoginBtn");
+        Assert.Equal("Fetch Server List...", game.Manager.currentLoadingBox?.GetComponent<LoadingBox>()?.loadingDescription?.Text);
+        game.RunUntil(() => game.Engine.Scene.Find(LoginPath)?.Find("SelectServer")?.ActiveSelf == true || game.MessageBoxes.Count > 0, "the server list");
+        game.RunFrames(20);
+        return game;
+    }
+
+    private static Ninefold.Platform.Scene.SceneObject Part(GameHost game, string path) => game.Engine.Scene.Find(LoginPath)!.Find(path)!;
+
+    private static string Label(GameHost game, string path) => game.Engine.Scene.Find(path)!.GetComponent<TextLabel>()!.Text;
 }

@@ -1,94 +1,243 @@
+using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Networking;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
 
+using Scripts.Models;
 using Scripts.Network;
 
 namespace Scripts.UI;
 
-/// <summary>The login screen: takes a server address and connects the client to it.</summary>
+/// <summary>
+/// The login screen: signs the player in, fetches the server list, lets the player pick a server and connects to it.
+/// </summary>
 public sealed class Login : UIPanel
 {
-    /// <summary>The address entry ("host:port").</summary>
-    public InputField? addressField;
+    /// <summary>The text shown for an offline server.</summary>
+    public const string OfflineText = "Server is offline. Try again later.";
 
-    /// <summary>The button that connects.</summary>
-    public Button? connectBtn;
+    /// <summary>The status text of an offline server.</summary>
+    public const string OfflineStatus = "3";
 
-    /// <summary>Splits "host:port" (IPv6 hosts in brackets); false when it is not a usable address.</summary>
-    public static bool TryParseAddress(string text, out string host, out int port)
+    /// <summary>Starts the sign-in.</summary>
+    public Button? loginBtn;
+
+    /// <summary>The server selector block; hidden until the server list has arrived.</summary>
+    public SceneObject? selectServer;
+
+    /// <summary>The whole parsed server-list document.</summary>
+    public JsonDocument? fullServerConfig;
+
+    /// <summary>The server entries by id, in document order.</summary>
+    public OrderedDictionary<int, JsonElement> serverList = [];
+
+    /// <summary>The id of the chosen server.</summary>
+    public int selectedServer;
+
+    /// <summary>The colour of a status dot, or none to leave the layout's colour.</summary>
+    public static Color? StatusColor(string? status) => status switch
     {
-        host = string.Empty;
-        port = 0;
-        var trimmed = text.Trim();
-        var colon = trimmed.LastIndexOf(':');
-        if (colon <= 0 || colon == trimmed.Length - 1)
-        {
-            return false;
-        }
+        "1" => new Color(0f, 1f, 0f, 1f),
+        "2" => new Color(1f, 235f / 255f, 4f / 255f, 1f),
+        "3" => new Color(1f, 0f, 0f, 1f),
+        _ => null,
+    };
 
-        var hostPart = trimmed[..colon];
-        if (hostPart.StartsWith('[') && hostPart.EndsWith(']'))
-        {
-            hostPart = hostPart[1..^1];
-        }
-        else if (hostPart.Contains(':', StringComparison.Ordinal))
-        {
-            return false;
-        }
+    /// <summary>An entry's status as text (a JSON number reads the same).</summary>
+    public static string? StatusOf(JsonElement entry) => JsonFields.Text(entry, "status");
 
-        if (!int.TryParse(trimmed[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+    /// <summary>Makes a server the selected one and shows its name in the current-server block.</summary>
+    public void ChangeSelectedServer(int id)
+    {
+        selectedServer = id;
+        if (serverList.TryGetValue(id, out var entry) && selectServer?.Find("CurrentServer/ServerName")?.GetComponent<TextLabel>() is { } label)
         {
-            return false;
+            label.Text = JsonFields.Text(entry, "name") ?? string.Empty;
         }
-
-        if (Uri.CheckHostName(hostPart) == UriHostNameType.Unknown)
-        {
-            return false;
-        }
-
-        host = hostPart;
-        return true;
     }
 
-    /// <summary>Binds the address field and the connect button.</summary>
-    protected override void Start()
+    /// <summary>Opens the invite link of the game's community channel.</summary>
+    public void OpenDiscord()
     {
-        addressField ??= SceneObject.Find("Form/Address")?.GetComponent<InputField>();
-        connectBtn ??= SceneObject.Find("Form/ConnectBtn")?.GetComponent<Button>();
-        if (addressField == null || connectBtn == null)
+        if (Engine?.Services.Get<GameSettings>()?.ChannelInviteUrl is { } url)
         {
-            Log.Error("The login screen lacks its address field or connect button.");
-            return;
+            Engine.Services.Get<UrlOpener>()?.Open(url);
         }
-
-        connectBtn.OnClick.AddListener(Connect);
-        addressField.Submitted += _ => Connect();
-        addressField.Focus();
     }
 
-    private async void Connect()
+    /// <summary>The fetch routine: GETs the server list and, when it reads, shows the selector.</summary>
+    public IEnumerator GetRequest(string uri)
     {
-        if (!TryParseAddress(addressField!.Text, out var host, out var port))
-        {
-            UIManager.Instance?.OpenMsgBox("Enter the server address as host:port, for example 127.0.0.1:7000.");
-            return;
-        }
-
-        if (Client.Instance is not { } client)
-        {
-            return;
-        }
-
-        UIManager.Instance?.OpenLoadingBox("Connecting to server...");
+        using var release = new CancellationTokenSource();
+        var fetcher = Engine?.Services.Get<HttpFetcher>();
+        var request = fetcher == null
+            ? Task.FromResult(HttpFetchResult.Failed("This computer cannot fetch documents."))
+            : fetcher.GetAsync(uri, release.Token);
         try
         {
-            await client.ConnectToServer(host, port);
+            while (!request.IsCompleted)
+            {
+                yield return null;
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Error($"Connecting to {host}:{port} failed: {e.Message}");
+            release.Cancel();
+        }
+
+        UIManager.Instance?.CloseLoadingBox();
+        var result = request.IsCompletedSuccessfully ? request.Result : HttpFetchResult.Failed(request.Exception?.GetBaseException().Message ?? "The request was abandoned.");
+        if (result.IsNetworkError)
+        {
+            UIManager.Instance?.OpenMsgBox("Error: " + result.Error);
+            Log.Error(result.Error);
+            yield break;
+        }
+
+        try
+        {
+            ShowServerList(result.Body);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"The server list cannot be read: {e.Message}");
+            UIManager.Instance?.OpenMsgBox("The server list cannot be read. Try again later.");
+        }
+    }
+
+    /// <summary>Plays the login music, hides the selector and binds the login button.</summary>
+    protected override void Start()
+    {
+        loginBtn ??= SceneObject.FindDescendant("LoginBtn")?.GetComponent<Button>();
+        selectServer ??= SceneObject.FindDescendant("SelectServer");
+        selectServer?.SetActive(false);
+        loginBtn?.OnClick.AddListener(OnLoginClicked);
+        SceneObject.FindDescendant("CommunityBtn")?.GetComponent<Button>()?.OnClick.AddListener(OpenDiscord);
+    }
+
+    /// <summary>Frees the document.</summary>
+    protected override void OnDestroy()
+    {
+        fullServerConfig?.Dispose();
+        fullServerConfig = null;
+        base.OnDestroy();
+    }
+
+    private void OnLoginClicked()
+    {
+        UIManager.Instance?.OpenLoadingBox("Signing in...");
+        if (NetworkManager.Instance?.platform is { } platform)
+        {
+            platform.Authenticate(OnSignIn);
+        }
+        else
+        {
+            OnSignIn(false, "No sign-in is available on this computer.");
+        }
+    }
+
+    private void OnSignIn(bool success, string err)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        UIManager.Instance?.CloseLoadingBox();
+        if (!success)
+        {
+            UIManager.Instance?.OpenMsgBox("Couldn't sign in. " + err);
+            return;
+        }
+
+        loginBtn?.SceneObject.SetActive(false);
+        UIManager.Instance?.OpenLoadingBox("Fetch Server List...");
+        var url = Engine?.Services.Get<GameSettings>()?.ServerListUrl;
+        StartRoutine(url == null
+            ? Failing("No server list address is set. Start the game with --server-list-url URL.")
+            : GetRequest(url));
+    }
+
+    private IEnumerator Failing(string error)
+    {
+        UIManager.Instance?.CloseLoadingBox();
+        UIManager.Instance?.OpenMsgBox("Error: " + error);
+        Log.Error(error);
+        yield break;
+    }
+
+    private void ShowServerList(string body)
+    {
+        var current = selectServer?.Find("CurrentServer")?.GetComponent<Button>()
+            ?? throw new InvalidOperationException("The login screen has no current-server button.");
+        _ = current.SceneObject.Find("ServerName")?.GetComponent<TextLabel>()
+            ?? throw new InvalidOperationException("The current-server button has no ServerName label.");
+        _ = current.SceneObject.Find("Status")?.GetComponent<Image>()
+            ?? throw new InvalidOperationException("The current-server button has no Status image.");
+        var connect = selectServer.Find("ConnectBtn")?.GetComponent<Button>()
+            ?? throw new InvalidOperationException("The login screen has no connect button.");
+
+        fullServerConfig?.Dispose();
+        fullServerConfig = JsonFields.Parse(body);
+        var info = JsonFields.Object(fullServerConfig.RootElement, "server_info");
+        foreach (var entry in JsonFields.Array(info, "servers").EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("A server entry is not an object.");
+            }
+
+            var id = JsonFields.Int(entry, "id");
+            if (!serverList.TryAdd(id, entry))
+            {
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The server id {id} is listed twice."));
+            }
+        }
+
+        selectServer.SetActive(true);
+        var lastLogin = JsonFields.Int(info, "last_login");
+        if (!serverList.ContainsKey(lastLogin))
+        {
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The last server {lastLogin} is not listed."));
+        }
+
+        ChangeSelectedServer(lastLogin);
+        current.OnClick.AddListener(() => UIManager.Instance?.OpenPanel("SelectServer", false));
+        connect.OnClick.AddListener(OnConnectClicked);
+    }
+
+    private async void OnConnectClicked()
+    {
+        if (!serverList.TryGetValue(selectedServer, out var entry))
+        {
+            return;
+        }
+
+        if (StatusOf(entry) == OfflineStatus)
+        {
+            UIManager.Instance?.OpenMsgBox(OfflineText);
+            return;
+        }
+
+        UIManager.Instance?.OpenLoadingBox("Connecting to the server...");
+        var host = JsonFields.Text(entry, "host") ?? string.Empty;
+        var port = JsonFields.Int(entry, "port");
+        if (Client.Instance is { } client)
+        {
+            try
+            {
+                await client.ConnectToServer(host, port);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Connecting to {host}:{port} failed: {e.Message}");
+            }
         }
     }
 }

@@ -9,7 +9,7 @@ using Scripts.UI;
 
 namespace Content.Prefabs.UI;
 
-/// <summary>The login screen: the title and a form with the server address and a connect button.</summary>
+/// <summary>The login screen: the title, the sign-in button and, once the server list is in, the server selector.</summary>
 public sealed class UILoginTemplate : ITemplate
 {
     /// <inheritdoc />
@@ -30,21 +30,33 @@ public sealed class UILoginTemplate : ITemplate
             },
             UiKit.Label("Title", "Ninefold", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 270f), new Vector2(1400f, 180f)), 150f, UiKit.Gold),
             UiKit.Label("Subtitle", "Tactics on a nine-by-five field", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(1400f, 60f)), 40f, UiKit.MutedInk),
-            new SceneObject("Form")
+            UiKit.Button("LoginBtn", "Sign in", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(460f, 110f)), fontSize: 44f),
+            new SceneObject("SelectServer")
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(900f, 360f)),
+                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(900f, 340f)),
                 Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
                 Children =
                 {
-                    UiKit.Label("AddressLabel", "Server address", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(780f, 50f)), 34f, UiKit.MutedInk, TextAlignment.Left),
-                    new SceneObject("Address")
+                    UiKit.Label("Caption", "Server", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(780f, 50f)), 32f, UiKit.MutedInk, TextAlignment.Left),
+                    new SceneObject("CurrentServer")
                     {
-                        Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(780f, 90f)),
-                        Components = { new InputField { Placeholder = "host:port", FontSize = 40f, MaxLength = 300 } },
+                        Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(780f, 96f)),
+                        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.2f), OutlineThickness = 2f }, new Button() },
+                        Children =
+                        {
+                            new SceneObject("Status")
+                            {
+                                Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(28f, 28f)),
+                                Components = { new Image { Color = UiKit.MutedInk } },
+                            },
+                            UiKit.Label("ServerName", string.Empty, RectTransform.At(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(560f, 70f)), 42f, UiKit.Ink, TextAlignment.Left),
+                            UiKit.Label("Change", "Change", RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 60f)), 30f, UiKit.Gold, TextAlignment.Right),
+                        },
                     },
-                    UiKit.Button("ConnectBtn", "Connect", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 85f), new Vector2(420f, 100f)), fontSize: 40f),
+                    UiKit.Button("ConnectBtn", "Connect", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 100f)), fontSize: 40f),
                 },
             },
+            UiKit.Button("CommunityBtn", "Community", RectTransform.At(new Vector2(1f, 0f), new Vector2(-170f, 70f), new Vector2(260f, 80f)), UiKit.SecondaryButtonFace, 30f),
         },
     };
 }
