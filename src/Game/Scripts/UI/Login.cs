@@ -1,9 +1,11 @@
 using System.Globalization;
 
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Widgets;
 
 using Scripts.Network;
+using Scripts.Presentation;
 
 namespace Scripts.UI;
 
@@ -52,9 +54,12 @@ public sealed class Login : UIPanel
         return true;
     }
 
-    /// <summary>Binds the address field and the connect button.</summary>
+    /// <summary>Starts the login music at once at volume 0.2, then binds the address field and the connect button.</summary>
     protected override void Start()
     {
+        AudioManager.Instance.PlayMusicWithFade(Engine!.Resources.Load<SoundClip>("Sounds/BGM/bgm_tetsu"), 0);
+        AudioManager.Instance.SetMusicVolume(0.2f);
+
         addressField ??= SceneObject.Find("Form/Address")?.GetComponent<InputField>();
         connectBtn ??= SceneObject.Find("Form/ConnectBtn")?.GetComponent<Button>();
         if (addressField == null || connectBtn == null)
