@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
+using Ninefold.Platform.Audio;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Input;
 using Ninefold.Platform.Rendering;
@@ -27,6 +28,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibOptions _options;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
+    private readonly RaylibAudioDevice? _audio;
     private InputState? _polled;
     private bool _runInBackground;
     private bool _disposed;
@@ -77,9 +79,15 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.SetTargetFPS(60);
 
         AudioAvailable = AudioDevice.TryOpen();
-        if (!AudioAvailable)
+        if (AudioAvailable)
+        {
+            _audio = new RaylibAudioDevice();
+            Audio = _audio;
+        }
+        else
         {
             Log.Warning("No audio device; sound is off.");
+            Audio = new SilentAudioDevice();
         }
 
         _renderer = new RaylibRenderer(FindFont(options.FontFile), CaptureThisFrame);
@@ -87,6 +95,9 @@ public sealed class RaylibBackend : IPlatformBackend
 
     /// <inheritdoc />
     public IRenderer Renderer => _renderer;
+
+    /// <inheritdoc />
+    public IAudioDevice Audio { get; }
 
     /// <inheritdoc />
     public Vector2 WindowSize => new(RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
@@ -183,6 +194,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer.Dispose();
         if (AudioAvailable)
         {
+            _audio!.Dispose();
             RaylibApi.CloseAudioDevice();
         }
 

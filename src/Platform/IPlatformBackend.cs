@@ -1,16 +1,20 @@
 using System.Numerics;
 
+using Ninefold.Platform.Audio;
 using Ninefold.Platform.Input;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Platform;
 
-/// <summary>What an engine needs of the machine it runs on: a window (or none), a clock, input and drawing.</summary>
+/// <summary>What an engine needs of the machine it runs on: a window (or none), a clock, input, drawing and sound.</summary>
 public interface IPlatformBackend : IDisposable
 {
     /// <summary>Draws the frames.</summary>
     IRenderer Renderer { get; }
+
+    /// <summary>Plays sound; the silent device when there is none.</summary>
+    IAudioDevice Audio { get; }
 
     /// <summary>The drawable size in pixels.</summary>
     Vector2 WindowSize { get; }

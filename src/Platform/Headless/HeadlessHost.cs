@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
+using Ninefold.Platform.Audio;
 using Ninefold.Platform.Input;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
@@ -14,10 +15,10 @@ namespace Ninefold.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>Makes a host over a resource store (code templates only when none is given).</summary>
-    public HeadlessHost(ResourceStore? resources = null, Vector2? windowSize = null)
+    /// <summary>Makes a host over a resource store (code templates only when none is given) and an audio device (silent when none is given).</summary>
+    public HeadlessHost(ResourceStore? resources = null, Vector2? windowSize = null, IAudioDevice? audio = null)
     {
-        Backend = new HeadlessBackend(windowSize);
+        Backend = new HeadlessBackend(windowSize, audio: audio);
         Engine = new Engine(Backend, resources ?? new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
     }
 

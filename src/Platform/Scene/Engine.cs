@@ -87,7 +87,8 @@ public sealed class Engine : IDisposable
     /// 4. per-frame steps, in creation order (components created during this phase start next frame);
     /// 5. timed routines waiting for the next frame or for seconds;
     /// 6. routines waiting for the end of the frame, then destruction of what was destroyed for the end of the frame;
-    /// 7. drawing.
+    /// 7. the audio device's per-frame step (music streams are fed with this frame's volumes);
+    /// 8. drawing.
     /// </summary>
     public void RunFrame()
     {
@@ -108,6 +109,7 @@ public sealed class Engine : IDisposable
             Routines.RunEndOfFramePhase();
             DestroyPending();
             Compact();
+            Backend.Audio.Update();
             _renderer.Draw(Backend.Renderer);
             Backend.AfterFrame(this);
             if (Backend.CloseRequested)

@@ -216,6 +216,7 @@ public sealed class ClientSendTests : IDisposable
         _ = game.Client.ConnectToServer(server.Host, server.Port);
         var session = await server.NextSessionAsync();
         game.RunUntil(() => game.Client.Connection!.State == WebSocketState.Open, "the connection to open");
+        Assert.StartsWith("{\"msgHeader\":\"HC\"", game.NextFromClient(session));
 
         ClientSend.SendCreateCharacter(2, "Zoë \"🐉\"");
         ClientSend.SetPrepCharacters(Hero, new Vector2(3, 0.5f));

@@ -1,9 +1,11 @@
+using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 
 using Scripts.Network;
+using Scripts.Presentation;
 using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;
@@ -13,12 +15,24 @@ public sealed class GameHost : IDisposable
 {
     /// <summary>Starts the game headless; extra templates are registered before the scene is built.</summary>
     public GameHost(params ITemplate[] extraTemplates)
-        : this(null, extraTemplates)
+        : this(null, null, extraTemplates)
     {
     }
 
     /// <summary>Starts the game headless with settings; extra templates are registered before the scene is built.</summary>
     public GameHost(GameSettings? settings, params ITemplate[] extraTemplates)
+        : this(settings, null, extraTemplates)
+    {
+    }
+
+    /// <summary>Starts the game headless on an audio device (silent when none is given).</summary>
+    public GameHost(IAudioDevice? audio, params ITemplate[] extraTemplates)
+        : this(null, audio, extraTemplates)
+    {
+    }
+
+    /// <summary>Starts the game headless with settings on an audio device.</summary>
+    public GameHost(GameSettings? settings, IAudioDevice? audio, params ITemplate[] extraTemplates)
     {
         var resources = GameStartup.CreateResources();
         foreach (var template in extraTemplates)
@@ -27,7 +41,7 @@ public sealed class GameHost : IDisposable
         }
 
         Home = Directory.CreateTempSubdirectory("ninefold-test-");
-        Host = new HeadlessHost(resources);
+        Host = new HeadlessHost(resources, audio: audio);
         GameStartup.RegisterServices(Host.Engine, new Ninefold.Platform.Storage.UserPaths(Home.FullName, Home.FullName), settings);
         SignIn = new FakeSignIn();
         Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
@@ -72,6 +86,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The client object.</summary>
     public Client Client => Client.Instance ?? throw new InvalidOperationException("No client.");
+
+    /// <summary>The audio manager's channels in their order: the two music channels, then the effects channel.</summary>
+    public IReadOnlyList<AudioChannel> AudioChannels => [.. AudioManager.Instance.SceneObject.Components.OfType<AudioChannel>()];
 
     /// <summary>The engine.</summary>
     public Engine Engine => Host.Engine;

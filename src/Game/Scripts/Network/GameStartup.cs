@@ -5,6 +5,7 @@ using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
 
+using Scripts.Presentation;
 using Scripts.UI;
 
 namespace Scripts.Network;
@@ -42,11 +43,13 @@ public static class GameStartup
 
     /// <summary>
     /// Fills the scene with the network object (network manager, client, main-thread queue) and the interface root with
-    /// the panel manager. Both survive scene changes; the first frame opens the login screen.
+    /// the panel manager. Both survive scene changes; the first frame opens the login screen. The audio manager is made
+    /// in this engine's scene on its first use.
     /// </summary>
     public static void BuildScene(Engine engine)
     {
         ThreadManager.Reset();
+        AudioManager.Attach(engine);
         var uiRoot = engine.Resources.Load<SceneObject>("Prefabs/UIRoot")
             ?? throw new InvalidOperationException("The interface root template Prefabs/UIRoot is missing.");
         engine.Instantiate(uiRoot);

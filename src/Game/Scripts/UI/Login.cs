@@ -5,12 +5,14 @@ using System.Text.Json;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
 
 using Scripts.Models;
 using Scripts.Network;
+using Scripts.Presentation;
 
 namespace Scripts.UI;
 
@@ -114,6 +116,8 @@ public sealed class Login : UIPanel
     /// <summary>Plays the login music, hides the selector and binds the login button.</summary>
     protected override void Start()
     {
+        AudioManager.Instance.PlayMusicWithFade(Engine!.Resources.Load<SoundClip>("Sounds/BGM/bgm_tetsu"), 0);
+        AudioManager.Instance.SetMusicVolume(0.2f);
         loginBtn ??= SceneObject.FindDescendant("LoginBtn")?.GetComponent<Button>();
         selectServer ??= SceneObject.FindDescendant("SelectServer");
         selectServer?.SetActive(false);

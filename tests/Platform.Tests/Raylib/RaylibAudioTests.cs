@@ -1,0 +1,79 @@
+using Ninefold.Platform.Audio;
+using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Raylib;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Tests.Support;
+
+namespace Ninefold.Platform.Tests.Raylib;
+
+/// <summary>The window backend's sound, with whatever audio device the machine has (none on the test machines).</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RaylibAudioTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [WindowFact(DisplayName = "The window backend plays through raylib when the audio device opens, else through the silent device after one warning, and channels play on either")]
+    public void TheBackendsDeviceMatchesWhetherAudioOpened()
+    {
+        using var log = new LogCapture();
+        var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180 });
+        using var engine = new Engine(backend, new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
+
+        var warnings = log.LinesContaining("No audio device");
+        if (backend.AudioAvailable)
+        {
+            Assert.True(backend.Audio.IsAudible);
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.IsType<SilentAudioDevice>(backend.Audio);
+            Assert.Equal([(LogLevel.Warning, "No audio device; sound is off.")], warnings);
+        }
+
+        var path = _folder.Combine("tone.wav");
+        File.WriteAllBytes(path, WaveBytes.Pcm(22050 / 10));
+        var channel = engine.Scene.Add(new SceneObject("Speaker")).AddComponent<AudioChannel>();
+        channel.Clip = new SoundClip("Test/tone", path);
+        channel.Volume = 0.1f;
+        channel.Play();
+        channel.PlayOnce(channel.Clip);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            engine.RunFrame();
+        }
+
+        Assert.True(channel.IsPlaying);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            engine.RunFrame();
+        }
+
+        Assert.False(channel.IsPlaying);
+    }
+
+    [Fact(DisplayName = "Without an open audio device raylib cannot load a clip: the raylib device reports each clip once and goes on silently")]
+    public void ClipsRaylibCannotOpenAreReportedOnce()
+    {
+        using var log = new LogCapture();
+        var path = _folder.Combine("tone.wav");
+        File.WriteAllBytes(path, WaveBytes.Pcm(2205));
+        var clip = new SoundClip("Test/tone", path);
+        using var device = new RaylibAudioDevice();
+        var voice = device.OpenVoice();
+
+        device.Start(voice, clip, 0.5f, loop: true);
+        device.SetVolume(voice, 0.2f);
+        device.PlayOnce(clip, 1f);
+        device.Update();
+        device.Start(voice, clip, 0.5f, loop: false);
+        device.PlayOnce(clip, 1f);
+        device.Stop(voice);
+        device.CloseVoice(voice);
+
+        Assert.Single(log.LinesContaining("Test/tone"));
+    }
+}
