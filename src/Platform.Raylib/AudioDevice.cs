@@ -34,14 +34,10 @@ internal static unsafe class AudioDevice
         {
             if (setHandler != null)
             {
-                // No handler puts ALSA's own printing back.
+                // No handler puts ALSA's own printing back. The library stays loaded: the audio back end may hold it.
                 _ = setHandler(IntPtr.Zero);
             }
 
-            if (alsa != IntPtr.Zero)
-            {
-                NativeLibrary.Free(alsa);
-            }
         }
     }
 

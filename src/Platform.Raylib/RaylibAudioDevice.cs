@@ -53,6 +53,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             Unload(state);
             state.Clip = clip;
+            if (!RaylibApi.IsAudioDeviceReady())
+            {
+                // Without an open device raylib makes a music whose release corrupts memory: never load one then.
+                ReportUnplayable(clip);
+                return;
+            }
+
             var music = RaylibApi.LoadMusicStream(clip.FilePath);
             // raylib calls a music valid once its file decodes, even when no stream could be made for it.
             if (RaylibApi.IsMusicValid(music) && RaylibApi.IsAudioStreamValid(music.Stream))
@@ -113,6 +120,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!_sounds.TryGetValue(clip, out var sound))
         {
+            if (!RaylibApi.IsAudioDeviceReady())
+            {
+                ReportUnplayable(clip);
+                _sounds[clip] = default;
+                return;
+            }
+
             sound = RaylibApi.LoadSound(clip.FilePath);
             if (!RaylibApi.IsSoundValid(sound))
             {

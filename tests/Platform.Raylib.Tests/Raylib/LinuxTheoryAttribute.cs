@@ -1,4 +1,4 @@
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>A table of cases that only means something on Linux; skipped elsewhere.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute

@@ -1,11 +1,11 @@
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
+using Ninefold.Platform.Raylib.Tests.Support;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Tests.Support;
 
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>The window backend's sound, with whatever audio device the machine has (none on the test machines).</summary>
 [Collection(RaylibCollection.Name)]

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Raylib;
 
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>A test that needs a display (a desktop, or xvfb-run); skipped with the reason when there is none.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,4 +1,4 @@
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>Tests that open the one raylib window of the process or change the display variables run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Raylib;
 
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>The display check that keeps the game from crashing inside raylib when there is no screen.</summary>
 [Collection(RaylibCollection.Name)]

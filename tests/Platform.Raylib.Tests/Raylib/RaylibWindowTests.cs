@@ -6,7 +6,7 @@ using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>Opens a real window (run under xvfb-run on a machine without a desktop) and looks at what it drew.</summary>
 [Collection(RaylibCollection.Name)]

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ninefold.Platform.Tests.Raylib;
+namespace Ninefold.Platform.Raylib.Tests;
 
 /// <summary>An 8-bit RGBA picture read from or written to a PNG file, for checking screenshots.</summary>
 public sealed class PngImage
