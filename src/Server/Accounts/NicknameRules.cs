@@ -71,11 +71,16 @@ public static class NicknameRules
         return null;
     }
 
-    /// <summary>The form two nicknames are compared in: compatibility-composed and upper-cased.</summary>
+    /// <summary>The form two nicknames are compared in: compatibility-composed and upper-cased, with 'ß' as "SS".</summary>
     public static string Key(string cleaned)
     {
         ArgumentNullException.ThrowIfNull(cleaned);
-        return cleaned.Normalize(NormalizationForm.FormKC).ToUpperInvariant().Normalize(NormalizationForm.FormKC);
+
+        // Upper-casing maps one character to one; the sharp s is the common letter whose capital is two.
+        var upper = cleaned.Normalize(NormalizationForm.FormKC).ToUpperInvariant()
+            .Replace("ß", "SS", StringComparison.Ordinal)
+            .Replace("ẞ", "SS", StringComparison.Ordinal);
+        return upper.Normalize(NormalizationForm.FormKC);
     }
 
     private static string TooLong => $"Your name can have at most {MaximumLength} characters.";
