@@ -138,6 +138,21 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Stopping_the_server_closes_open_connections_as_going_away()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var identity = new DeviceIdentity();
+        await using var client = await server.ConnectAsync();
+        await client.CreateAsync(identity, "Last One");
+
+        var stopping = server.Running.StopAsync();
+        var (status, kinds) = await client.ExpectCloseAsync();
+        await stopping;
+        Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, status);
+        Assert.Empty(kinds);
+    }
+
+    [Fact]
     public async Task The_arena_port_speaks_the_same_opening_exchange()
     {
         using var identity = new DeviceIdentity();

@@ -1,5 +1,7 @@
 using System.Globalization;
+
 using Microsoft.Extensions.Configuration;
+
 using Ninefold.Platform.Storage;
 
 namespace Scripts.Network;
