@@ -14,6 +14,7 @@ public sealed class SqliteGameStore : IGameStore
     private const int SqliteConstraint = 19;
 
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writer = new(1, 1);
 
     private SqliteGameStore(string connectionString) => _connectionString = connectionString;
 
@@ -69,7 +70,9 @@ public sealed class SqliteGameStore : IGameStore
     public async Task<Profile?> LoadProfileAsync(string accountKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
+
+        // A deferred transaction reads one consistent snapshot without taking the write lock.
+        await using var transaction = connection.BeginTransaction(deferred: true);
         Account account;
         await using (var command = Command(connection, transaction,
             "SELECT id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id FROM accounts WHERE account_key = $key",
@@ -106,161 +109,152 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public async Task<CreateAccountOutcome> CreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default)
+    public Task<CreateAccountOutcome> CreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(account);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
-        await using (var exists = Command(connection, transaction,
-            "SELECT 1 FROM accounts WHERE account_key = $key", ("$key", account.AccountKey)))
+        return WriteAsync(async (connection, transaction) =>
         {
-            if (await exists.ExecuteScalarAsync(cancellationToken) != null)
+            await using (var exists = Command(connection, transaction,
+                "SELECT 1 FROM accounts WHERE account_key = $key", ("$key", account.AccountKey)))
             {
-                return CreateAccountOutcome.AccountExists;
+                if (await exists.ExecuteScalarAsync(cancellationToken) != null)
+                {
+                    return CreateAccountOutcome.AccountExists;
+                }
             }
-        }
 
-        long accountId;
-        try
-        {
-            await using var insert = Command(connection, transaction,
+            long accountId;
+            try
+            {
+                await using var insert = Command(connection, transaction,
+                    """
+                    INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at)
+                    VALUES ($key, $nickname, $nicknameKey, 1, 0, $gold, $diamonds, $picture, $now)
+                    RETURNING id
+                    """,
+                    ("$key", account.AccountKey), ("$nickname", account.Nickname), ("$nicknameKey", account.NicknameKey),
+                    ("$gold", account.Gold), ("$diamonds", account.Diamonds), ("$picture", account.ProfilePictureId),
+                    ("$now", Timestamp(DateTimeOffset.UtcNow)));
+                accountId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+            {
+                // The account key was checked above inside this transaction, so the unique index that refused is the nickname's.
+                return CreateAccountOutcome.NicknameTaken;
+            }
+
+            var hero = account.StartHero;
+            long heroId;
+            await using (var insert = Command(connection, transaction,
                 """
-                INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at)
-                VALUES ($key, $nickname, $nicknameKey, 1, 0, $gold, $diamonds, $picture, $now)
+                INSERT INTO heroes (account_id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4)
+                VALUES ($account, $template, $level, $xp, $aptitude, $hat, $cape, $amulett, $shoes, $s1, $s2, $s3, $s4)
                 RETURNING id
                 """,
-                ("$key", account.AccountKey), ("$nickname", account.Nickname), ("$nicknameKey", account.NicknameKey),
-                ("$gold", account.Gold), ("$diamonds", account.Diamonds), ("$picture", account.ProfilePictureId),
-                ("$now", Timestamp(DateTimeOffset.UtcNow)));
-            accountId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
-        {
-            // The account key was checked above inside this transaction, so the unique index that refused is the nickname's.
-            return CreateAccountOutcome.NicknameTaken;
-        }
+                ("$account", accountId), ("$template", hero.TemplateId), ("$level", hero.Level), ("$xp", hero.Xp),
+                ("$aptitude", hero.Aptitude), ("$hat", hero.Hat), ("$cape", hero.Cape), ("$amulett", hero.Amulett),
+                ("$shoes", hero.Shoes), ("$s1", hero.Spell1), ("$s2", hero.Spell2), ("$s3", hero.Spell3), ("$s4", hero.Spell4)))
+            {
+                heroId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
+            }
 
-        var hero = account.StartHero;
-        long heroId;
-        await using (var insert = Command(connection, transaction,
-            """
-            INSERT INTO heroes (account_id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4)
-            VALUES ($account, $template, $level, $xp, $aptitude, $hat, $cape, $amulett, $shoes, $s1, $s2, $s3, $s4)
-            RETURNING id
-            """,
-            ("$account", accountId), ("$template", hero.TemplateId), ("$level", hero.Level), ("$xp", hero.Xp),
-            ("$aptitude", hero.Aptitude), ("$hat", hero.Hat), ("$cape", hero.Cape), ("$amulett", hero.Amulett),
-            ("$shoes", hero.Shoes), ("$s1", hero.Spell1), ("$s2", hero.Spell2), ("$s3", hero.Spell3), ("$s4", hero.Spell4)))
-        {
-            heroId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
-        }
+            foreach (var item in account.Items)
+            {
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)",
+                    cancellationToken, ("$account", accountId), ("$item", item.ItemId), ("$quantity", item.Quantity));
+            }
 
-        foreach (var item in account.Items)
-        {
             await ExecuteAsync(connection, transaction,
-                "INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)",
-                cancellationToken, ("$account", accountId), ("$item", item.ItemId), ("$quantity", item.Quantity));
-        }
+                "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
+                cancellationToken, ("$account", accountId), ("$x", account.StartCell.X), ("$y", account.StartCell.Y), ("$hero", heroId));
+            foreach (var plot in account.Plots)
+            {
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES ($account, $position, $name, $unlocked, $building)",
+                    cancellationToken, ("$account", accountId), ("$position", plot.Position), ("$name", plot.Name),
+                    ("$unlocked", plot.Unlocked ? 1 : 0), ("$building", plot.BuildingId));
+            }
 
-        await ExecuteAsync(connection, transaction,
-            "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-            cancellationToken, ("$account", accountId), ("$x", account.StartCell.X), ("$y", account.StartCell.Y), ("$hero", heroId));
-        foreach (var plot in account.Plots)
-        {
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES ($account, $position, $name, $unlocked, $building)",
-                cancellationToken, ("$account", accountId), ("$position", plot.Position), ("$name", plot.Name),
-                ("$unlocked", plot.Unlocked ? 1 : 0), ("$building", plot.BuildingId));
-        }
-
-        await transaction.CommitAsync(cancellationToken);
-        return CreateAccountOutcome.Created;
+            return CreateAccountOutcome.Created;
+        }, cancellationToken);
     }
 
     /// <inheritdoc />
-    public async Task RecordSignInAsync(int accountId, int serverId, DateTimeOffset at, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
+    public Task RecordSignInAsync(int accountId, int serverId, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+        WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
             "UPDATE accounts SET last_login = $at, last_server_id = $server WHERE id = $id",
-            cancellationToken, ("$at", Timestamp(at)), ("$server", serverId), ("$id", accountId));
-    }
+            cancellationToken, ("$at", Timestamp(at)), ("$server", serverId), ("$id", accountId)), cancellationToken);
 
     /// <inheritdoc />
-    public async Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
-        await using (var owned = Command(connection, transaction,
-            "SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", heroId), ("$account", accountId)))
+    public Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (connection, transaction) =>
         {
-            if (await owned.ExecuteScalarAsync(cancellationToken) == null)
+            await using (var owned = Command(connection, transaction,
+                "SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", heroId), ("$account", accountId)))
             {
-                return PlaceHeroOutcome.NotOwned;
+                if (await owned.ExecuteScalarAsync(cancellationToken) == null)
+                {
+                    return PlaceHeroOutcome.NotOwned;
+                }
             }
-        }
 
-        await using (var occupant = Command(connection, transaction,
-            "SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y",
-            ("$account", accountId), ("$x", x), ("$y", y)))
-        {
-            if (await occupant.ExecuteScalarAsync(cancellationToken) is long standing && standing != heroId)
+            await using (var occupant = Command(connection, transaction,
+                "SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y",
+                ("$account", accountId), ("$x", x), ("$y", y)))
             {
-                return PlaceHeroOutcome.CellTaken;
+                if (await occupant.ExecuteScalarAsync(cancellationToken) is long standing && standing != heroId)
+                {
+                    return PlaceHeroOutcome.CellTaken;
+                }
             }
-        }
 
-        // A hero stands on one cell at most: placing it again moves it.
-        await ExecuteAsync(connection, transaction,
-            "DELETE FROM formation_cells WHERE hero_id = $hero", cancellationToken, ("$hero", heroId));
-        await ExecuteAsync(connection, transaction,
-            "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-            cancellationToken, ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
-        await transaction.CommitAsync(cancellationToken);
-        return PlaceHeroOutcome.Placed;
-    }
+            // A hero stands on one cell at most: placing it again moves it.
+            await ExecuteAsync(connection, transaction,
+                "DELETE FROM formation_cells WHERE hero_id = $hero", cancellationToken, ("$hero", heroId));
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
+                cancellationToken, ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+            return PlaceHeroOutcome.Placed;
+        }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await ExecuteAsync(connection, null,
-            "DELETE FROM formation_cells WHERE account_id = $account", cancellationToken, ("$account", accountId));
-    }
+    public Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default) =>
+        WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
+            "DELETE FROM formation_cells WHERE account_id = $account", cancellationToken, ("$account", accountId)), cancellationToken);
 
     /// <inheritdoc />
-    public async Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int level, int xp, CancellationToken cancellationToken = default)
+    public Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int level, int xp, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(quantity, 1);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
-        var taken = await ExecuteAsync(connection, transaction,
-            "UPDATE items SET quantity = quantity - $quantity WHERE account_id = $account AND item_id = $item AND quantity > $quantity",
-            cancellationToken, ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
-        if (taken == 0)
+        return WriteAsync(async (connection, transaction) =>
         {
-            taken = await ExecuteAsync(connection, transaction,
-                "DELETE FROM items WHERE account_id = $account AND item_id = $item AND quantity = $quantity",
+            var taken = await ExecuteAsync(connection, transaction,
+                "UPDATE items SET quantity = quantity - $quantity WHERE account_id = $account AND item_id = $item AND quantity > $quantity",
                 cancellationToken, ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
-        }
+            if (taken == 0)
+            {
+                taken = await ExecuteAsync(connection, transaction,
+                    "DELETE FROM items WHERE account_id = $account AND item_id = $item AND quantity = $quantity",
+                    cancellationToken, ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
+            }
 
-        if (taken == 0)
-        {
-            return false;
-        }
+            if (taken == 0)
+            {
+                return false;
+            }
 
-        await ExecuteAsync(connection, transaction,
-            "UPDATE accounts SET level = $level, xp = $xp WHERE id = $account",
-            cancellationToken, ("$level", level), ("$xp", xp), ("$account", accountId));
-        await transaction.CommitAsync(cancellationToken);
-        return true;
+            await ExecuteAsync(connection, transaction,
+                "UPDATE accounts SET level = $level, xp = $xp WHERE id = $account",
+                cancellationToken, ("$level", level), ("$xp", xp), ("$account", accountId));
+            return true;
+        }, cancellationToken);
     }
 
     /// <inheritdoc />
     public async Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        var granted = await ExecuteAsync(connection, null,
+        var granted = await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
             """
             UPDATE accounts
             SET ad_reward_count = CASE WHEN ad_reward_day = $day THEN ad_reward_count + 1 ELSE 1 END,
@@ -270,7 +264,7 @@ public sealed class SqliteGameStore : IGameStore
             WHERE id = $account AND (ad_reward_day IS NOT $day OR ad_reward_count < $maximum) AND $maximum > 0
             """,
             cancellationToken, ("$day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$gold", gold),
-            ("$diamonds", diamonds), ("$account", accountId), ("$maximum", maximumPerDay));
+            ("$diamonds", diamonds), ("$account", accountId), ("$maximum", maximumPerDay)), cancellationToken);
         return granted == 1;
     }
 
@@ -321,6 +315,25 @@ public sealed class SqliteGameStore : IGameStore
         }
 
         transaction.Commit();
+    }
+
+    // SQLite lets one writer in at a time and makes the others wait and retry; queuing this process's writers here
+    // instead keeps them from sleeping on a busy database.
+    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> write, CancellationToken cancellationToken)
+    {
+        await _writer.WaitAsync(cancellationToken);
+        try
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var transaction = connection.BeginTransaction(deferred: false);
+            var result = await write(connection, transaction);
+            await transaction.CommitAsync(cancellationToken);
+            return result;
+        }
+        finally
+        {
+            _writer.Release();
+        }
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
