@@ -39,7 +39,11 @@ public sealed class CapturedLog : ILoggerProvider
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information && !category.StartsWith("Orleans", StringComparison.Ordinal) && !category.StartsWith("Microsoft", StringComparison.Ordinal);
+        // The frameworks' own lines are kept from errors up: those would be failures of this server's code too.
+        public bool IsEnabled(LogLevel logLevel) =>
+            logLevel >= (category.StartsWith("Orleans", StringComparison.Ordinal) || category.StartsWith("Microsoft", StringComparison.Ordinal)
+                ? LogLevel.Error
+                : LogLevel.Information);
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

@@ -47,6 +47,7 @@ public sealed class TestServer : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Running.DisposeAsync();
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         await RunAsync();
     }
 
@@ -57,6 +58,9 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Running.DisposeAsync();
+
+        // A failure inside the server (a grain call that cannot be serialized, a store error) is logged, not thrown.
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         if (OwnsFolder)
         {
             SqliteGameStore.ReleasePooledConnections();
