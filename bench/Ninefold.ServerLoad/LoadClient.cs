@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Ninefold.ServerLoad;
+
+/// <summary>One load connection: sends a request, waits for the message that answers it, and records the round trip.</summary>
+internal sealed class LoadClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket = new();
+    private readonly byte[] _buffer = new byte[64 * 1024];
+
+    /// <summary>Round-trip times in ticks of <see cref="Stopwatch"/>.</summary>
+    public List<long> RoundTrips { get; } = [];
+
+    /// <summary>Connects to <paramref name="uri"/>.</summary>
+    public Task ConnectAsync(Uri uri, CancellationToken cancellationToken) => _socket.ConnectAsync(uri, cancellationToken);
+
+    /// <summary>Sends a text frame.</summary>
+    public Task SendAsync(string text, CancellationToken cancellationToken) =>
+        _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancellationToken);
+
+    /// <summary>Reads messages until one of <paramref name="kind"/> arrives (any kind when none); returns its text.</summary>
+    public async Task<string> ReceiveAsync(string? kind, CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            var count = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await _socket.ReceiveAsync(_buffer.AsMemory(count), cancellationToken);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    throw new InvalidOperationException($"The server closed the connection ({_socket.CloseStatus}: {_socket.CloseStatusDescription}).");
+                }
+
+                count += result.Count;
+            }
+            while (!result.EndOfMessage);
+
+            var text = Encoding.UTF8.GetString(_buffer, 0, count);
+            if (kind == null || KindOf(text) == kind)
+            {
+                return text;
+            }
+        }
+    }
+
+    /// <summary>Sends <paramref name="request"/> and waits for <paramref name="answer"/>, timing the round trip.</summary>
+    public async Task<string> RoundTripAsync(string request, string? answer, CancellationToken cancellationToken)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await SendAsync(request, cancellationToken);
+        var text = await ReceiveAsync(answer, cancellationToken);
+        RoundTrips.Add(Stopwatch.GetTimestamp() - start);
+        return text;
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        if (_socket.State == WebSocketState.Open)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+                // Closing is best effort at the end of a run.
+            }
+        }
+
+        _socket.Dispose();
+    }
+
+    private static string? KindOf(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.TryGetProperty("msgHeader", out var kind) ? kind.GetString() : null;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Ninefold.Server.Content;
+
+/// <summary>A content record is missing or broken; the message names the file.</summary>
+public sealed class ContentException : Exception
+{
+    /// <summary>A failure about one file.</summary>
+    public ContentException(string message, Exception? innerException = null)
+        : base(message, innerException)
+    {
+    }
+}

@@ -1,0 +1,76 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Identity;
+using Ninefold.Server.Connections;
+
+using Orleans;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>
+/// Answers every request by the port it came in on: a game port takes the game's WebSocket at "/", the web port
+/// serves the server list at "/server_info"; everything else is 404.
+/// </summary>
+internal sealed class GameRequestHandler
+{
+    private readonly TaskCompletionSource<Bindings> _bindings = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly IGrainFactory _grains;
+    private readonly DeviceTokenValidator _validator;
+    private readonly GameServerOptions _options;
+    private readonly IHostApplicationLifetime _lifetime;
+    private readonly TimeProvider _time;
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger<GameRequestHandler> _logger;
+
+    /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
+    {
+        _grains = grains;
+        _validator = validator;
+        _options = options;
+        _lifetime = lifetime;
+        _time = time;
+        _loggers = loggers;
+        _logger = loggers.CreateLogger<GameRequestHandler>();
+    }
+
+    /// <summary>Tells the handler the bound ports, once the server listens.</summary>
+    public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts, byte[] serverList) =>
+        _bindings.TrySetResult(new Bindings(webPort, gamePorts, serverList));
+
+    /// <summary>Answers one request.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        var bindings = await _bindings.Task.WaitAsync(context.RequestAborted);
+        var port = context.Connection.LocalPort;
+        if (bindings.GamePorts.TryGetValue(port, out var server))
+        {
+            if (context.Request.Path == "/" && context.WebSockets.IsWebSocketRequest)
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                var connection = new GameConnection(socket, server, _grains, _validator, _options, _time, _loggers.CreateLogger<GameConnection>());
+                await connection.RunAsync(_lifetime.ApplicationStopping);
+                return;
+            }
+
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("This port takes the game's WebSocket connection at /.");
+            return;
+        }
+
+        if (port == bindings.WebPort && HttpMethods.IsGet(context.Request.Method) && context.Request.Path == "/server_info")
+        {
+            context.Response.ContentType = "application/json";
+            context.Response.Headers.CacheControl = "no-store";
+            await context.Response.Body.WriteAsync(bindings.ServerList, context.RequestAborted);
+            return;
+        }
+
+        _logger.LogDebug("No page at {Method} {Path} on port {Port}", context.Request.Method, context.Request.Path, port);
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private sealed record Bindings(int WebPort, IReadOnlyDictionary<int, ServerListEntry> GamePorts, byte[] ServerList);
+}

@@ -1,0 +1,204 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Identity;
+using Ninefold.Server.Accounts;
+using Ninefold.Server.Content;
+using Ninefold.Server.Identity;
+using Ninefold.Server.Storage;
+
+using Orleans;
+using Orleans.Hosting;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>
+/// Starts the game server: Kestrel with the web endpoint and one WebSocket endpoint per game port, and an Orleans silo
+/// in the same process that holds the game's state. The standalone program and the client's embedded server both
+/// start it here.
+/// </summary>
+public static class GameServerHost
+{
+    /// <summary>
+    /// Checks <paramref name="options"/>, opens the database and the content, starts listening and returns once
+    /// connections are taken. Throws <see cref="InvalidOperationException"/> with a readable message for settings that
+    /// cannot work (plain HTTP on a public address, clashing ports, a missing certificate).
+    /// </summary>
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var bind = ParseBindAddress(options.BindAddress);
+        CheckPorts(options);
+        var certificate = LoadCertificate(options);
+        if (certificate == null && !IPAddress.IsLoopback(bind))
+        {
+            throw new InvalidOperationException(
+                $"The web endpoint serves plain HTTP on loopback only, and {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS there, or bind 127.0.0.1.");
+        }
+
+        var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
+        var store = SqliteGameStore.Open(options.DatabasePath);
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort.Pick();
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(GameServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
+        ConfigureLogging(builder.Logging, options);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(content);
+        builder.Services.AddSingleton<StarterKit>();
+        builder.Services.AddSingleton<IGameStore>(store);
+        builder.Services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
+        builder.Services.AddSingleton<IReplayCache, GrainReplayCache>();
+        builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton<GameRequestHandler>();
+
+        ListenOptions? web = null;
+        var games = new List<(GameServerEntry Entry, ListenOptions Listen)>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 1024;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Listen(bind, options.WebPort, listen =>
+            {
+                if (certificate != null)
+                {
+                    listen.UseHttps(certificate);
+                }
+
+                web = listen;
+            });
+            foreach (var entry in options.Servers)
+            {
+                kestrel.Listen(bind, entry.Port, listen => games.Add((entry, listen)));
+            }
+        });
+        builder.UseOrleans(silo => silo.UseLocalhostClustering(
+            siloPort,
+            gatewayPort: 0,
+            primarySiloEndpoint: options.PrimarySiloPort != 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null,
+            serviceId: options.ServiceId,
+            clusterId: options.ClusterId));
+
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var handler = app.Services.GetRequiredService<GameRequestHandler>();
+        app.Run(handler.HandleAsync);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var host = PublicHost(options, bind);
+        var servers = games
+            .Select(g => new ServerListEntry(g.Entry.Id, g.Entry.Name, g.Entry.Status, host, g.Listen.IPEndPoint!.Port))
+            .ToList();
+        var webPort = web!.IPEndPoint!.Port;
+        var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
+        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost))
+            .LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, GameServerOptions options)
+    {
+        if (options.ConfigureLogging is { } configure)
+        {
+            configure(logging);
+            return;
+        }
+
+        logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "HH:mm:ss ";
+        });
+        logging.SetMinimumLevel(LogLevel.Information);
+        logging.AddFilter("Orleans", LogLevel.Warning);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+    }
+
+    private static IPAddress ParseBindAddress(string text)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+
+        return IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new InvalidOperationException($"BindAddress must be an IP address (for example 127.0.0.1 or 0.0.0.0), not \"{text}\".");
+    }
+
+    private static void CheckPorts(GameServerOptions options)
+    {
+        if (options.Servers.Count == 0)
+        {
+            throw new InvalidOperationException("There must be at least one game server entry.");
+        }
+
+        if (options.Servers.Select(s => s.Id).Distinct().Count() != options.Servers.Count)
+        {
+            throw new InvalidOperationException("Each game server entry needs its own id.");
+        }
+
+        var fixedPorts = options.Servers.Select(s => s.Port).Append(options.WebPort).Where(p => p != 0).ToList();
+        if (fixedPorts.Distinct().Count() != fixedPorts.Count)
+        {
+            throw new InvalidOperationException("The web port and every game port must differ.");
+        }
+    }
+
+    private static string PublicHost(GameServerOptions options, IPAddress bind)
+    {
+        if (options.PublicHost is { Length: > 0 } host)
+        {
+            return host;
+        }
+
+        return bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : bind.ToString();
+    }
+
+    private static X509Certificate2? LoadCertificate(GameServerOptions options)
+    {
+        if (options.CertificatePath is not { Length: > 0 } path)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (options.CertificateKeyPath is not { Length: > 0 } keyPath)
+            {
+                return X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
+            }
+
+            return options.CertificatePassword is { Length: > 0 } password
+                ? X509Certificate2.CreateFromEncryptedPemFile(path, password, keyPath)
+                : X509Certificate2.CreateFromPemFile(path, keyPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new InvalidOperationException($"The certificate {path} cannot be loaded: {e.Message}", e);
+        }
+    }
+}

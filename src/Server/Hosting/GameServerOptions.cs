@@ -1,0 +1,190 @@
+using System.Globalization;
+
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>
+/// How a game server runs. The defaults fit a server inside the client's own process: loopback only, free ports,
+/// the two entries "Story" and "Arena". <see cref="FromConfiguration"/> reads the same settings by their property
+/// names (for example "WebPort", "PublicHost", "Servers:0:Port").
+/// </summary>
+public sealed class GameServerOptions
+{
+    /// <summary>The address the server listens on; loopback unless told otherwise.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The host written into the server list; the bind address (or this machine's name when binding every address) when none.</summary>
+    public string? PublicHost { get; set; }
+
+    /// <summary>The port of the web endpoint that serves the server list; 0 picks a free one.</summary>
+    public int WebPort { get; set; }
+
+    /// <summary>The game ports, one list entry each.</summary>
+    public IList<GameServerEntry> Servers { get; } = DefaultServers();
+
+    /// <summary>The SQLite database file; relative paths start at the current folder.</summary>
+    public string DatabasePath { get; set; } = DefaultDatabasePath;
+
+    /// <summary>The oldest client version let in; older ones are asked to update.</summary>
+    public int MinimumClientVersion { get; set; } = 102;
+
+    /// <summary>Whether cheat requests are obeyed.</summary>
+    public bool Cheats { get; set; }
+
+    /// <summary>A certificate for HTTPS on the web endpoint: a PKCS#12 file, or a PEM file with <see cref="CertificateKeyPath"/>.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>, when that is a PEM certificate.</summary>
+    public string? CertificateKeyPath { get; set; }
+
+    /// <summary>The password of the certificate file, if it has one. Never logged.</summary>
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>The Orleans silo port on loopback; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>The silo port of the cluster's first silo, to join its cluster; 0 makes this silo the first.</summary>
+    public int PrimarySiloPort { get; set; }
+
+    /// <summary>The Orleans cluster id.</summary>
+    public string ClusterId { get; set; } = "ninefold";
+
+    /// <summary>The Orleans service id.</summary>
+    public string ServiceId { get; set; } = "ninefold";
+
+    /// <summary>How long a connection may take to answer the greeting.</summary>
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The messages a connection may send per second on average.</summary>
+    public double MessagesPerSecond { get; set; } = 20;
+
+    /// <summary>The messages a connection may send in one burst.</summary>
+    public int MessageBurst { get; set; } = 40;
+
+    /// <summary>How many ad rewards an account gets per day.</summary>
+    public int AdRewardsPerDay { get; set; } = 5;
+
+    /// <summary>The folder of the game's content records; the one next to the server program when none.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Sets up the server's logging; a console log when none.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
+    public static IDictionary<string, string> CommandLineSwitches { get; } = new Dictionary<string, string>
+    {
+        ["--bind"] = nameof(BindAddress),
+        ["--public-host"] = nameof(PublicHost),
+        ["--web-port"] = nameof(WebPort),
+        ["--story-port"] = "Servers:0:Port",
+        ["--arena-port"] = "Servers:1:Port",
+        ["--database"] = nameof(DatabasePath),
+        ["--min-version"] = nameof(MinimumClientVersion),
+        ["--cheats"] = nameof(Cheats),
+        ["--certificate"] = nameof(CertificatePath),
+        ["--certificate-key"] = nameof(CertificateKeyPath),
+        ["--silo-port"] = nameof(SiloPort),
+        ["--primary-silo-port"] = nameof(PrimarySiloPort),
+    };
+
+    /// <summary>
+    /// The database of a standalone server: "server/ninefold.db" under <c>$NINEFOLD_HOME</c> when it is set, otherwise
+    /// "ninefold/server/ninefold.db" in the user's local data folder.
+    /// </summary>
+    public static string DefaultDatabasePath =>
+        Environment.GetEnvironmentVariable("NINEFOLD_HOME") is { Length: > 0 } home
+            ? Path.Combine(Path.GetFullPath(home), "server", "ninefold.db")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "ninefold", "server", "ninefold.db");
+
+    /// <summary>The options <paramref name="configuration"/> gives, over the defaults; throws <see cref="FormatException"/> naming a bad value.</summary>
+    public static GameServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new GameServerOptions();
+        options.BindAddress = Text(configuration, nameof(BindAddress)) ?? options.BindAddress;
+        options.PublicHost = Text(configuration, nameof(PublicHost)) ?? options.PublicHost;
+        options.WebPort = Port(configuration, nameof(WebPort)) ?? options.WebPort;
+        options.DatabasePath = Text(configuration, nameof(DatabasePath)) ?? options.DatabasePath;
+        options.MinimumClientVersion = Number(configuration, nameof(MinimumClientVersion), 0, int.MaxValue) ?? options.MinimumClientVersion;
+        options.Cheats = Flag(configuration, nameof(Cheats)) ?? options.Cheats;
+        options.CertificatePath = Text(configuration, nameof(CertificatePath));
+        options.CertificateKeyPath = Text(configuration, nameof(CertificateKeyPath));
+        options.CertificatePassword = configuration[nameof(CertificatePassword)];
+        options.SiloPort = Port(configuration, nameof(SiloPort)) ?? options.SiloPort;
+        options.PrimarySiloPort = Port(configuration, nameof(PrimarySiloPort)) ?? options.PrimarySiloPort;
+        options.ClusterId = Text(configuration, nameof(ClusterId)) ?? options.ClusterId;
+        options.ServiceId = Text(configuration, nameof(ServiceId)) ?? options.ServiceId;
+        options.AdRewardsPerDay = Number(configuration, nameof(AdRewardsPerDay), 0, 1000) ?? options.AdRewardsPerDay;
+        options.ContentFolder = Text(configuration, nameof(ContentFolder));
+        if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
+        {
+            options.HelloTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
+        var servers = configuration.GetSection(nameof(Servers)).GetChildren()
+            .Select(s => (Index: int.TryParse(s.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var i) ? i : -1, Section: s))
+            .OrderBy(s => s.Index)
+            .ToList();
+        if (servers.Any(s => s.Index < 0 || s.Index > 64))
+        {
+            throw new FormatException("Servers must be a list: Servers:0:Name, Servers:0:Port, Servers:1:Name and so on.");
+        }
+
+        foreach (var (index, section) in servers)
+        {
+            while (options.Servers.Count <= index)
+            {
+                options.Servers.Add(new GameServerEntry { Id = options.Servers.Count + 1, Name = $"Server {options.Servers.Count + 1}" });
+            }
+
+            var entry = options.Servers[index];
+            var key = $"{nameof(Servers)}:{index}:";
+            entry.Id = Number(configuration, key + nameof(GameServerEntry.Id), 1, int.MaxValue) ?? entry.Id;
+            entry.Name = Text(configuration, key + nameof(GameServerEntry.Name)) ?? entry.Name;
+            entry.Port = Port(configuration, key + nameof(GameServerEntry.Port)) ?? entry.Port;
+            entry.Status = Number(configuration, key + nameof(GameServerEntry.Status), 1, 3) ?? entry.Status;
+        }
+
+        return options;
+    }
+
+    private static List<GameServerEntry> DefaultServers() =>
+    [
+        new GameServerEntry { Id = 1, Name = "Story" },
+        new GameServerEntry { Id = 2, Name = "Arena" },
+    ];
+
+    private static string? Text(IConfiguration configuration, string key) =>
+        configuration[key] is { } value && value.Trim() is { Length: > 0 } trimmed ? trimmed : null;
+
+    private static int? Port(IConfiguration configuration, string key) => Number(configuration, key, 0, 65535);
+
+    private static int? Number(IConfiguration configuration, string key, int minimum, int maximum)
+    {
+        if (Text(configuration, key) is not { } text)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < minimum || value > maximum)
+        {
+            throw new FormatException($"The setting {key} needs a whole number from {minimum} to {maximum}, not \"{text}\".");
+        }
+
+        return value;
+    }
+
+    private static bool? Flag(IConfiguration configuration, string key)
+    {
+        if (Text(configuration, key) is not { } text)
+        {
+            return null;
+        }
+
+        return bool.TryParse(text, out var value)
+            ? value
+            : throw new FormatException($"The setting {key} needs true or false, not \"{text}\".");
+    }
+}

@@ -1,0 +1,50 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>A started game server: where it listens, and how to stop it.</summary>
+public sealed class RunningGameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    internal RunningGameServer(WebApplication app, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
+    {
+        _app = app;
+        WebPort = webPort;
+        SiloPort = siloPort;
+        ServerListUrl = serverListUrl;
+        Servers = servers;
+    }
+
+    /// <summary>The bound port of the web endpoint.</summary>
+    public int WebPort { get; }
+
+    /// <summary>The Orleans silo port, which another server joins the cluster through (its PrimarySiloPort).</summary>
+    public int SiloPort { get; }
+
+    /// <summary>The address of the server-list document, for the client's "--server-list-url".</summary>
+    public Uri ServerListUrl { get; }
+
+    /// <summary>The game servers with their bound ports, in list order.</summary>
+    public IReadOnlyList<ServerListEntry> Servers { get; }
+
+    /// <summary>The server's services (for tests and tools).</summary>
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Closes every connection and stops the server; later calls do nothing.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await _app.StopAsync(cancellationToken);
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}

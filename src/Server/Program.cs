@@ -1,0 +1,84 @@
+using System.Runtime.InteropServices;
+
+using Microsoft.Extensions.Configuration;
+
+using Ninefold.Server.Content;
+using Ninefold.Server.Hosting;
+
+namespace Ninefold.Server;
+
+/// <summary>
+/// Starts the game server standalone. Settings come from "appsettings.json" next to the program, then environment
+/// variables with the prefix "NINEFOLD_" (for example NINEFOLD_PUBLICHOST), then the command line ("--PublicHost
+/// example.org" or the short switches of <see cref="GameServerOptions.CommandLineSwitches"/>).
+/// </summary>
+public static class Program
+{
+    /// <summary>Runs the server until Ctrl+C or a termination signal.</summary>
+    public static async Task<int> Main(string[] args)
+    {
+        GameServerOptions options;
+        try
+        {
+            var configuration = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("NINEFOLD_")
+                .AddCommandLine(args, GameServerOptions.CommandLineSwitches)
+                .Build();
+            options = GameServerOptions.FromConfiguration(configuration);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            await Console.Error.WriteLineAsync("Usage: Ninefold.Server [--public-host HOST] [--bind ADDRESS] [--web-port N] [--story-port N] [--arena-port N] [--database FILE] [--cheats true]");
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+
+        RunningGameServer server;
+        try
+        {
+            server = await GameServerHost.StartAsync(options, stop.Token);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException or IOException)
+        {
+            await Console.Error.WriteLineAsync($"The server cannot start: {e.Message}");
+            return 1;
+        }
+
+        await using (server)
+        {
+            Console.WriteLine($"Server list: {server.ServerListUrl}");
+            foreach (var entry in server.Servers)
+            {
+                Console.WriteLine($"  {entry.Name}: {entry.WebSocketUri}");
+            }
+
+            Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}. Press Ctrl+C to stop.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.WriteLine("Stopping.");
+            }
+
+            await server.StopAsync();
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Ninefold.Server.Storage;
+
+/// <summary>One placed hero of an account's formation.</summary>
+public sealed record FormationCell(int X, int Y, int HeroId);

@@ -1,0 +1,39 @@
+namespace Ninefold.Server.Storage;
+
+/// <summary>
+/// The game's durable state: accounts with their heroes, items, formation and village plots, and the experience
+/// table. Every method commits before it returns, so what a caller sends afterwards is never lost. Implementations
+/// are safe to call from many threads.
+/// </summary>
+public interface IGameStore
+{
+    /// <summary>The experience each level needs to reach the next, indexed by level.</summary>
+    Task<IReadOnlyList<int>> LoadExperienceTableAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>The profile of the device account <paramref name="accountKey"/>, or none before its character exists.</summary>
+    Task<Profile?> LoadProfileAsync(string accountKey, CancellationToken cancellationToken = default);
+
+    /// <summary>Creates an account with its kit in one transaction.</summary>
+    Task<CreateAccountOutcome> CreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default);
+
+    /// <summary>Notes a sign-in of the account to the game server <paramref name="serverId"/>.</summary>
+    Task RecordSignInAsync(int accountId, int serverId, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Puts the account's hero <paramref name="heroId"/> on cell (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default);
+
+    /// <summary>Empties the account's formation.</summary>
+    Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Takes <paramref name="quantity"/> of item <paramref name="itemId"/> and sets the account's level and experience,
+    /// in one transaction; false, with nothing changed, when the account holds fewer.
+    /// </summary>
+    Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int level, int xp, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Grants the ad reward unless the account has had <paramref name="maximumPerDay"/> on <paramref name="day"/>
+    /// already; true when it was granted.
+    /// </summary>
+    Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default);
+}

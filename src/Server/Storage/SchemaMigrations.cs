@@ -1,0 +1,92 @@
+namespace Ninefold.Server.Storage;
+
+/// <summary>
+/// The database schema as ordered steps: step n brings a database from version n − 1 to n (the version is SQLite's
+/// <c>user_version</c>). Steps are only ever appended; a shipped step never changes.
+/// </summary>
+internal static class SchemaMigrations
+{
+    /// <summary>The steps, the first bringing an empty database to version 1.</summary>
+    public static IReadOnlyList<string[]> Steps { get; } =
+    [
+        [
+            """
+            CREATE TABLE accounts (
+                id INTEGER PRIMARY KEY,
+                account_key TEXT NOT NULL UNIQUE,
+                nickname TEXT NOT NULL,
+                nickname_key TEXT NOT NULL UNIQUE,
+                level INTEGER NOT NULL CHECK (level >= 0),
+                xp INTEGER NOT NULL CHECK (xp >= 0),
+                gold INTEGER NOT NULL CHECK (gold >= 0),
+                diamonds INTEGER NOT NULL CHECK (diamonds >= 0),
+                profile_picture_id INTEGER NOT NULL,
+                created_at TEXT NOT NULL,
+                last_login TEXT,
+                last_server_id INTEGER,
+                ad_reward_day TEXT,
+                ad_reward_count INTEGER NOT NULL DEFAULT 0
+            ) STRICT
+            """,
+            """
+            CREATE TABLE heroes (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                template_id INTEGER NOT NULL,
+                level INTEGER NOT NULL,
+                xp INTEGER NOT NULL,
+                aptitude INTEGER NOT NULL,
+                hat INTEGER NOT NULL,
+                cape INTEGER NOT NULL,
+                amulett INTEGER NOT NULL,
+                shoes INTEGER NOT NULL,
+                spell1 INTEGER NOT NULL,
+                spell2 INTEGER NOT NULL,
+                spell3 INTEGER NOT NULL,
+                spell4 INTEGER NOT NULL
+            ) STRICT
+            """,
+            "CREATE INDEX heroes_by_account ON heroes (account_id, id)",
+            """
+            CREATE TABLE items (
+                account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                item_id INTEGER NOT NULL,
+                quantity INTEGER NOT NULL CHECK (quantity > 0),
+                PRIMARY KEY (account_id, item_id)
+            ) STRICT
+            """,
+            """
+            CREATE TABLE formation_cells (
+                account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                x INTEGER NOT NULL,
+                y INTEGER NOT NULL,
+                hero_id INTEGER NOT NULL UNIQUE REFERENCES heroes (id) ON DELETE CASCADE,
+                PRIMARY KEY (account_id, x, y)
+            ) STRICT
+            """,
+            """
+            CREATE TABLE plots (
+                account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                position INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                unlocked INTEGER NOT NULL CHECK (unlocked IN (0, 1)),
+                building_id INTEGER NOT NULL,
+                PRIMARY KEY (account_id, position)
+            ) STRICT
+            """,
+            """
+            CREATE TABLE experience_levels (
+                level INTEGER PRIMARY KEY,
+                xp_to_next INTEGER NOT NULL CHECK (xp_to_next >= 0)
+            ) STRICT
+            """,
+
+            // Level 0 is never held; from level 1 each level needs 50 more than the one before, up to level 20.
+            """
+            WITH RECURSIVE levels (level) AS (SELECT 0 UNION ALL SELECT level + 1 FROM levels WHERE level < 19)
+            INSERT INTO experience_levels (level, xp_to_next)
+            SELECT level, CASE WHEN level = 0 THEN 0 ELSE 100 + 50 * (level - 1) END FROM levels
+            """,
+        ],
+    ];
+}

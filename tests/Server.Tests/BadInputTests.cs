@@ -1,0 +1,135 @@
+using System.Net.WebSockets;
+using System.Text;
+
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>Input the server ignores with a log line while the connection stays, and the limits that close it.</summary>
+public sealed class BadInputTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    /// <inheritdoc />
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o.HelloTimeout = TimeSpan.FromSeconds(1));
+
+    /// <inheritdoc />
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData("{not json", "not JSON")]
+    [InlineData("[1,2,3]", "not a JSON object")]
+    [InlineData("42", "not a JSON object")]
+    [InlineData("\"HC\"", "not a JSON object")]
+    [InlineData("{}", "without a text msgHeader")]
+    [InlineData("{\"msgHeader\":7}", "without a text msgHeader")]
+    [InlineData("{\"msgHeader\":\"NOPE\"}", "as a kind the server does not take")]
+    [InlineData("{\"msgHeader\":\"GAM\",\"hero_id\":1,\"x\":0,\"y\":0}", "with no battle running")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":\"102\"}", "after the sign-in")]
+    [InlineData("{\"msgHeader\":\"CC\",\"nickname\":\"Someone\",\"start_hero\":\"1\"}", "wrong type")]
+    [InlineData("{\"msgHeader\":\"SF\",\"id\":1,\"x\":0.5,\"y\":0.0}", "wrong type")]
+    [InlineData("{\"msgHeader\":\"SF\",\"id\":1,\"x\":\"0\",\"y\":0.0}", "wrong type")]
+    [InlineData("{\"msgHeader\":\"UseItem\",\"id\":1}", "wrong type")]
+    [InlineData("{\"msgHeader\":\"UseItem\",\"id\":1,\"qty\":1e40}", "wrong type")]
+    [InlineData("{\"msgHeader\":\"FS\",\"type\":\"TEST\"}", "wrong type")]
+    public async Task A_malformed_message_is_ignored_with_a_log_line_and_the_connection_stays(string frame, string logged)
+    {
+        await using var client = await SignedInAsync();
+        await client.SendAsync(frame);
+        await client.ExpectAliveAsync();
+        await _server.Log.WaitForAsync(logged);
+    }
+
+    [Fact]
+    public async Task Malformed_greeting_answers_are_ignored_until_a_good_one_comes()
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        await client.ExpectAsync("HC");
+        await client.SendAsync("{\"msgHeader\":\"HC\",\"google_id\":5,\"version\":\"102\"}");
+        await client.SendAsync("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":102}");
+        await client.SendAsync("TEST", null);
+        await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
+        await client.ExpectAsync("CA");
+        await _server.Log.WaitForAsync("ignored HC without text google_id and version");
+        await _server.Log.WaitForAsync("ignored TEST before the sign-in");
+    }
+
+    [Fact]
+    public async Task A_frame_over_16_KiB_is_ignored_and_one_of_exactly_16_KiB_is_read()
+    {
+        await using var client = await SignedInAsync();
+        await client.SendAsync(Padded("TEST", (16 * 1024) + 1));
+        await client.ExpectAliveAsync();
+        await _server.Log.WaitForAsync("ignored a message over 16384 bytes");
+
+        await client.SendAsync(Padded("TEST", 16 * 1024));
+        Assert.Equal("The server hears you.", await client.ExpectMessageBoxAsync());
+
+        await client.SendAsync(Padded("TEST", 200 * 1024));
+        await client.ExpectAliveAsync();
+    }
+
+    [Fact]
+    public async Task A_binary_frame_is_ignored()
+    {
+        await using var client = await SignedInAsync();
+        await client.SendBytesAsync(Encoding.UTF8.GetBytes("{\"msgHeader\":\"TEST\"}"), WebSocketMessageType.Binary);
+        await client.ExpectAliveAsync();
+        await _server.Log.WaitForAsync("ignored a binary frame");
+    }
+
+    [Fact]
+    public async Task Sending_past_the_rate_limit_gets_a_warning_and_a_policy_close()
+    {
+        await using var client = await SignedInAsync();
+        for (var i = 0; i < 60; i++)
+        {
+            await client.SendAsync("{\"msgHeader\":\"NOPE\"}");
+        }
+
+        var (status, kinds) = await client.ExpectCloseAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Equal(["MB"], kinds);
+    }
+
+    [Fact]
+    public async Task A_burst_within_the_limit_is_served()
+    {
+        await using var client = await SignedInAsync();
+        for (var i = 0; i < 30; i++)
+        {
+            await client.SendAsync("TEST", null);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            await client.ExpectMessageBoxAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_connection_that_does_not_answer_the_greeting_in_time_is_closed()
+    {
+        await using var client = await _server.ConnectAsync();
+        var (status, kinds) = await client.ExpectCloseAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Equal(["HC"], kinds);
+        await _server.Log.WaitForAsync("did not answer the greeting");
+    }
+
+    private async Task<TestClient> SignedInAsync()
+    {
+        using var identity = new DeviceIdentity();
+        var client = await _server.ConnectAsync();
+        await client.CreateAsync(identity, "Input " + Guid.NewGuid().ToString("N")[..6]);
+        return client;
+    }
+
+    // A message of the kind, padded with spaces after the object to exactly the given length in bytes.
+    private static string Padded(string kind, int length)
+    {
+        var message = $"{{\"msgHeader\":\"{kind}\"}}";
+        return message + new string(' ', length - message.Length);
+    }
+}

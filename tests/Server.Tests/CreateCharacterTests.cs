@@ -1,0 +1,90 @@
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>"CC": the nickname and start-hero rules, refusals that leave the creation screen up, and the account a success makes.</summary>
+public sealed class CreateCharacterTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    /// <inheritdoc />
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    /// <inheritdoc />
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData("ab", 1, "at least 3")]
+    [InlineData("   ab   ", 1, "at least 3")]
+    [InlineData("", 1, "at least 3")]
+    [InlineData("Seventeen Letters", 1, "at most 16")]
+    [InlineData("bad!name", 1, "only use letters")]
+    [InlineData("tab\there", 1, "only use letters")]
+    [InlineData("Good Name", 9, "offered heroes")]
+    [InlineData("Good Name", 0, "offered heroes")]
+    public async Task A_refused_character_gets_a_reason_and_the_creation_screen_stays(string nickname, int startHero, string reason)
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        await client.HelloAsync(identity.Token());
+        await client.ExpectAsync("CA");
+
+        await client.SendAsync("CC", new { nickname, start_hero = startHero });
+        Assert.Contains(reason, await client.ExpectMessageBoxAsync(), StringComparison.Ordinal);
+        Assert.Null(await _server.Store.LoadProfileAsync(identity.AccountKey));
+
+        // The same screen takes a good answer next.
+        await client.SendAsync("CC", new { nickname = "Second Try " + Guid.NewGuid().ToString("N")[..4], start_hero = 1 });
+        await client.ExpectAsync(TestClient.ProfileKinds);
+    }
+
+    [Theory]
+    [InlineData("Taken Name", "taken name")]
+    [InlineData("Ærlig", "ærlig")]
+    [InlineData("Жанна", "ЖАННА")]
+    [InlineData("Straße", "STRASSE")]
+    public async Task A_nickname_taken_by_another_account_ignoring_case_is_refused(string first, string second)
+    {
+        using var owner = new DeviceIdentity();
+        await using (var client = await _server.ConnectAsync())
+        {
+            await client.CreateAsync(owner, first);
+        }
+
+        using var identity = new DeviceIdentity();
+        await using var other = await _server.ConnectAsync();
+        await other.HelloAsync(identity.Token());
+        await other.ExpectAsync("CA");
+        await other.SendAsync("CC", new { nickname = second, start_hero = 1 });
+        Assert.Equal("That name is taken. Choose another one.", await other.ExpectMessageBoxAsync());
+    }
+
+    [Theory]
+    [InlineData("李小龍")]
+    [InlineData("नमस्ते")]
+    [InlineData("Zoë_the-2nd")]
+    [InlineData("abc")]
+    [InlineData("Sixteen  Letters")]
+    public async Task Names_in_any_script_within_the_rules_are_taken(string nickname)
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        var profile = await client.CreateAsync(identity, nickname);
+        Assert.Equal(nickname, profile[0].GetProperty("account").GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public async Task Requests_before_the_character_exists_change_nothing()
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        await client.HelloAsync(identity.Token());
+        await client.ExpectAsync("CA");
+
+        await client.SendAsync("SF", new { id = 1, x = 0.0, y = 0.0 });
+        await client.SendAsync("UseItem", new { id = 1, qty = 1 });
+        await client.SendAsync("AdShopReward", null);
+        await client.ExpectAliveAsync();
+        Assert.Null(await _server.Store.LoadProfileAsync(identity.AccountKey));
+    }
+}

@@ -1,0 +1,58 @@
+using Ninefold.Platform.Headless;
+using Ninefold.Platform.Services;
+using Ninefold.Platform.Storage;
+using Ninefold.Platform.Widgets;
+using Ninefold.Server.Tests.Support;
+
+using Scripts.Network;
+using Scripts.UI;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>The real game, headless, against the real server: from the login screen to the village.</summary>
+public sealed class EndToEndTests
+{
+    [Fact]
+    public async Task A_new_player_signs_in_with_the_device_account_creates_a_character_and_reaches_the_village()
+    {
+        await using var server = await TestServer.StartAsync();
+        var home = Directory.CreateTempSubdirectory("ninefold-e2e-");
+        try
+        {
+            using var host = new HeadlessHost(GameStartup.CreateResources());
+            GameStartup.RegisterServices(host.Engine, new UserPaths(home.FullName, home.FullName));
+            var signIn = (DeviceSignIn)host.Engine.Services.Require<IGameServicesSignIn>();
+            signIn.Authenticate((ok, error) => Assert.True(ok, error));
+            GameStartup.BuildScene(host.Engine);
+            host.RunFrames(30);
+
+            var story = server.Running.Servers[0];
+            host.Click("UIRoot/MainLayer/UILogin/Form/Address");
+            host.Type($"{story.Host}:{story.Port}");
+            host.Click("UIRoot/MainLayer/UILogin/Form/ConnectBtn");
+            host.RunUntil(() => host.Scene.FindAll<CreateCharacter>().Count == 1, "the character creation screen");
+
+            host.Click("UIRoot/MainLayer/UICreateCharacter/NameInput");
+            host.Type("Wanderer");
+            host.RunFrames(2);
+            host.Click("UIRoot/MainLayer/UICreateCharacter/CreateBtn");
+            host.RunUntil(() => host.Scene.FindAll<Village>().Count == 1, "the village");
+            host.RunFrames(5);
+
+            var nickname = host.Scene.Find("UIRoot/MainLayer/UIVillage/Header/Nickname")?.GetComponent<TextLabel>();
+            Assert.Equal("Wanderer", nickname?.Text);
+            var me = Client.Instance!.me!;
+            Assert.Equal(signIn.AccountKey, me.google_id);
+            Assert.Single(me.heroes!);
+            Assert.NotEmpty(me.items!);
+            Assert.Equal(me.heroes![0], me.currentFormation.heroes![0, 2]);
+            Assert.NotEmpty(me.poverties);
+            Assert.Null(host.Engine.Scene.FindAll<LoadingBox>().FirstOrDefault());
+            Assert.NotNull(await server.Store.LoadProfileAsync(signIn.AccountKey));
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+}

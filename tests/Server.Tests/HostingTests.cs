@@ -1,0 +1,105 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+using Microsoft.Extensions.Configuration;
+
+using Ninefold.Server.Hosting;
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>The settings, the addresses the server agrees to listen on, and HTTPS for the server list.</summary>
+public sealed class HostingTests
+{
+    [Fact]
+    public void Settings_are_read_by_their_names_and_the_short_switches_over_the_defaults()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["PublicHost"] = "play.example.org",
+                ["Servers:1:Name"] = "Duels",
+                ["HelloTimeoutSeconds"] = "5",
+            })
+            .AddCommandLine(["--web-port", "8000", "--story-port", "8001", "--cheats", "true", "--database", "game.db", "--min-version", "110"], GameServerOptions.CommandLineSwitches)
+            .Build();
+
+        var options = GameServerOptions.FromConfiguration(configuration);
+
+        Assert.Equal("play.example.org", options.PublicHost);
+        Assert.Equal("127.0.0.1", options.BindAddress);
+        Assert.Equal(8000, options.WebPort);
+        Assert.Equal([(1, "Story", 8001), (2, "Duels", 0)], options.Servers.Select(s => (s.Id, s.Name, s.Port)));
+        Assert.True(options.Cheats);
+        Assert.Equal("game.db", options.DatabasePath);
+        Assert.Equal(110, options.MinimumClientVersion);
+        Assert.Equal(TimeSpan.FromSeconds(5), options.HelloTimeout);
+    }
+
+    [Theory]
+    [InlineData("WebPort", "70000")]
+    [InlineData("WebPort", "seven")]
+    [InlineData("Cheats", "yes")]
+    [InlineData("Servers:0:Status", "9")]
+    [InlineData("Servers:x:Port", "1")]
+    public void A_bad_setting_is_refused_with_its_name(string key, string value)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        var error = Assert.Throws<FormatException>(() => GameServerOptions.FromConfiguration(configuration));
+        Assert.Contains(key.Split(':')[0], error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("192.0.2.10")]
+    public async Task Plain_HTTP_on_an_address_other_than_loopback_is_refused_before_anything_listens(string bind)
+    {
+        var options = new GameServerOptions { BindAddress = bind, DatabasePath = Path.Combine(Path.GetTempPath(), "unused.db") };
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(options));
+        Assert.Contains("plain HTTP on loopback only", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(options.DatabasePath));
+    }
+
+    [Fact]
+    public async Task Clashing_ports_are_refused()
+    {
+        var options = new GameServerOptions { WebPort = 7100 };
+        options.Servers[0].Port = 7100;
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(options));
+        Assert.Contains("must differ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task With_a_certificate_the_server_list_is_served_over_HTTPS()
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-cert-");
+        try
+        {
+            var certificatePath = Path.Combine(folder.FullName, "server.pfx");
+            using (var key = RSA.Create(2048))
+            {
+                var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+                using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+                await File.WriteAllBytesAsync(certificatePath, certificate.Export(X509ContentType.Pfx, "secret"));
+            }
+
+            await using var server = await TestServer.StartAsync(o =>
+            {
+                o.CertificatePath = certificatePath;
+                o.CertificatePassword = "secret";
+            });
+            Assert.Equal("https", server.Running.ServerListUrl.Scheme);
+            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+            using var http = new HttpClient(handler);
+            var response = await http.GetAsync(server.Running.ServerListUrl);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Contains("\"server_info\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            Assert.DoesNotContain("secret", server.Log.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>Tokens the server must refuse: the connection is closed with a policy violation, nothing is stored, and the log gives the reason but never the token.</summary>
+public sealed class SignInTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public static TheoryData<string, Func<DeviceIdentity, string>, string> BadTokens => new()
+    {
+        { "forged", identity => { using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256); return TokenForge.Sign(identity, TokenForge.Claims(identity), other); }, "the signature does not verify" },
+        { "expired", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(-20))).Token(), "expired" },
+        { "for another audience", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "aud", "another-game")), "another audience" },
+        { "for another account", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "sub", "somebody-else")), "thumbprint" },
+        { "not a token", _ => "this is not a token", "malformed" },
+        { "empty", _ => string.Empty, "no token" },
+    };
+
+    /// <inheritdoc />
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    /// <inheritdoc />
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task A_bad_token_closes_the_connection_with_a_policy_violation_and_the_reason_in_the_log(string what, Func<DeviceIdentity, string> make, string reason)
+    {
+        using var identity = new DeviceIdentity();
+        var token = make(identity);
+        await using var client = await _server.ConnectAsync();
+        await client.HelloAsync(token);
+
+        var (status, kinds) = await client.ExpectCloseAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.True(kinds.Count == 0, $"A token {what} was answered with {string.Join(", ", kinds)}.");
+        await _server.Log.WaitForAsync("sign-in refused");
+        Assert.Contains(_server.Log.Lines, l => l.Contains("sign-in refused", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        if (token.Length > 0)
+        {
+            Assert.DoesNotContain(token, _server.Log.Text, StringComparison.Ordinal);
+        }
+
+        Assert.Null(await _server.Store.LoadProfileAsync(identity.AccountKey));
+    }
+
+    [Fact]
+    public async Task A_token_used_twice_is_refused_the_second_time()
+    {
+        using var identity = new DeviceIdentity();
+        var token = identity.Token();
+        await using (var first = await _server.ConnectAsync())
+        {
+            await first.HelloAsync(token);
+            await first.ExpectAsync("CA");
+        }
+
+        await using var replay = await _server.ConnectAsync();
+        await replay.HelloAsync(token);
+        var (status, _) = await replay.ExpectCloseAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        await _server.Log.WaitForAsync("the token was used before");
+    }
+
+    [Fact]
+    public async Task A_token_seen_by_one_silo_is_refused_by_another_silo_of_the_cluster()
+    {
+        await using var second = await TestServer.StartAsync(o => o.PrimarySiloPort = _server.Running.SiloPort);
+        using var identity = new DeviceIdentity();
+        var token = identity.Token();
+        await using (var first = await _server.ConnectAsync())
+        {
+            await first.HelloAsync(token);
+            await first.ExpectAsync("CA");
+        }
+
+        await using var replay = await second.ConnectAsync();
+        await replay.HelloAsync(token);
+        var (status, _) = await replay.ExpectCloseAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+    }
+
+    private static Dictionary<string, object> With(Dictionary<string, object> claims, string name, object value)
+    {
+        claims[name] = value;
+        return claims;
+    }
+}

@@ -1,0 +1,118 @@
+using Microsoft.Data.Sqlite;
+
+using Ninefold.Server.Storage;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>The SQLite store: its schema version and migrations, and the rules the database itself keeps.</summary>
+public sealed class SqliteGameStoreTests : IDisposable
+{
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ninefold-store-");
+
+    private string DatabasePath => Path.Combine(_folder.FullName, "nested", "game.db");
+
+    [Fact]
+    public void A_new_database_is_at_the_current_schema_version_in_write_ahead_mode_and_reopens_unchanged()
+    {
+        SqliteGameStore.Open(DatabasePath);
+        SqliteGameStore.Open(DatabasePath);
+        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal("wal", Scalar("PRAGMA journal_mode"));
+        Assert.Equal(20L, Scalar("SELECT COUNT(*) FROM experience_levels"));
+    }
+
+    [Fact]
+    public void A_database_from_a_newer_build_is_refused()
+    {
+        SqliteGameStore.Open(DatabasePath);
+        Execute("PRAGMA user_version = 99");
+        var error = Assert.Throws<InvalidOperationException>(() => SqliteGameStore.Open(DatabasePath));
+        Assert.Contains("schema version 99", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Accounts_keep_their_kit_and_a_second_account_for_the_same_key_or_name_is_refused()
+    {
+        var store = SqliteGameStore.Open(DatabasePath);
+        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(Account("key-1", "Mira")));
+        Assert.Equal(CreateAccountOutcome.AccountExists, await store.CreateAccountAsync(Account("key-1", "Other")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("key-2", "MIRA")));
+
+        var profile = await store.LoadProfileAsync("key-1");
+        Assert.NotNull(profile);
+        var hero = Assert.Single(profile.Heroes);
+        Assert.Equal(new FormationCell(0, 2, hero.Id), Assert.Single(profile.Formation));
+        Assert.Equal([new OwnedItem(1, 3)], profile.Items);
+        Assert.Equal(["Green", "Meadow"], profile.Plots.Select(p => p.Name));
+        Assert.Null(await store.LoadProfileAsync("key-2"));
+        Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM accounts"));
+    }
+
+    [Fact]
+    public async Task Items_are_taken_only_when_enough_are_held_and_the_last_one_removes_the_row()
+    {
+        var store = SqliteGameStore.Open(DatabasePath);
+        await store.CreateAccountAsync(Account("key", "Drinker"));
+        var id = (await store.LoadProfileAsync("key"))!.Account.Id;
+
+        Assert.False(await store.ConsumeItemAsync(id, 1, 4, 5, 5));
+        Assert.True(await store.ConsumeItemAsync(id, 1, 2, 1, 10));
+        Assert.True(await store.ConsumeItemAsync(id, 1, 1, 2, 0));
+        Assert.False(await store.ConsumeItemAsync(id, 1, 1, 3, 0));
+        var profile = (await store.LoadProfileAsync("key"))!;
+        Assert.Empty(profile.Items);
+        Assert.Equal((2, 0), (profile.Account.Level, profile.Account.Xp));
+    }
+
+    [Fact]
+    public async Task Ad_rewards_count_per_day()
+    {
+        var store = SqliteGameStore.Open(DatabasePath);
+        await store.CreateAccountAsync(Account("key", "Viewer"));
+        var id = (await store.LoadProfileAsync("key"))!.Account.Id;
+        var monday = new DateOnly(2030, 1, 7);
+
+        Assert.True(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
+        Assert.True(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
+        Assert.False(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
+        Assert.True(await store.ClaimAdRewardAsync(id, monday.AddDays(1), 2, 1, 0));
+        Assert.Equal(103, (await store.LoadProfileAsync("key"))!.Account.Gold);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        SqliteGameStore.ReleasePooledConnections();
+        _folder.Delete(recursive: true);
+    }
+
+    private static NewAccount Account(string key, string nickname) => new(
+        key,
+        nickname,
+        nickname.ToUpperInvariant(),
+        100,
+        0,
+        1,
+        new OwnedHero(0, 1, 1, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0),
+        new FormationCell(0, 2, 0),
+        [new OwnedItem(1, 3)],
+        [new Plot(0, "Green", true, 1), new Plot(1, "Meadow", false, 0)]);
+
+    private object? Scalar(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath}");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private void Execute(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath}");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

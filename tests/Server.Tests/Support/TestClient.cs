@@ -1,0 +1,180 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Ninefold.Server.Tests.Support;
+
+/// <summary>A bare WebSocket client that speaks the game's messages, so tests can check exactly what arrives and in what order.</summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly ClientWebSocket _socket;
+
+    private TestClient(ClientWebSocket socket) => _socket = socket;
+
+    /// <summary>The state of the connection.</summary>
+    public WebSocketState State => _socket.State;
+
+    /// <summary>How the server closed the connection, once it has.</summary>
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+
+    /// <summary>Connects to a game port.</summary>
+    public static async Task<TestClient> ConnectAsync(Uri uri)
+    {
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(Patience);
+        await socket.ConnectAsync(uri, timeout.Token);
+        return new TestClient(socket);
+    }
+
+    /// <summary>Sends one text frame.</summary>
+    public Task SendAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
+
+    /// <summary>Sends one frame of any bytes.</summary>
+    public async Task SendBytesAsync(byte[] bytes, WebSocketMessageType type)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        await _socket.SendAsync(bytes, type, true, timeout.Token);
+    }
+
+    /// <summary>Sends a message of one kind and the given keys (values serialized as JSON).</summary>
+    public Task SendAsync(string kind, object? keys)
+    {
+        var message = new Dictionary<string, object?> { ["msgHeader"] = kind };
+        if (keys != null)
+        {
+            foreach (var property in keys.GetType().GetProperties())
+            {
+                message[property.Name] = property.GetValue(keys);
+            }
+        }
+
+        return SendAsync(JsonSerializer.Serialize(message));
+    }
+
+    /// <summary>The next message, or none when the server closed the connection instead.</summary>
+    public async Task<JsonElement?> ReceiveAsync()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        using var message = new MemoryStream();
+        var buffer = new byte[8192];
+        while (true)
+        {
+            WebSocketReceiveResult result;
+            try
+            {
+                result = await _socket.ReceiveAsync(buffer, timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Assert.Fail("The server sent nothing for 10 s.");
+                throw;
+            }
+
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                if (_socket.State == WebSocketState.CloseReceived)
+                {
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                }
+
+                return null;
+            }
+
+            message.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage)
+            {
+                using var document = JsonDocument.Parse(message.ToArray());
+                return document.RootElement.Clone();
+            }
+        }
+    }
+
+    /// <summary>The next message, which must be of <paramref name="kind"/>.</summary>
+    public async Task<JsonElement> ExpectAsync(string kind)
+    {
+        var message = await ReceiveAsync();
+        Assert.True(message.HasValue, $"The server closed the connection ({CloseStatus}) instead of sending {kind}.");
+        Assert.Equal(kind, Kind(message.Value));
+        return message.Value;
+    }
+
+    /// <summary>The next messages, which must be exactly of <paramref name="kinds"/>, in this order.</summary>
+    public async Task<IReadOnlyList<JsonElement>> ExpectAsync(params string[] kinds)
+    {
+        var messages = new List<JsonElement>();
+        foreach (var _ in kinds)
+        {
+            var message = await ReceiveAsync();
+            Assert.True(message.HasValue, $"The server closed the connection ({CloseStatus}) after {string.Join(", ", messages.Select(Kind))}.");
+            messages.Add(message.Value);
+        }
+
+        Assert.Equal(kinds, messages.Select(Kind));
+        return messages;
+    }
+
+    /// <summary>The next message, which must be "MB"; returns its text.</summary>
+    public async Task<string> ExpectMessageBoxAsync() => (await ExpectAsync("MB")).GetProperty("lblId").GetString()!;
+
+    /// <summary>Reads until the server closes the connection and returns how; messages before the close are returned too.</summary>
+    public async Task<(WebSocketCloseStatus? Status, IReadOnlyList<string> Kinds)> ExpectCloseAsync()
+    {
+        var kinds = new List<string>();
+        while (await ReceiveAsync() is { } message)
+        {
+            kinds.Add(Kind(message));
+        }
+
+        return (CloseStatus, kinds);
+    }
+
+    /// <summary>Shows that the connection is open and has nothing else queued: "TEST" is answered by its "MB" next.</summary>
+    public async Task ExpectAliveAsync()
+    {
+        await SendAsync("TEST", null);
+        Assert.Equal("The server hears you.", await ExpectMessageBoxAsync());
+    }
+
+    /// <summary>Waits for the greeting and answers it with <paramref name="token"/> and <paramref name="version"/>.</summary>
+    public async Task HelloAsync(string token, string version = "102")
+    {
+        await ExpectAsync("HC");
+        await SendAsync("HC", new { google_id = token, version });
+    }
+
+    /// <summary>Signs in a new account and creates its character; returns the full profile messages.</summary>
+    public async Task<IReadOnlyList<JsonElement>> CreateAsync(DeviceIdentity identity, string nickname, int startHero = 1)
+    {
+        await HelloAsync(identity.Token());
+        await ExpectAsync("CA");
+        await SendAsync("CC", new { nickname, start_hero = startHero });
+        return await ExpectAsync(ProfileKinds);
+    }
+
+    /// <summary>The full profile, in its order.</summary>
+    public static string[] ProfileKinds { get; } = ["AD", "HL", "UI", "SC", "HF", "PovertyInfo", "VA"];
+
+    /// <summary>The kind of a message.</summary>
+    public static string Kind(JsonElement message) => message.GetProperty("msgHeader").GetString()!;
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        if (_socket.State == WebSocketState.Open)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+                // The server may be gone already.
+            }
+        }
+
+        _socket.Dispose();
+    }
+}
