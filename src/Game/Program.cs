@@ -46,11 +46,20 @@ public static class Program
                 ScreenshotAfterFrames = settings.ScreenshotFrames,
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
             };
-            using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());
-            GameStartup.RegisterServices(engine, paths, settings);
-            GameStartup.BuildScene(engine);
-            engine.Run();
-            return 0;
+            var local = settings.ServerListUrl == null ? EmbeddedServer.Start(paths) : null;
+            settings.PendingServerListUrl = local?.ServerListUrl;
+            try
+            {
+                using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());
+                GameStartup.RegisterServices(engine, paths, settings);
+                GameStartup.BuildScene(engine);
+                engine.Run();
+                return 0;
+            }
+            finally
+            {
+                local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {

@@ -20,16 +20,17 @@ public sealed class EndToEndTests
         try
         {
             using var host = new HeadlessHost(GameStartup.CreateResources());
-            GameStartup.RegisterServices(host.Engine, new UserPaths(home.FullName, home.FullName));
+            var settings = new GameSettings { ServerListUrl = server.Running.ServerListUrl.AbsoluteUri };
+            GameStartup.RegisterServices(host.Engine, new UserPaths(home.FullName, home.FullName), settings);
             var signIn = (DeviceSignIn)host.Engine.Services.Require<IGameServicesSignIn>();
-            signIn.Authenticate((ok, error) => Assert.True(ok, error));
             GameStartup.BuildScene(host.Engine);
             host.RunFrames(30);
 
-            var story = server.Running.Servers[0];
-            host.Click("UIRoot/MainLayer/UILogin/Form/Address");
-            host.Type($"{story.Host}:{story.Port}");
-            host.Click("UIRoot/MainLayer/UILogin/Form/ConnectBtn");
+            host.Click("UIRoot/MainLayer/UILogin/LoginBtn");
+            host.RunUntil(() => host.Scene.Find("UIRoot/MainLayer/UILogin/SelectServer") != null, "the server list");
+            host.RunFrames(20);
+            Assert.Equal("Story", host.Scene.Find("UIRoot/MainLayer/UILogin/SelectServer/CurrentServer/ServerName")?.GetComponent<TextLabel>()?.Text);
+            host.Click("UIRoot/MainLayer/UILogin/SelectServer/ConnectBtn");
             host.RunUntil(() => host.Scene.FindAll<CreateCharacter>().Count == 1, "the character creation screen");
 
             host.Click("UIRoot/MainLayer/UICreateCharacter/NameInput");

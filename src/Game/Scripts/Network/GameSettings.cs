@@ -25,6 +25,9 @@ public sealed class GameSettings
     /// <summary>The address of the server-list document; none until set (the embedded local server sets its own).</summary>
     public string? ServerListUrl { get; set; }
 
+    /// <summary>The server-list address of a server that is still starting (the local one), used when none is set.</summary>
+    public Task<string>? PendingServerListUrl { get; set; }
+
     /// <summary>The invite link of the game's community channel.</summary>
     public string ChannelInviteUrl { get; set; } = "https://discord.gg/ninefold";
 

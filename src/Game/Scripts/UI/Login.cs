@@ -162,10 +162,30 @@ public sealed class Login : UIPanel
 
         loginBtn?.SceneObject.SetActive(false);
         UIManager.Instance?.OpenLoadingBox("Fetch Server List...");
-        var url = Engine?.Services.Get<GameSettings>()?.ServerListUrl;
-        StartRoutine(url == null
-            ? Failing("No server list address is set. Start the game with --server-list-url URL.")
-            : GetRequest(url));
+        StartRoutine(FetchServerList(Engine?.Services.Get<GameSettings>()));
+    }
+
+    private IEnumerator FetchServerList(GameSettings? settings)
+    {
+        if (settings is { ServerListUrl: null, PendingServerListUrl: { } pending })
+        {
+            while (!pending.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (!pending.IsCompletedSuccessfully)
+            {
+                yield return Failing("The local server did not start: " + (pending.Exception?.GetBaseException().Message ?? "it was stopped."));
+                yield break;
+            }
+
+            settings.ServerListUrl = pending.Result;
+        }
+
+        yield return settings?.ServerListUrl is { } url
+            ? GetRequest(url)
+            : Failing("No server list address is set. Start the game with --server-list-url URL.");
     }
 
     private IEnumerator Failing(string error)
