@@ -1,9 +1,10 @@
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
-using Ninefold.Platform.Raylib.Tests.Support;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Platform.Tests;
+using Ninefold.Platform.Tests.Support;
 
 namespace Ninefold.Platform.Raylib.Tests;
 
