@@ -18,10 +18,14 @@ public sealed class HttpFetcher : IDisposable
     /// <summary>Makes a fetcher; tests may pass their own handler.</summary>
     public HttpFetcher(HttpMessageHandler? handler = null, int maxBodyBytes = DefaultMaxBodyBytes)
     {
-        _client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // Redirects are followed here, hop by hop, so that each address is checked before anything is sent to it.
+        _client = handler == null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Ninefold/1.0");
         MaxBodyBytes = maxBodyBytes;
     }
+
+    /// <summary>The most redirects followed for one fetch.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>The largest body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; }
@@ -55,19 +59,32 @@ public sealed class HttpFetcher : IDisposable
 
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-            var final = response.RequestMessage?.RequestUri;
-            if (final != null && !IsAllowed(final.AbsoluteUri, out _, out var redirectReason))
+            var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            for (var hop = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hop++)
             {
-                return HttpFetchResult.Failed(redirectReason);
+                response.Dispose();
+                var next = location.IsAbsoluteUri ? location : new Uri(uri!, location);
+                if (hop >= MaxRedirects)
+                {
+                    return HttpFetchResult.Failed("The server list moved too many times.");
+                }
+
+                if (!IsAllowed(next.AbsoluteUri, out uri, out var redirectReason))
+                {
+                    return HttpFetchResult.Failed(redirectReason);
+                }
+
+                response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
             }
 
-            if (response.Content.Headers.ContentLength > MaxBodyBytes)
+            using var answer = response;
+
+            if (answer.Content.Headers.ContentLength > MaxBodyBytes)
             {
                 return HttpFetchResult.Failed(TooLarge());
             }
 
-            await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            await using var body = await answer.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int read;
@@ -81,7 +98,7 @@ public sealed class HttpFetcher : IDisposable
                 buffer.Write(chunk, 0, read);
             }
 
-            return new HttpFetchResult(false, string.Empty, (int)response.StatusCode, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+            return new HttpFetchResult(false, string.Empty, (int)answer.StatusCode, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
         }
         catch (HttpRequestException e)
         {
@@ -97,6 +114,10 @@ public sealed class HttpFetcher : IDisposable
     public void Dispose() => _client.Dispose();
 
     private string TooLarge() => $"The answer is larger than {MaxBodyBytes / 1024} KiB.";
+
+    private static bool IsRedirect(HttpStatusCode status) =>
+        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private static bool IsLoopback(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
