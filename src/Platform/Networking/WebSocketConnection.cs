@@ -46,6 +46,9 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Raised once the connection is open.</summary>
     public event Action? OnOpen;
 
+    /// <summary>The number of received frames waiting for <see cref="DispatchMessageQueue"/>.</summary>
+    public int PendingMessageCount => _messages.Count;
+
     /// <summary>The address this connection object is for.</summary>
     public string Url => _url;
 

@@ -63,8 +63,14 @@ public sealed class ClientTests
         Client.PacketHandlers!["GAM"] = packet => handled.Add((game.Engine.Time.FrameCount, packet));
 
         await sent.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        game.RunUntil(() => game.Client.Connection!.State == WebSocketState.Open, "the connection to open");
-        await Task.Delay(300);
+        var connection = game.Client.Connection!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (connection.PendingMessageCount < 3 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            // The greeting and both messages wait in the queue; no frame runs meanwhile.
+            await Task.Delay(10);
+        }
+
         game.RunFrames();
 
         Assert.Equal(2, handled.Count);
