@@ -58,17 +58,25 @@ public sealed class GameSettings
 
         foreach (var argument in args)
         {
-            if (argument.StartsWith('-') && !Array.Exists(Known, k => k.Switch == argument))
+            var name = argument.Split('=', 2)[0];
+            if (argument.StartsWith('-') && !Array.Exists(Known, k => k.Switch == name))
             {
                 throw new FormatException($"Unknown option {argument}.");
             }
         }
 
-        var configuration = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(paths.ConfigFolder, FileName), optional: true, reloadOnChange: false)
-            .AddInMemoryCollection(fromEnvironment)
-            .AddCommandLine(args, Known.ToDictionary(k => k.Switch, k => k.Key))
-            .Build();
+        var file = Path.Combine(paths.ConfigFolder, FileName);
+        IConfiguration configuration;
+        try
+        {
+            configuration = Build(file, fromEnvironment, args);
+        }
+        catch (InvalidDataException e)
+        {
+            Ninefold.Platform.Diagnostics.Log.Warning($"The settings file {file} cannot be read and is ignored: {e.GetBaseException().Message}");
+            configuration = Build(null, fromEnvironment, args);
+        }
+
         var settings = new GameSettings();
         settings.ServerListUrl = Text(configuration, "ServerListUrl") ?? settings.ServerListUrl;
         settings.ChannelInviteUrl = Text(configuration, "ChannelInviteUrl") ?? settings.ChannelInviteUrl;
@@ -89,6 +97,20 @@ public sealed class GameSettings
         }
 
         return settings;
+    }
+
+    private static IConfigurationRoot Build(string? file, Dictionary<string, string?> fromEnvironment, string[] args)
+    {
+        var builder = new ConfigurationBuilder();
+        if (file != null)
+        {
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        }
+
+        return builder
+            .AddInMemoryCollection(fromEnvironment)
+            .AddCommandLine(args, Known.ToDictionary(k => k.Switch, k => k.Key))
+            .Build();
     }
 
     private static string? Text(IConfiguration configuration, string key) =>

@@ -1,0 +1,67 @@
+using Ninefold.Platform.Storage;
+
+using Scripts.Network;
+
+namespace Ninefold.Game.Tests.Network;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("ninefold-settings-");
+
+    public void Dispose() => _home.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(null, null, null, null)]
+    [InlineData("https://file.example/list", null, null, "https://file.example/list")]
+    [InlineData("https://file.example/list", "https://env.example/list", null, "https://env.example/list")]
+    [InlineData("https://file.example/list", "https://env.example/list", "https://cli.example/list", "https://cli.example/list")]
+    [InlineData(null, null, "=https://cli.example/list", "https://cli.example/list")]
+    public void The_server_list_comes_from_the_command_line_else_the_environment_else_the_file(string? file, string? environment, string? commandLine, string? expected)
+    {
+        if (file != null)
+        {
+            File.WriteAllText(Path.Combine(_home.FullName, GameSettings.FileName), $"{{\"ServerListUrl\":\"{file}\"}}");
+        }
+
+        string[] args = commandLine switch
+        {
+            null => [],
+            _ when commandLine.StartsWith('=') => ["--server-list-url" + commandLine],
+            _ => ["--server-list-url", commandLine],
+        };
+        var settings = GameSettings.Load(args, Paths, name => name == "NINEFOLD_SERVER_LIST_URL" ? environment : null);
+
+        Assert.Equal(expected, settings.ServerListUrl);
+        Assert.StartsWith("https://", settings.StorePageUrl);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option", "x")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    public void Bad_options_are_refused_with_a_readable_text(string option, string value)
+    {
+        var error = Assert.Throws<FormatException>(() => GameSettings.Load([option, value], Paths, _ => null));
+        Assert.Contains(option == "--frames" ? "--frames" : option, error.Message);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_ignored_with_a_warning()
+    {
+        File.WriteAllText(Path.Combine(_home.FullName, GameSettings.FileName), "{ not json");
+        using var log = new Support.LogCapture();
+        var settings = GameSettings.Load([], Paths, _ => null);
+        Assert.Null(settings.ServerListUrl);
+        Assert.Contains(log.Lines, l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Warning && l.Message.Contains(GameSettings.FileName));
+    }
+
+    [Fact]
+    public void A_screenshot_run_reads_its_file_and_frame_count()
+    {
+        var settings = GameSettings.Load(["--screenshot", "shot.png", "--frames", "12"], Paths, _ => null);
+        Assert.Equal(Path.GetFullPath("shot.png"), settings.ScreenshotFile);
+        Assert.Equal(12, settings.ScreenshotFrames);
+    }
+
+    private UserPaths Paths => new(_home.FullName, _home.FullName);
+}
