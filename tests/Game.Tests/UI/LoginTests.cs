@@ -172,7 +172,7 @@ public sealed class LoginTests
         Assert.False(Part(game, "LoginBtn").ActiveSelf);
     }
 
-    private static GameHost SignedIn(string url)
+    private static GameHost SignedIn(string url, bool expectMessage = false)
     {
         var game = new GameHost(new GameSettings { ServerListUrl = url });
         game.RunFrames(30);
@@ -180,6 +180,7 @@ public sealed class LoginTests
         Assert.Equal("Fetch Server List...", game.Manager.currentLoadingBox?.GetComponent<LoadingBox>()?.loadingDescription?.Text);
         game.RunUntil(() => game.Engine.Scene.Find(LoginPath)?.Find("SelectServer")?.ActiveSelf == true || game.MessageBoxes.Count > 0, "the server list");
         game.RunFrames(20);
+        Assert.True(game.MessageBoxes.Count == 0 || expectMessage, "The list did not arrive: " + string.Join(" | ", game.MessageTexts));
         return game;
     }
 
