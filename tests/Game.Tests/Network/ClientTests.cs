@@ -110,8 +110,7 @@ public sealed class ClientTests
         game.RunFrames();
         var firstLogin = game.Manager.currentMain;
         game.Manager.OpenLoadingBox("Connecting to server...");
-        var attempt = game.Client.ConnectToServer("127.0.0.1", port);
-        var firstConnection = game.Client.Connection;
+        var attempt = game.StartConnect("127.0.0.1", port, out var firstConnection);
 
         game.RunUntil(() => attempt.IsCompleted && game.MessageBoxes.Count == 2, "both boxes");
         game.RunFrames();
@@ -143,7 +142,7 @@ public sealed class ClientTests
         using var game = new GameHost();
         game.RunFrames();
         var firstLogin = game.Manager.currentMain;
-        var attempt = game.Client.ConnectToServer(server.Host, server.Port);
+        var attempt = game.StartConnect(server.Host, server.Port);
 
         game.RunUntil(() => game.MessageTexts.Contains("Disconnected"), "the Disconnected box");
         game.RunUntil(() => attempt.IsCompleted, "the connection to end");

@@ -63,6 +63,24 @@ public sealed class GameHost : IDisposable
         return text;
     }
 
+    /// <summary>Starts a connection from a frame step, as the login screen does, so that it resumes on the frame thread.</summary>
+    public Task StartConnect(string host, int port) => StartConnect(host, port, out _);
+
+    /// <summary>Starts a connection from a frame step and tells which connection object the attempt used.</summary>
+    public Task StartConnect(string host, int port, out Ninefold.Platform.Networking.WebSocketConnection? connection)
+    {
+        Task? attempt = null;
+        Ninefold.Platform.Networking.WebSocketConnection? used = null;
+        ThreadManager.ExecuteOnMainThread(() =>
+        {
+            attempt = Client.ConnectToServer(host, port);
+            used = Client.Connection;
+        });
+        RunFrames();
+        connection = used;
+        return attempt ?? throw new InvalidOperationException("The connection did not start.");
+    }
+
     /// <summary>Connects the client to a scripted server from a frame step, as the login screen does.</summary>
     public Task ConnectAsync(ScriptedGameServer server)
     {
