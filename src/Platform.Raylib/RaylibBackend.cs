@@ -78,15 +78,19 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.SetExitKey(KeyboardKey.Null);
         RaylibApi.SetTargetFPS(60);
 
-        AudioAvailable = AudioDevice.TryOpen();
+        AudioAvailable = options.OpenAudio && AudioDevice.TryOpen();
         if (AudioAvailable)
         {
             _audio = new RaylibAudioDevice();
             Audio = _audio;
         }
-        else
+        else if (options.OpenAudio)
         {
             Log.Warning("No audio device; sound is off.");
+            Audio = new SilentAudioDevice();
+        }
+        else
+        {
             Audio = new SilentAudioDevice();
         }
 

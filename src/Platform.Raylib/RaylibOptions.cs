@@ -24,4 +24,7 @@ public sealed record RaylibOptions(string Title)
 
     /// <summary>A TrueType or OpenType font to draw text with; a system font is looked up when none is given.</summary>
     public string? FontFile { get; init; }
+
+    /// <summary>Whether the audio device is opened; without it sound goes to the silent device.</summary>
+    public bool OpenAudio { get; init; } = true;
 }

@@ -24,7 +24,7 @@ public sealed class RaylibWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "shot.png");
         var quadrants = Picture.FromPngFile("Test/Quadrants", WriteQuadrants())!;
-        var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 640, Height = 360, ScreenshotFile = shot, ScreenshotAfterFrames = 3 });
+        var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 640, Height = 360, ScreenshotFile = shot, ScreenshotAfterFrames = 3, OpenAudio = false });
         using var engine = new Engine(backend, new ResourceStore(null)) { ClearColor = Background, ExceptionMode = ComponentExceptionMode.Throw };
         engine.Scene.Add(new SceneObject("UIRoot")
         {
@@ -61,7 +61,7 @@ public sealed class RaylibWindowTests : IDisposable
     [WindowFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
     public void ManyTextSizesKeepFewFontsLoaded()
     {
-        using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180 });
+        using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180, OpenAudio = false });
         var renderer = (RaylibRenderer)backend.Renderer;
         var widths = new List<float>();
         for (var size = 10; size < 70; size += 2)
