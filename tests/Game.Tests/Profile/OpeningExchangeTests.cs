@@ -59,10 +59,7 @@ public sealed class OpeningExchangeTests
     {
         await using var server = await ScriptedGameServer.StartAsync();
         using var game = new GameHost();
-        game.RunFrames();
-        await game.ConnectAsync(server);
-        var session = await server.NextSessionAsync();
-        game.NextFromClient(session);
+        var session = await game.ConnectAndGreetAsync(server);
         game.Manager.OpenLoadingBox("Creating Character...");
 
         await session.SendAsync(order);
@@ -85,10 +82,7 @@ public sealed class OpeningExchangeTests
     {
         await using var server = await ScriptedGameServer.StartAsync();
         using var game = new GameHost();
-        game.RunFrames();
-        await game.ConnectAsync(server);
-        var session = await server.NextSessionAsync();
-        game.NextFromClient(session);
+        var session = await game.ConnectAndGreetAsync(server);
 
         game.Manager.OpenLoadingBox("Creating Character...");
         await session.SendAsync("{\"msgHeader\":\"MB\",\"lblId\":\"That name is taken.\"}");
@@ -118,10 +112,7 @@ public sealed class OpeningExchangeTests
     {
         await using var server = await ScriptedGameServer.StartAsync();
         using var game = new GameHost();
-        game.RunFrames();
-        await game.ConnectAsync(server);
-        var session = await server.NextSessionAsync();
-        game.NextFromClient(session);
+        var session = await game.ConnectAndGreetAsync(server);
         await session.SendAsync(Account);
         game.RunUntil(() => game.Client.me?.nickname == "Ilka", "the account");
 

@@ -81,6 +81,16 @@ public sealed class GameHost : IDisposable
         return attempt ?? throw new InvalidOperationException("The connection did not start.");
     }
 
+    /// <summary>Connects to a scripted server, lets the client answer its greeting, and returns the server's side.</summary>
+    public async Task<ServerSession> ConnectAndGreetAsync(ScriptedGameServer server)
+    {
+        RunFrames();
+        await ConnectAsync(server);
+        var session = await server.NextSessionAsync();
+        NextFromClient(session);
+        return session;
+    }
+
     /// <summary>Connects the client to a scripted server from a frame step, as the login screen does.</summary>
     public Task ConnectAsync(ScriptedGameServer server)
     {
