@@ -105,7 +105,8 @@ public sealed class ClientTests
     [Fact]
     public async Task A_failed_connect_shows_the_error_then_Disconnected_over_a_new_login_and_a_retry_works()
     {
-        var port = ScriptedGameServer.UnusedPort();
+        using var refusing = new RefusingPort();
+        var port = refusing.Port;
         using var game = new GameHost();
         game.RunFrames();
         var firstLogin = game.Manager.currentMain;

@@ -84,16 +84,6 @@ public sealed class ScriptedGameServer : IAsyncDisposable
         return await _sessions.Reader.ReadAsync(timeout.Token);
     }
 
-    /// <summary>A port on loopback that nothing listens on.</summary>
-    public static int UnusedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {

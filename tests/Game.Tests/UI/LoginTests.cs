@@ -152,9 +152,10 @@ public sealed class LoginTests
     [InlineData("no address")]
     public void A_fetch_that_fails_shows_Error_and_the_text_and_writes_it_to_the_log(string how)
     {
+        using var refusing = new RefusingPort();
         var url = how switch
         {
-            "unused port" => $"http://127.0.0.1:{ScriptedGameServer.UnusedPort()}/server_info",
+            "unused port" => $"http://127.0.0.1:{refusing.Port}/server_info",
             "plain http elsewhere" => "http://example.com/server_info",
             _ => null,
         };
