@@ -35,19 +35,14 @@ public class DispatchBenchmarks
     ];
 
     private readonly byte[][] _messages = [.. Texts.Select(Encoding.UTF8.GetBytes)];
-    private HeadlessHost? _host;
+    private HeadlessGame? _game;
     private Action<byte[]> _dispatch = static _ => { };
-    private bool _wroteToStandardError;
 
     /// <summary>Builds the game's start-up scene headless, fills the handler registry and binds the dispatch method.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        _wroteToStandardError = Log.WriteToStandardError;
-        Log.WriteToStandardError = false;
-        _host = new HeadlessHost(GameStartup.CreateResources());
-        GameStartup.BuildScene(_host.Engine);
-        _host.RunFrames(3);
+        _game = new HeadlessGame();
         var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
         const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
         var initialize = typeof(Client).GetMethod("InitializeClientData", Private)
@@ -80,8 +75,7 @@ public class DispatchBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host?.Dispose();
-        Log.WriteToStandardError = _wroteToStandardError;
+        _game?.Dispose();
     }
 
     /// <summary>Parses each message text into a document and lets it go.</summary>

@@ -17,19 +17,14 @@ public class HeroListBenchmarks
     /// <summary>The number of heroes in the message.</summary>
     public const int HeroCount = 50;
 
-    private HeadlessHost? _host;
+    private HeadlessGame? _game;
     private string _message = string.Empty;
-    private bool _wroteToStandardError;
 
     /// <summary>Builds the game headless with a profile and the message.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        _wroteToStandardError = Log.WriteToStandardError;
-        Log.WriteToStandardError = false;
-        _host = new HeadlessHost(GameStartup.CreateResources());
-        GameStartup.BuildScene(_host.Engine);
-        _host.RunFrames(3);
+        _game = new HeadlessGame();
         ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
         var text = new StringBuilder("{\"msgHeader\":\"HL\",\"heroes\":[");
         for (var i = 0; i < HeroCount; i++)
@@ -51,8 +46,7 @@ public class HeroListBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host?.Dispose();
-        Log.WriteToStandardError = _wroteToStandardError;
+        _game?.Dispose();
     }
 
     /// <summary>One "HL" message of 50 heroes into the profile.</summary>
