@@ -4,10 +4,9 @@ using System.Text.Json;
 
 using BenchmarkDotNet.Attributes;
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Headless;
-
-using Scripts.Network;
 
 namespace Ninefold.Benchmarks;
 

@@ -1,8 +1,7 @@
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Storage;
-
-using Scripts.Network;
 
 namespace Ninefold.Benchmarks;
 

@@ -3,10 +3,9 @@ using System.Text;
 
 using BenchmarkDotNet.Attributes;
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Headless;
-
-using Scripts.Network;
 
 namespace Ninefold.Benchmarks;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 
 using BenchmarkDotNet.Attributes;
 
-using Scripts.Models;
-using Scripts.Network;
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
 
 namespace Ninefold.Benchmarks;
 

@@ -1,12 +1,11 @@
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
 
-using Scripts.Network;
-
-namespace Ninefold;
+namespace Ninefold.Game;
 
 /// <summary>Starts the game in a window.</summary>
 public static class Program

@@ -1,11 +1,10 @@
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
 using Ninefold.Platform.Widgets;
 using Ninefold.Server.Tests.Support;
-
-using Scripts.Network;
-using Scripts.UI;
 
 namespace Ninefold.Server.Tests;
 

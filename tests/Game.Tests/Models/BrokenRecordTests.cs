@@ -1,7 +1,6 @@
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
-
-using Scripts.Models;
 
 namespace Ninefold.Game.Tests.Models;
 

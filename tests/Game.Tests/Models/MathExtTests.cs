@@ -1,6 +1,5 @@
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Rendering;
-
-using Scripts.Models;
 
 namespace Ninefold.Game.Tests.Models;
 

@@ -1,13 +1,12 @@
 using System.Reflection;
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-
-using Scripts.Models;
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.Models;
 

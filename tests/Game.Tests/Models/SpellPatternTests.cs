@@ -1,4 +1,4 @@
-using Scripts.Models;
+using Ninefold.Game.Scripts.Models;
 
 namespace Ninefold.Game.Tests.Models;
 

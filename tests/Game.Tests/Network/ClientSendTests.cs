@@ -3,11 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Networking;
-
-using Scripts.Models;
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.Network;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Networking;
-
-using Scripts.Models;
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.Network;
 
@@ -171,7 +170,7 @@ public sealed class ClientTests
 
         Assert.Equal(["Disconnected", "Disconnected"], game.MessageTexts);
         Assert.Single(game.LoginScreens);
-        Assert.Single(game.Manager.openPanels.OfType<Scripts.UI.Login>());
+        Assert.Single(game.Manager.openPanels.OfType<Ninefold.Game.Scripts.UI.Login>());
     }
 
     [Fact]

@@ -1,10 +1,9 @@
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Identity;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
-
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.Network;
 

@@ -1,7 +1,6 @@
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
-
-using Scripts.Network;
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Network;
 

@@ -1,6 +1,5 @@
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
-
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.Network;
 

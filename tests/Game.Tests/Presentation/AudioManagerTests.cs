@@ -1,11 +1,10 @@
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
-
-using Scripts.Presentation;
 
 namespace Ninefold.Game.Tests.Presentation;
 
@@ -238,7 +237,7 @@ public sealed class AudioManagerTests
     [InlineData("Sounds/SFX/3210_countdown")]
     public void Every_sound_the_client_plays_is_in_the_content_as_a_small_mono_WAV_with_a_length(string path)
     {
-        var clip = Scripts.Network.GameStartup.CreateResources().Load<SoundClip>(path);
+        var clip = Ninefold.Game.Scripts.Network.GameStartup.CreateResources().Load<SoundClip>(path);
 
         Assert.NotNull(clip);
         Assert.True(WaveFile.TryReadDuration(clip.FilePath, out var seconds) && seconds > 0);

@@ -1,6 +1,5 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
-
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Profile;
 

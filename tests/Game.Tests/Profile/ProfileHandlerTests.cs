@@ -1,8 +1,7 @@
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
-
-using Scripts.Models;
-using Scripts.Network;
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Profile;
 

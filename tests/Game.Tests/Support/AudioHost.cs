@@ -1,10 +1,9 @@
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Storage;
-
-using Scripts.Network;
-using Scripts.Presentation;
 
 namespace Ninefold.Game.Tests.Support;
 

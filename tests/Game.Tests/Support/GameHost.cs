@@ -1,12 +1,11 @@
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.Presentation;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
-
-using Scripts.Network;
-using Scripts.Presentation;
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;
 

@@ -1,9 +1,7 @@
-using Content.Prefabs.UI;
-
+using Ninefold.Game.Content.Prefabs.UI;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;
 

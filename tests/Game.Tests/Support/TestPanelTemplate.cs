@@ -1,7 +1,6 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.Support;
 

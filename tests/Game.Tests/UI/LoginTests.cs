@@ -1,9 +1,8 @@
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Widgets;
-
-using Scripts.Network;
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.UI;
 

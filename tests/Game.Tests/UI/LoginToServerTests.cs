@@ -1,10 +1,9 @@
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Identity;
 using Ninefold.Platform.Services;
-
-using Scripts.Network;
 
 namespace Ninefold.Game.Tests.UI;
 
@@ -34,6 +33,6 @@ public sealed class LoginToServerTests
         var result = await new DeviceTokenValidator(new MemoryReplayCache()).ValidateAsync(hello.RootElement.GetProperty("google_id").GetString());
         Assert.True(result.IsValid, result.FailureReason);
         Assert.Equal(signIn.AccountKey, result.AccountKey);
-        Assert.Equal("Connecting to the server...", game.Manager.currentLoadingBox?.GetComponent<Scripts.UI.LoadingBox>()?.loadingDescription?.Text);
+        Assert.Equal("Connecting to the server...", game.Manager.currentLoadingBox?.GetComponent<Ninefold.Game.Scripts.UI.LoadingBox>()?.loadingDescription?.Text);
     }
 }

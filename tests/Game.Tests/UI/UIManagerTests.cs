@@ -1,7 +1,6 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Widgets;
-
-using Scripts.UI;
 
 namespace Ninefold.Game.Tests.UI;
 

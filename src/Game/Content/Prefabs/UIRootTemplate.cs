@@ -1,10 +1,9 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs;
+namespace Ninefold.Game.Content.Prefabs;
 
 /// <summary>The interface root: a canvas with the panel manager and its three layers, boxes on top.</summary>
 public sealed class UIRootTemplate : ITemplate

@@ -1,6 +1,6 @@
-using Scripts.Models;
+using Ninefold.Game.Scripts.Models;
 
-namespace Scripts.Interface;
+namespace Ninefold.Game.Scripts.Interface;
 
 /// <summary>An item kind's behaviour.</summary>
 public interface IItem

@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>Which heroes an effect reaches.</summary>
 public enum ApplyRange

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Resources;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A building of the village; read from "Buildings/{id}".</summary>
 public sealed class BuildingData

@@ -1,10 +1,9 @@
 using System.Globalization;
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 
-using Scripts.Network;
-
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>An item behaviour that asks the server to use the item.</summary>
 public sealed class DevTest : Item

@@ -1,6 +1,6 @@
-using Scripts.Network;
+using Ninefold.Game.Scripts.Network;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>The player's hero formation: a grid of heroes, indexed [x, y].</summary>
 public sealed class Formation

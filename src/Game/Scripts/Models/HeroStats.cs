@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A hero's battle values as the server computes them.</summary>
 public sealed class HeroStats

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Scene;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>What every hero of one kind starts with; read from "Characters/{id}/data".</summary>
 public sealed class HeroTemplate

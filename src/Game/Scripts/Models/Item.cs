@@ -1,8 +1,7 @@
+using Ninefold.Game.Scripts.Interface;
 using Ninefold.Platform.Scene;
 
-using Scripts.Interface;
-
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>The behaviour of an item kind, carried by its template object; the base does nothing.</summary>
 public class Item : Component, IItem

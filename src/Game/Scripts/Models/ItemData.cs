@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>An item a hero can carry; read from "Items/{id}".</summary>
 public sealed class ItemData

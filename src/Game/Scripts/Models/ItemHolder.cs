@@ -1,6 +1,6 @@
 using Ninefold.Platform.Scene;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>Holds the behaviour of an item kind on the item's template object.</summary>
 public sealed class ItemHolder : Component

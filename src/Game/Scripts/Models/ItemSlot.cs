@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>The equipment slot an item goes into.</summary>
 public enum ItemSlot

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>
 /// How the client reads the server's JSON: a missing integer reads as 0, a missing boolean as false, a missing text as

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Rendering;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>Small helpers that the screens share.</summary>
 public static class MathExt

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 using Ninefold.Platform.Resources;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>One hero the player owns.</summary>
 public sealed class PlayerHero

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 using Ninefold.Platform.Diagnostics;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>One village plot.</summary>
 public sealed class Poverty

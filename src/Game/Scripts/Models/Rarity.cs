@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>How rare a hero, spell or item is; the server sends the number.</summary>
 public enum Rarity

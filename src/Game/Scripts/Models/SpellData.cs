@@ -1,7 +1,7 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A spell heroes can learn; read from "Spells/Data/{id}".</summary>
 public sealed class SpellData

@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A state a spell leaves on a hero.</summary>
 public enum SpellEffect

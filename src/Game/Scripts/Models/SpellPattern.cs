@@ -1,6 +1,6 @@
 using Ninefold.Platform.Resources;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>
 /// A grid of cells that a spell reaches or strikes, row after row: the value of cell (x, y) is at x + y × width, and a

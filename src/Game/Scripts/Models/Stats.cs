@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A battle hero's stat block.</summary>
 public sealed class Stats

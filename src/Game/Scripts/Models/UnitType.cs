@@ -1,4 +1,4 @@
-namespace Scripts.Models;
+namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A hero's type: rock beats scissor, scissor beats paper, paper beats rock.</summary>
 public enum UnitType

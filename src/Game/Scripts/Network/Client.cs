@@ -3,16 +3,15 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 
-using Scripts.Models;
-using Scripts.UI;
-
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The client object: owns the connection to the game server, hands each received message to the handler of its kind

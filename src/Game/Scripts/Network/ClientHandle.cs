@@ -1,11 +1,10 @@
 using System.Globalization;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Diagnostics;
 
-using Scripts.Models;
-using Scripts.UI;
-
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The handlers of the server's messages, one per kind; each takes the whole message text, parses it and acts at once.

@@ -1,8 +1,8 @@
 using System.Numerics;
 
-using Scripts.Models;
+using Ninefold.Game.Scripts.Models;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// Builds each message the client sends and hands it to the client object as one text frame. Senders run on the frame

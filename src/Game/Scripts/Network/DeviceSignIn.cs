@@ -2,7 +2,7 @@ using Ninefold.Identity;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Services;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The desktop's game-services sign-in: a local device account whose key is kept in the per-user data folder. Signing

@@ -4,7 +4,7 @@ using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Storage;
 using Ninefold.Server.Hosting;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The game server started inside the game's own process on free loopback ports, for playing offline when no server

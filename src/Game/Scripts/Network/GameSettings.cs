@@ -4,7 +4,7 @@ using Microsoft.Extensions.Configuration;
 
 using Ninefold.Platform.Storage;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The game's settings whose values are the operator's choice. Each is read from the command line

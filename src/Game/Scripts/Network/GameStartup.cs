@@ -1,3 +1,5 @@
+using Ninefold.Game.Scripts.Presentation;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
@@ -5,10 +7,7 @@ using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
 
-using Scripts.Presentation;
-using Scripts.UI;
-
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>Builds the start-up scene: the objects that live for the whole run, each made once.</summary>
 public static class GameStartup
@@ -21,9 +20,9 @@ public static class GameStartup
     {
         var store = new ResourceStore(ContentFolder);
         store.AddTemplates(typeof(GameStartup).Assembly);
-        foreach (var potion in Content.Prefabs.Items.PotionTemplate.PotionIds)
+        foreach (var potion in Ninefold.Game.Content.Prefabs.Items.PotionTemplate.PotionIds)
         {
-            store.AddTemplate(new Content.Prefabs.Items.PotionTemplate(potion));
+            store.AddTemplate(new Ninefold.Game.Content.Prefabs.Items.PotionTemplate(potion));
         }
         return store;
     }

@@ -1,4 +1,4 @@
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>The answer to the server's greeting: the sign-in's ID token and the client version.</summary>
 public sealed class HelloConnect : PacketBase

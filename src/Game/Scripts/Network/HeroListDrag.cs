@@ -1,8 +1,8 @@
 using System.Numerics;
 
-using Scripts.Models;
+using Ninefold.Game.Scripts.Models;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>Told that a hero card was dropped outside a battle, at a world position.</summary>
 public delegate void HeroListDrag(PlayerHero hero, Vector3 mousePos);

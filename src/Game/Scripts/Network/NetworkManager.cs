@@ -1,10 +1,9 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 
-using Scripts.UI;
-
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The persistent network object: sets up the game-services sign-in and opens the login screen on its first frame,

@@ -1,4 +1,4 @@
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>The base of typed outgoing messages.</summary>
 public class PacketBase

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// Writes outgoing messages as compact JSON objects into one buffer per thread that is reused from message to message,

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>Sends the embedded server's warnings and errors to the platform log.</summary>
 public sealed class PlatformLoggerProvider : ILoggerProvider

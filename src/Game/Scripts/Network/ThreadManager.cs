@@ -1,7 +1,7 @@
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Scene;
 
-namespace Scripts.Network;
+namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>The main-thread action queue: any thread queues actions, the frame thread runs them once per frame.</summary>
 public sealed class ThreadManager : Component

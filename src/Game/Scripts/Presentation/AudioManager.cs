@@ -5,7 +5,7 @@ using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
 
-namespace Scripts.Presentation;
+namespace Ninefold.Game.Scripts.Presentation;
 
 /// <summary>
 /// Plays the background music and the sound effects of every screen. One manager lives for the whole run, made on

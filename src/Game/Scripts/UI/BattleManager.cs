@@ -1,4 +1,4 @@
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The battle screen.</summary>
 public sealed class BattleManager : UIPanel

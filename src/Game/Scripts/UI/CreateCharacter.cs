@@ -1,13 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.Models;
-using Scripts.Network;
-
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>Character creation: the player picks a starting hero from the offered ones, types a nickname and creates.</summary>
 public sealed class CreateCharacter : UIPanel

@@ -3,7 +3,7 @@ using System.Collections;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The box shown while the client waits: a pulsing label and a description of what it waits for.</summary>
 public sealed class LoadingBox : UIPanel

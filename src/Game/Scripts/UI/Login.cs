@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Rendering;
@@ -10,11 +13,7 @@ using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
 
-using Scripts.Models;
-using Scripts.Network;
-using Scripts.Presentation;
-
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>
 /// The login screen: signs the player in, fetches the server list, lets the player pick a server and connects to it.

@@ -1,7 +1,7 @@
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Widgets;
 
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>A message with up to two buttons; without actions each button closes the box.</summary>
 public sealed class MessageBox : UIPanel

@@ -1,9 +1,8 @@
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
 
-using Scripts.Network;
-
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The update-required panel: its button returns to the login screen and opens the store page.</summary>
 public sealed class PleaseUpdate : UIPanel

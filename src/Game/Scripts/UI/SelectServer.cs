@@ -1,11 +1,10 @@
 using System.Text.Json;
 
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.Models;
-
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The server list panel: one row per server of the login screen's list; a row chooses its server.</summary>
 public sealed class SelectServer : UIPanel

@@ -1,7 +1,7 @@
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Scene;
 
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>
 /// The panel manager: opens panels by name from "Prefabs/UI/{name}", keeps the open panels and the current main panel,

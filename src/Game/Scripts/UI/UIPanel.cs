@@ -1,7 +1,7 @@
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The base of every screen and box: opened by name from a template, optionally faded in, closed for good.</summary>
 public class UIPanel : Component

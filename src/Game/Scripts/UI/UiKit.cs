@@ -4,7 +4,7 @@ using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The game's colours and the building blocks its panel templates are made of.</summary>
 public static class UiKit

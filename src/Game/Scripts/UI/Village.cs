@@ -1,10 +1,9 @@
 using System.Globalization;
 
+using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Widgets;
 
-using Scripts.Network;
-
-namespace Scripts.UI;
+namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>The home screen; for now it shows the player's header from the profile.</summary>
 public sealed class Village : UIPanel

@@ -1,11 +1,10 @@
 using System.Globalization;
 
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-using Scripts.Models;
-
-namespace Content.Prefabs.Items;
+namespace Ninefold.Game.Content.Prefabs.Items;
 
 /// <summary>The object of a potion kind: an item holder whose behaviour asks the server to use that potion.</summary>
 public sealed class PotionTemplate(int itemId) : ITemplate

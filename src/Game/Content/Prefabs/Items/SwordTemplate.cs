@@ -1,9 +1,8 @@
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-using Scripts.Models;
-
-namespace Content.Prefabs.Items;
+namespace Ninefold.Game.Content.Prefabs.Items;
 
 /// <summary>The object of a sword: an item holder whose behaviour has no use outside a fight.</summary>
 public sealed class SwordTemplate : ITemplate

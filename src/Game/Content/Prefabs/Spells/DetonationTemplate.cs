@@ -1,7 +1,7 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-namespace Content.Prefabs.Spells;
+namespace Ninefold.Game.Content.Prefabs.Spells;
 
 /// <summary>The object of a spell that bursts over its cells: an empty object named Detonation.</summary>
 public sealed class DetonationTemplate : ITemplate

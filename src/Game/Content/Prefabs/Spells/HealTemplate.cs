@@ -1,7 +1,7 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-namespace Content.Prefabs.Spells;
+namespace Ninefold.Game.Content.Prefabs.Spells;
 
 /// <summary>The object of a spell that heals the heroes on its cells: an empty object named Heal.</summary>
 public sealed class HealTemplate : ITemplate

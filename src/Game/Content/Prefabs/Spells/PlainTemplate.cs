@@ -1,7 +1,7 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-namespace Content.Prefabs.Spells;
+namespace Ninefold.Game.Content.Prefabs.Spells;
 
 /// <summary>The object of a spell that strikes its cells once: an empty object named Plain.</summary>
 public sealed class PlainTemplate : ITemplate

@@ -1,12 +1,11 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The loading box: a pulsing "Loading" label and a description over a dimmed screen.</summary>
 public sealed class LoadingTemplate : ITemplate

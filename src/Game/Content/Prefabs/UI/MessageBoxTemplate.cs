@@ -1,12 +1,11 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The message box: a framed text over a dimmed screen, with an OK and a cancel button.</summary>
 public sealed class MessageBoxTemplate : ITemplate

@@ -1,11 +1,10 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The update-required panel: a notice over a dimmed screen with a download button.</summary>
 public sealed class PleaseUpdateTemplate : ITemplate

@@ -1,13 +1,12 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The server list panel: a scrolling list of server rows with status dots over a dimmed screen.</summary>
 public sealed class SelectServerTemplate : ITemplate

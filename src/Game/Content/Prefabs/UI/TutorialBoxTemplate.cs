@@ -1,9 +1,8 @@
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The tutorial box: a message box opened by name whose first button starts a rewarded video.</summary>
 public sealed class TutorialBoxTemplate : ITemplate

@@ -1,13 +1,12 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>Character creation: a row of offered heroes, the chosen one's name and text, a nickname field and a create button.</summary>
 public sealed class UICreateCharacterTemplate : ITemplate

@@ -1,13 +1,12 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
-using Scripts.UI;
-
-namespace Content.Prefabs.UI;
+namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>The login screen: the title, the sign-in button and, once the server list is in, the server selector.</summary>
 public sealed class UILoginTemplate : ITemplate
