@@ -20,6 +20,9 @@ public static class Log
         set => _toStandardError = value;
     }
 
+    /// <summary>Writes a debug line: routine events that only help when following the game step by step.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     /// <summary>Writes an info line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -118,6 +121,7 @@ public static class Log
         {
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
+            LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
         return string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}");
