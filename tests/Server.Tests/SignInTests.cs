@@ -90,8 +90,9 @@ public sealed class SignInTests : IAsyncLifetime
 
         await using var replay = await second.ConnectAsync();
         await replay.HelloAsync(token);
-        var (status, _) = await replay.ExpectCloseAsync();
+        var (status, _, farewell) = await replay.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Contains("used already", farewell, StringComparison.Ordinal);
     }
 
     private static Dictionary<string, object> With(Dictionary<string, object> claims, string name, object value)

@@ -118,18 +118,6 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>The next message, which must be "MB"; returns its text.</summary>
     public async Task<string> ExpectMessageBoxAsync() => (await ExpectAsync("MB")).GetProperty("lblId").GetString()!;
 
-    /// <summary>Reads until the server closes the connection and returns how; messages before the close are returned too.</summary>
-    public async Task<(WebSocketCloseStatus? Status, IReadOnlyList<string> Kinds)> ExpectCloseAsync()
-    {
-        var kinds = new List<string>();
-        while (await ReceiveAsync() is { } message)
-        {
-            kinds.Add(Kind(message));
-        }
-
-        return (CloseStatus, kinds);
-    }
-
     /// <summary>
     /// Reads until the server closes the connection and checks that the last message before the close is a message
     /// box with a sentence for the player; returns how it closed, the kinds that came before the box, and its text.
