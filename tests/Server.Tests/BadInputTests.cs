@@ -41,18 +41,32 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Malformed_greeting_answers_are_ignored_until_a_good_one_comes()
+    public async Task Requests_before_the_sign_in_are_ignored_and_a_good_greeting_answer_still_signs_in()
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
         await client.ExpectAsync("HC");
-        await client.SendAsync("{\"msgHeader\":\"HC\",\"google_id\":5,\"version\":\"102\"}");
-        await client.SendAsync("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":102}");
         await client.SendAsync("TEST", null);
+        await client.SendAsync("{\"msgHeader\":\"NOPE\"}");
         await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
         await client.ExpectAsync("CA");
-        await _server.Log.WaitForAsync("ignored HC without text google_id and version");
         await _server.Log.WaitForAsync("ignored TEST before the sign-in");
+    }
+
+    [Theory]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":5,\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":102}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"version\":\"102\"}")]
+    public async Task A_greeting_answer_without_a_text_token_and_version_is_refused_with_a_reason(string answer)
+    {
+        await using var client = await _server.ConnectAsync();
+        await client.ExpectAsync("HC");
+        await client.SendAsync(answer);
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Empty(before);
+        Assert.Contains("cannot read", farewell, StringComparison.Ordinal);
+        await _server.Log.WaitForAsync("refused HC without text google_id and version");
     }
 
     [Fact]
@@ -88,9 +102,10 @@ public sealed class BadInputTests : IAsyncLifetime
             await client.SendAsync("{\"msgHeader\":\"NOPE\"}");
         }
 
-        var (status, kinds) = await client.ExpectCloseAsync();
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
-        Assert.Equal(["MB"], kinds);
+        Assert.Empty(before);
+        Assert.Contains("too many messages", farewell, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -109,12 +124,13 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_connection_that_does_not_answer_the_greeting_in_time_is_closed()
+    public async Task A_connection_that_does_not_answer_the_greeting_in_time_is_told_so_and_closed()
     {
         await using var client = await _server.ConnectAsync();
-        var (status, kinds) = await client.ExpectCloseAsync();
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
-        Assert.Equal(["HC"], kinds);
+        Assert.Equal(["HC"], before);
+        Assert.Contains("in time", farewell, StringComparison.Ordinal);
         await _server.Log.WaitForAsync("did not answer the greeting");
     }
 

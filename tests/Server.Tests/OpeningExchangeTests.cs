@@ -111,10 +111,10 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
         await second.HelloAsync(identity.Token());
         await second.ExpectAsync(TestClient.ProfileKinds);
 
-        Assert.Equal("Your account has signed in on another connection.", await first.ExpectMessageBoxAsync());
-        var (status, after) = await first.ExpectCloseAsync();
+        var (status, before, farewell) = await first.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.NormalClosure, status);
-        Assert.Empty(after);
+        Assert.Empty(before);
+        Assert.Equal("Your account has signed in on another connection.", farewell);
         await second.ExpectAliveAsync();
     }
 
@@ -138,7 +138,7 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Stopping_the_server_closes_open_connections_as_going_away()
+    public async Task Stopping_the_server_tells_open_connections_and_closes_them_as_going_away()
     {
         await using var server = await TestServer.StartAsync();
         using var identity = new DeviceIdentity();
@@ -146,10 +146,11 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
         await client.CreateAsync(identity, "Last One");
 
         var stopping = server.Running.StopAsync();
-        var (status, kinds) = await client.ExpectCloseAsync();
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
         await stopping;
         Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, status);
-        Assert.Empty(kinds);
+        Assert.Empty(before);
+        Assert.Contains("stopping", farewell, StringComparison.Ordinal);
     }
 
     [Fact]

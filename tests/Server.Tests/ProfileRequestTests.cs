@@ -83,24 +83,31 @@ public sealed class ProfileRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Using_a_potion_takes_it_grants_experience_and_survives_a_restart()
+    public async Task Using_a_potion_answers_with_the_changed_profile_without_leaving_the_screen_and_survives_a_restart()
     {
         using var identity = new DeviceIdentity();
         await using (var client = await _server.ConnectAsync())
         {
             await client.CreateAsync(identity, "Drinker");
 
+            // "AD" starts the client on a new profile, so the rest of it follows; "VA" would close the inventory.
             await client.SendAsync("UseItem", new { id = 1, qty = 1 });
-            var after = await client.ExpectAsync(TestClient.ProfileKinds);
+            var after = await client.ExpectAsync(TestClient.ChangedProfileKinds);
             Assert.Equal(2, Quantities(after[2])[1]);
             Assert.Equal(50, after[0].GetProperty("account").GetProperty("xp").GetInt32());
+            Assert.Single(after[1].GetProperty("heroes").EnumerateArray());
+            Assert.Equal(100, after[3].GetProperty("xpTables")[1].GetInt32());
+            Assert.Equal(1, Formation(after[4]).SelectMany(c => c).Count(id => id != -1));
+            Assert.NotEmpty(after[5].GetProperty("povertyInfos").EnumerateArray());
+            await client.ExpectAliveAsync();
 
             // Two more potions: 150 experience passes the 100 that level 1 needs.
             await client.SendAsync("UseItem", new { id = 1, qty = 2 });
-            after = await client.ExpectAsync(TestClient.ProfileKinds);
+            after = await client.ExpectAsync(TestClient.ChangedProfileKinds);
             Assert.False(Quantities(after[2]).ContainsKey(1));
             Assert.Equal(2, after[0].GetProperty("account").GetProperty("level").GetInt32());
             Assert.Equal(50, after[0].GetProperty("account").GetProperty("xp").GetInt32());
+            await client.ExpectAliveAsync();
 
             await client.SendAsync("UseItem", new { id = 1, qty = 1 });
             Assert.Equal("You do not have that many of this item.", await client.ExpectMessageBoxAsync());
@@ -133,7 +140,7 @@ public sealed class ProfileRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Ad_rewards_are_granted_up_to_the_daily_limit()
+    public async Task Ad_rewards_are_granted_up_to_the_daily_limit_and_answered_without_leaving_the_screen()
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
@@ -142,8 +149,9 @@ public sealed class ProfileRequestTests : IAsyncLifetime
         for (var n = 1; n <= 2; n++)
         {
             await client.SendAsync("AdShopReward", null);
-            var profile = await client.ExpectAsync(TestClient.ProfileKinds);
+            var profile = await client.ExpectAsync(TestClient.ChangedProfileKinds);
             Assert.Equal(start + (5 * n), profile[0].GetProperty("account").GetProperty("diamonds").GetInt32());
+            await client.ExpectAliveAsync();
         }
 
         await client.SendAsync("AdShopReward", null);
@@ -158,7 +166,7 @@ public sealed class ProfileRequestTests : IAsyncLifetime
         await client.CreateAsync(identity, "Cheater");
         await client.SendAsync("GCHEATWIN", null);
         await client.ExpectAliveAsync();
-        await _server.Log.WaitForAsync("GCHEATWIN ignored, cheats are off");
+        await _server.Log.WaitForAsync("the cheat win ignored, cheats are off");
     }
 
     [Fact]

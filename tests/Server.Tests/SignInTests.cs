@@ -5,19 +5,26 @@ using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
 
-/// <summary>Tokens the server must refuse: the connection is closed with a policy violation, nothing is stored, and the log gives the reason but never the token.</summary>
+/// <summary>
+/// Tokens the server must refuse: the connection is closed with a policy violation after a message box that tells the
+/// player what to do, nothing is stored, and the log gives the reason but never the token.
+/// </summary>
 public sealed class SignInTests : IAsyncLifetime
 {
+    private const string Clock = "clock";
+    private const string NotVerified = "could not verify";
+
     private TestServer _server = null!;
 
-    public static TheoryData<string, Func<DeviceIdentity, string>, string> BadTokens => new()
+    public static TheoryData<string, Func<DeviceIdentity, string>, string, string> BadTokens => new()
     {
-        { "forged", identity => { using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256); return TokenForge.Sign(identity, TokenForge.Claims(identity), other); }, "the signature does not verify" },
-        { "expired", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(-20))).Token(), "expired" },
-        { "for another audience", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "aud", "another-game")), "another audience" },
-        { "for another account", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "sub", "somebody-else")), "thumbprint" },
-        { "not a token", _ => "this is not a token", "malformed" },
-        { "empty", _ => string.Empty, "no token" },
+        { "forged", identity => { using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256); return TokenForge.Sign(identity, TokenForge.Claims(identity), other); }, "the signature does not verify", NotVerified },
+        { "expired", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(-20))).Token(), "expired", Clock },
+        { "from the future", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(20))).Token(), "in the future", Clock },
+        { "for another audience", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "aud", "another-game")), "another audience", NotVerified },
+        { "for another account", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "sub", "somebody-else")), "thumbprint", NotVerified },
+        { "not a token", _ => "this is not a token", "malformed", NotVerified },
+        { "empty", _ => string.Empty, "no token", NotVerified },
     };
 
     /// <inheritdoc />
@@ -28,21 +35,23 @@ public sealed class SignInTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadTokens))]
-    public async Task A_bad_token_closes_the_connection_with_a_policy_violation_and_the_reason_in_the_log(string what, Func<DeviceIdentity, string> make, string reason)
+    public async Task A_bad_token_is_told_to_the_player_then_closed_with_a_policy_violation_and_the_reason_in_the_log(string what, Func<DeviceIdentity, string> make, string reason, string told)
     {
         using var identity = new DeviceIdentity();
         var token = make(identity);
         await using var client = await _server.ConnectAsync();
         await client.HelloAsync(token);
 
-        var (status, kinds) = await client.ExpectCloseAsync();
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
-        Assert.True(kinds.Count == 0, $"A token {what} was answered with {string.Join(", ", kinds)}.");
+        Assert.True(before.Count == 0, $"A token {what} was answered with {string.Join(", ", before)}.");
+        Assert.Contains(told, farewell, StringComparison.Ordinal);
         await _server.Log.WaitForAsync("sign-in refused");
         Assert.Contains(_server.Log.Lines, l => l.Contains("sign-in refused", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         if (token.Length > 0)
         {
             Assert.DoesNotContain(token, _server.Log.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(token, farewell, StringComparison.Ordinal);
         }
 
         Assert.Null(await _server.Store.LoadProfileAsync(identity.AccountKey));
@@ -61,8 +70,9 @@ public sealed class SignInTests : IAsyncLifetime
 
         await using var replay = await _server.ConnectAsync();
         await replay.HelloAsync(token);
-        var (status, _) = await replay.ExpectCloseAsync();
+        var (status, _, farewell) = await replay.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Contains("used already", farewell, StringComparison.Ordinal);
         await _server.Log.WaitForAsync("the token was used before");
     }
 
@@ -80,8 +90,9 @@ public sealed class SignInTests : IAsyncLifetime
 
         await using var replay = await second.ConnectAsync();
         await replay.HelloAsync(token);
-        var (status, _) = await replay.ExpectCloseAsync();
+        var (status, _, farewell) = await replay.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Contains("used already", farewell, StringComparison.Ordinal);
     }
 
     private static Dictionary<string, object> With(Dictionary<string, object> claims, string name, object value)

@@ -1,9 +1,6 @@
-using System.Net.WebSockets;
-
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Server.Content;
-using Ninefold.Server.Messages;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -12,7 +9,8 @@ namespace Ninefold.Server.Accounts;
 
 /// <summary>
 /// The grain of one device account. It holds the account's live session and a copy of its profile that is re-read
-/// from the store after every change, so every answer shows what has been committed.
+/// from the store after every change, so every answer shows what has been committed. Every request passes the same
+/// session check first: one from a replaced session is answered with <see cref="SessionEnded"/> and does nothing.
 /// </summary>
 internal sealed class AccountGrain : Grain, IAccountGrain
 {
@@ -53,12 +51,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
-    public async Task<AccountReply> OpenSession(Guid session, IPlayerConnection connection, int serverId)
+    public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId)
     {
         if (_connection != null && _session != session)
         {
             _logger.LogInformation("Account {Account}: a new sign-in replaces the session of another connection", ShortKey);
-            await _connection.End([ServerMessages.MessageBox(SignedInElsewhere)], (int)WebSocketCloseStatus.NormalClosure, "signed in elsewhere");
+            await _connection.End(new SessionEnded(SignedInElsewhere));
         }
 
         _session = session;
@@ -66,11 +64,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
-            return AccountReply.Of(ServerMessages.CreateCharacter(_kit.OfferedHeroes));
+            return new CharacterCreationOffered([.. _kit.OfferedHeroes]);
         }
 
         await _store.RecordSignInAsync(_profile.Account.Id, serverId, _time.GetUtcNow());
-        return FullProfile();
+        return Changed(ProfileParts.All, enterVillage: true);
     }
 
     /// <inheritdoc />
@@ -86,242 +84,191 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
-    public async Task<AccountReply> CreateCharacter(Guid session, IPlayerConnection connection, string nickname, int startHero)
-    {
-        if (!IsCurrent(session, connection))
+    public Task<AccountOutcome> CreateCharacter(Guid session, IPlayerConnection connection, string nickname, int startHero) =>
+        InSession(session, connection, async () =>
         {
-            return AccountReply.Ended;
-        }
+            if (_profile != null)
+            {
+                return Refuse("You have a character already.");
+            }
 
-        if (_profile != null)
-        {
-            return Refuse("You have a character already.");
-        }
+            var cleaned = NicknameRules.Clean(nickname);
+            if (NicknameRules.Problem(cleaned) is { } problem)
+            {
+                return Refuse(problem);
+            }
 
-        var cleaned = NicknameRules.Clean(nickname);
-        if (NicknameRules.Problem(cleaned) is { } problem)
-        {
-            return Refuse(problem);
-        }
+            if (!_kit.OfferedHeroes.Contains(startHero))
+            {
+                return Refuse("Choose one of the offered heroes.");
+            }
 
-        if (!_kit.OfferedHeroes.Contains(startHero))
-        {
-            return Refuse("Choose one of the offered heroes.");
-        }
+            var outcome = await _store.CreateAccountAsync(_kit.For(AccountKey, cleaned, startHero));
+            if (outcome == CreateAccountOutcome.NicknameTaken)
+            {
+                return Refuse("That name is taken. Choose another one.");
+            }
 
-        var outcome = await _store.CreateAccountAsync(_kit.For(AccountKey, cleaned, startHero));
-        if (outcome == CreateAccountOutcome.NicknameTaken)
-        {
-            return Refuse("That name is taken. Choose another one.");
-        }
-
-        _profile = await _store.LoadProfileAsync(AccountKey);
-        if (_profile == null)
-        {
-            throw new InvalidOperationException("The account was stored but cannot be read back.");
-        }
-
-        if (outcome == CreateAccountOutcome.Created)
-        {
-            _logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
-        }
-
-        return FullProfile();
-    }
-
-    /// <inheritdoc />
-    public async Task<AccountReply> PlaceHero(Guid session, IPlayerConnection connection, int heroId, int x, int y)
-    {
-        if (!IsCurrent(session, connection))
-        {
-            return AccountReply.Ended;
-        }
-
-        if (_profile is not { } profile)
-        {
-            return NoCharacter("SF");
-        }
-
-        if (!ServerMessages.IsInFormation(x, y))
-        {
-            return RefuseWithFormation($"The cell ({x}, {y}) is not in the formation.");
-        }
-
-        var outcome = await _store.PlaceHeroAsync(profile.Account.Id, heroId, x, y);
-        switch (outcome)
-        {
-            case PlaceHeroOutcome.NotOwned:
-                return RefuseWithFormation("That hero is not yours.");
-            case PlaceHeroOutcome.CellTaken:
-                return RefuseWithFormation("Another hero stands there.");
-            default:
-                await Reload();
-                return AccountReply.Of(ServerMessages.Formation(_profile!.Formation));
-        }
-    }
-
-    /// <inheritdoc />
-    public async Task<AccountReply> ClearFormation(Guid session, IPlayerConnection connection)
-    {
-        if (!IsCurrent(session, connection))
-        {
-            return AccountReply.Ended;
-        }
-
-        if (_profile is not { } profile)
-        {
-            return NoCharacter("SRF");
-        }
-
-        await _store.ClearFormationAsync(profile.Account.Id);
-        await Reload();
-        return AccountReply.Of(ServerMessages.Formation(_profile!.Formation));
-    }
-
-    /// <inheritdoc />
-    public async Task<AccountReply> UseItem(Guid session, IPlayerConnection connection, int itemId, int quantity)
-    {
-        if (!IsCurrent(session, connection))
-        {
-            return AccountReply.Ended;
-        }
-
-        if (_profile is not { } profile)
-        {
-            return NoCharacter("UseItem");
-        }
-
-        if (quantity < 1 || quantity > _rules.MaximumUseQuantity)
-        {
-            return Refuse($"You can use 1 to {_rules.MaximumUseQuantity} at a time.");
-        }
-
-        var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId)?.Quantity ?? 0;
-        if (!_content.Items.TryGetValue(itemId, out var item) || owned < quantity)
-        {
-            return Refuse("You do not have that many of this item.");
-        }
-
-        if (item.Type != ItemRecord.Potion)
-        {
-            return Refuse($"{item.Name} cannot be used.");
-        }
-
-        var gained = _rules.PotionExperiencePerRarity * Math.Max(1, item.BaseRarity) * quantity;
-        var (level, xp) = Progress(profile.Account.Level, profile.Account.Xp, gained);
-        if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, level, xp))
-        {
             await Reload();
-            return Refuse("You do not have that many of this item.");
-        }
+            if (_profile == null)
+            {
+                throw new InvalidOperationException("The account was stored but cannot be read back.");
+            }
 
-        _logger.LogInformation("Account {Account}: used {Quantity} of item {Item} for {Xp} experience", ShortKey, quantity, itemId, gained);
-        await Reload();
-        return FullProfile();
-    }
+            if (outcome == CreateAccountOutcome.Created)
+            {
+                _logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
+            }
 
-    /// <inheritdoc />
-    public async Task<AccountReply> ClaimAdReward(Guid session, IPlayerConnection connection)
-    {
-        if (!IsCurrent(session, connection))
-        {
-            return AccountReply.Ended;
-        }
-
-        if (_profile is not { } profile)
-        {
-            return NoCharacter("AdShopReward");
-        }
-
-        var today = DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
-        if (!await _store.ClaimAdRewardAsync(profile.Account.Id, today, _rules.AdRewardsPerDay, _rules.AdRewardGold, _rules.AdRewardDiamonds))
-        {
-            return Refuse("You have had every video reward for today. Come back tomorrow.");
-        }
-
-        await Reload();
-        return FullProfile();
-    }
+            return Changed(ProfileParts.All, enterVillage: true);
+        });
 
     /// <inheritdoc />
-    public Task<AccountReply> Test(Guid session, IPlayerConnection connection) =>
-        Task.FromResult(IsCurrent(session, connection) ? AccountReply.Of(ServerMessages.MessageBox("The server hears you.")) : AccountReply.Ended);
+    public Task<AccountOutcome> PlaceHero(Guid session, IPlayerConnection connection, int heroId, int x, int y) =>
+        WithCharacter(session, connection, "a formation change", async profile =>
+        {
+            if (!GameRules.IsFormationCell(x, y))
+            {
+                return RefuseWithFormation($"The cell ({x}, {y}) is not in the formation.");
+            }
+
+            switch (await _store.PlaceHeroAsync(profile.Account.Id, heroId, x, y))
+            {
+                case PlaceHeroOutcome.NotOwned:
+                    return RefuseWithFormation("That hero is not yours.");
+                case PlaceHeroOutcome.CellTaken:
+                    return RefuseWithFormation("Another hero stands there.");
+                default:
+                    await Reload();
+                    return Changed(ProfileParts.Formation);
+            }
+        });
 
     /// <inheritdoc />
-    public Task<AccountReply> CheatWin(Guid session, IPlayerConnection connection)
-    {
-        if (!IsCurrent(session, connection))
+    public Task<AccountOutcome> ClearFormation(Guid session, IPlayerConnection connection) =>
+        WithCharacter(session, connection, "a formation reset", async profile =>
         {
-            return Task.FromResult(AccountReply.Ended);
-        }
-
-        if (!_rules.Cheats)
-        {
-            _logger.LogWarning("Account {Account}: GCHEATWIN ignored, cheats are off", ShortKey);
-            return Task.FromResult(AccountReply.Of());
-        }
-
-        _logger.LogInformation("Account {Account}: GCHEATWIN with no battle running", ShortKey);
-        return Task.FromResult(AccountReply.Of(ServerMessages.MessageBox("There is no battle to win.")));
-    }
+            await _store.ClearFormationAsync(profile.Account.Id);
+            await Reload();
+            return Changed(ProfileParts.Formation);
+        });
 
     /// <inheritdoc />
-    public Task<AccountReply> StartFight(Guid session, IPlayerConnection connection, int mapId)
-    {
-        if (!IsCurrent(session, connection))
+    public Task<AccountOutcome> UseItem(Guid session, IPlayerConnection connection, int itemId, int quantity) =>
+        WithCharacter(session, connection, "an item use", async profile =>
         {
-            return Task.FromResult(AccountReply.Ended);
-        }
+            if (!_rules.IsUsableQuantity(quantity))
+            {
+                return Refuse($"You can use 1 to {_rules.MaximumUseQuantity} at a time.");
+            }
 
-        _logger.LogInformation("Account {Account}: asked for a fight on map {Map}; fights are not open", ShortKey, mapId);
-        return Task.FromResult(AccountReply.Of(ServerMessages.MessageBox("Fights are not open on this server yet.")));
-    }
+            var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId)?.Quantity ?? 0;
+            if (!_content.Items.TryGetValue(itemId, out var item) || owned < quantity)
+            {
+                return Refuse("You do not have that many of this item.");
+            }
 
-    // A grain that was deactivated while its player stayed connected takes the connection back on its next request.
-    private bool IsCurrent(Guid session, IPlayerConnection connection)
+            if (_rules.ExperienceOfUsing(item, quantity) is not { } gained)
+            {
+                return Refuse($"{item.Name} cannot be used.");
+            }
+
+            var (level, xp) = GameRules.Progress(_experienceTable, profile.Account.Level, profile.Account.Xp, gained);
+            if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, level, xp))
+            {
+                await Reload();
+                return Refuse("You do not have that many of this item.");
+            }
+
+            _logger.LogInformation("Account {Account}: used {Quantity} of item {Item} for {Xp} experience", ShortKey, quantity, itemId, gained);
+            await Reload();
+            return Changed(ProfileParts.Account | ProfileParts.Items);
+        });
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> ClaimAdReward(Guid session, IPlayerConnection connection) =>
+        WithCharacter(session, connection, "an ad reward", async profile =>
+        {
+            var today = DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
+            if (!await _store.ClaimAdRewardAsync(profile.Account.Id, today, _rules.AdRewardsPerDay, _rules.AdRewardGold, _rules.AdRewardDiamonds))
+            {
+                return Refuse("You have had every video reward for today. Come back tomorrow.");
+            }
+
+            await Reload();
+            return Changed(ProfileParts.Account);
+        });
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> Test(Guid session, IPlayerConnection connection) =>
+        InSession(session, connection, () => Task.FromResult<AccountOutcome>(new Notice("The server hears you.")));
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection) =>
+        InSession(session, connection, () =>
+        {
+            if (!_rules.Cheats)
+            {
+                _logger.LogWarning("Account {Account}: the cheat win ignored, cheats are off", ShortKey);
+                return Task.FromResult<AccountOutcome>(Ignored.Instance);
+            }
+
+            _logger.LogInformation("Account {Account}: the cheat win asked for with no battle running", ShortKey);
+            return Task.FromResult<AccountOutcome>(new Notice("There is no battle to win."));
+        });
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId) =>
+        InSession(session, connection, () =>
+        {
+            _logger.LogInformation("Account {Account}: asked for a fight on map {Map}; fights are not open", ShortKey, mapId);
+            return Task.FromResult<AccountOutcome>(Refuse("Fights are not open on this server yet."));
+        });
+
+    // The one session check of every request. A grain that was deactivated while its player stayed connected takes
+    // the connection back on its next request.
+    private Task<AccountOutcome> InSession(Guid session, IPlayerConnection connection, Func<Task<AccountOutcome>> request)
     {
         if (_connection == null)
         {
             _session = session;
             _connection = connection;
-            return true;
         }
-
-        return _session == session;
-    }
-
-    private (int Level, int Xp) Progress(int level, int xp, int gained)
-    {
-        var total = (long)xp + gained;
-        while (level < _experienceTable.Count && _experienceTable[level] > 0 && total >= _experienceTable[level])
+        else if (_session != session)
         {
-            total -= _experienceTable[level];
-            level++;
+            return Task.FromResult<AccountOutcome>(new SessionEnded(SignedInElsewhere));
         }
 
-        return (level, (int)Math.Min(total, int.MaxValue));
+        return request();
     }
+
+    // A request that needs the character: before it exists, the request is ignored.
+    private Task<AccountOutcome> WithCharacter(Guid session, IPlayerConnection connection, string what, Func<Profile, Task<AccountOutcome>> request) =>
+        InSession(session, connection, () =>
+        {
+            if (_profile is { } profile)
+            {
+                return request(profile);
+            }
+
+            _logger.LogInformation("Account {Account}: {What} ignored, the account has no character yet", ShortKey, what);
+            return Task.FromResult<AccountOutcome>(Ignored.Instance);
+        });
 
     private async Task Reload() => _profile = await _store.LoadProfileAsync(AccountKey);
 
-    private AccountReply FullProfile() => AccountReply.Of(ServerMessages.FullProfile(_profile!, _experienceTable));
+    private ProfileChanged Changed(ProfileParts parts, bool enterVillage = false) => new(_profile!, _experienceTable, parts, enterVillage);
 
-    private AccountReply Refuse(string reason)
+    private Refused Refuse(string reason)
     {
         _logger.LogInformation("Account {Account}: refused: {Reason}", ShortKey, reason);
-        return AccountReply.Of(ServerMessages.MessageBox(reason));
+        return new Refused(reason);
     }
 
-    // The player's profile keeps the refused placement on its screen; the stored formation puts it right.
-    private AccountReply RefuseWithFormation(string reason)
+    // The player's screen keeps the refused placement; the stored formation puts it right.
+    private Refused RefuseWithFormation(string reason)
     {
         _logger.LogInformation("Account {Account}: refused a formation change: {Reason}", ShortKey, reason);
-        return AccountReply.Of(ServerMessages.MessageBox(reason), ServerMessages.Formation(_profile!.Formation));
-    }
-
-    private AccountReply NoCharacter(string kind)
-    {
-        _logger.LogInformation("Account {Account}: {Kind} ignored, the account has no character yet", ShortKey, kind);
-        return AccountReply.Of();
+        return new Refused(reason, Changed(ProfileParts.Formation));
     }
 }

@@ -1,8 +1,20 @@
+using Ninefold.Server.Content;
+using Ninefold.Server.Messages;
+
 namespace Ninefold.Server.Accounts;
 
-/// <summary>The tunable rules of the profile: rewards, limits and the cheat switch.</summary>
+/// <summary>
+/// The rules of the profile: which cells make up the formation, which items can be used and what they give, how
+/// experience turns into levels, and the tunable rewards, limits and cheat switch.
+/// </summary>
 public sealed class GameRules
 {
+    /// <summary>The formation's width in cells (its columns).</summary>
+    public static int FormationWidth => FormationSize.Width;
+
+    /// <summary>The formation's height in cells (its rows).</summary>
+    public static int FormationHeight => FormationSize.Height;
+
     /// <summary>Whether cheat requests ("GCHEATWIN") are obeyed.</summary>
     public bool Cheats { get; init; }
 
@@ -20,4 +32,40 @@ public sealed class GameRules
 
     /// <summary>The most of one item used in one request.</summary>
     public int MaximumUseQuantity { get; init; } = 99;
+
+    // The client lays out the same grid; its size is read in this one place.
+    private static (int Width, int Height) FormationSize => (ServerMessages.FormationWidth, ServerMessages.FormationHeight);
+
+    /// <summary>Whether (<paramref name="x"/>, <paramref name="y"/>) is a cell of the formation.</summary>
+    public static bool IsFormationCell(int x, int y) => x >= 0 && x < FormationWidth && y >= 0 && y < FormationHeight;
+
+    /// <summary>
+    /// The level and experience after <paramref name="gained"/> experience on top of <paramref name="level"/> and
+    /// <paramref name="xp"/>: each level is passed when its entry of <paramref name="experienceTable"/> is reached, and
+    /// a level without an entry (or with 0) is the last.
+    /// </summary>
+    public static (int Level, int Xp) Progress(IReadOnlyList<int> experienceTable, int level, int xp, int gained)
+    {
+        ArgumentNullException.ThrowIfNull(experienceTable);
+        var total = (long)xp + gained;
+        while (level < experienceTable.Count && experienceTable[level] > 0 && total >= experienceTable[level])
+        {
+            total -= experienceTable[level];
+            level++;
+        }
+
+        return (level, (int)Math.Min(total, int.MaxValue));
+    }
+
+    /// <summary>Whether <paramref name="quantity"/> items may be used in one request.</summary>
+    public bool IsUsableQuantity(int quantity) => quantity >= 1 && quantity <= MaximumUseQuantity;
+
+    /// <summary>The account experience that using <paramref name="quantity"/> of <paramref name="item"/> gives; none when the item cannot be used.</summary>
+    public int? ExperienceOfUsing(ItemRecord item, int quantity)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+
+        // Only potions are drunk; the commonest counts as rarity 1, so every potion gives something.
+        return item.Type == ItemRecord.Potion ? PotionExperiencePerRarity * Math.Max(1, item.BaseRarity) * quantity : null;
+    }
 }

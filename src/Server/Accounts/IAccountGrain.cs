@@ -5,14 +5,14 @@ namespace Ninefold.Server.Accounts;
 /// <summary>
 /// One device account, keyed by its account key: its profile and its one live session. Each request names the
 /// session it comes from and the connection to push to; a request from a session that has been replaced is answered
-/// with <see cref="AccountReply.Ended"/>.
+/// with <see cref="SessionEnded"/>.
 /// </summary>
 [Alias("Ninefold.IAccountGrain")]
 public interface IAccountGrain : IGrainWithStringKey
 {
-    /// <summary>Starts the session of a verified sign-in on game server <paramref name="serverId"/>, ending any other; answers with the creation screen or the profile.</summary>
+    /// <summary>Starts the session of a verified sign-in on game server <paramref name="serverId"/>, ending any other; answers with the character creation or the whole profile.</summary>
     [Alias("OpenSession")]
-    Task<AccountReply> OpenSession(Guid session, IPlayerConnection connection, int serverId);
+    Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId);
 
     /// <summary>Ends the session when its connection has closed.</summary>
     [Alias("CloseSession")]
@@ -20,33 +20,33 @@ public interface IAccountGrain : IGrainWithStringKey
 
     /// <summary>"CC": creates the character.</summary>
     [Alias("CreateCharacter")]
-    Task<AccountReply> CreateCharacter(Guid session, IPlayerConnection connection, string nickname, int startHero);
+    Task<AccountOutcome> CreateCharacter(Guid session, IPlayerConnection connection, string nickname, int startHero);
 
     /// <summary>"SF": puts a hero on a formation cell.</summary>
     [Alias("PlaceHero")]
-    Task<AccountReply> PlaceHero(Guid session, IPlayerConnection connection, int heroId, int x, int y);
+    Task<AccountOutcome> PlaceHero(Guid session, IPlayerConnection connection, int heroId, int x, int y);
 
     /// <summary>"SRF": empties the formation.</summary>
     [Alias("ClearFormation")]
-    Task<AccountReply> ClearFormation(Guid session, IPlayerConnection connection);
+    Task<AccountOutcome> ClearFormation(Guid session, IPlayerConnection connection);
 
     /// <summary>"UseItem": uses a quantity of an owned item.</summary>
     [Alias("UseItem")]
-    Task<AccountReply> UseItem(Guid session, IPlayerConnection connection, int itemId, int quantity);
+    Task<AccountOutcome> UseItem(Guid session, IPlayerConnection connection, int itemId, int quantity);
 
     /// <summary>"AdShopReward": grants the reward of a watched video, a limited number of times a day.</summary>
     [Alias("ClaimAdReward")]
-    Task<AccountReply> ClaimAdReward(Guid session, IPlayerConnection connection);
+    Task<AccountOutcome> ClaimAdReward(Guid session, IPlayerConnection connection);
 
-    /// <summary>"TEST": answers with a message box.</summary>
+    /// <summary>"TEST": answers with a notice.</summary>
     [Alias("Test")]
-    Task<AccountReply> Test(Guid session, IPlayerConnection connection);
+    Task<AccountOutcome> Test(Guid session, IPlayerConnection connection);
 
     /// <summary>"GCHEATWIN": wins the running battle when cheats are on.</summary>
     [Alias("CheatWin")]
-    Task<AccountReply> CheatWin(Guid session, IPlayerConnection connection);
+    Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection);
 
     /// <summary>"FS": asks for a story fight on map <paramref name="mapId"/>.</summary>
     [Alias("StartFight")]
-    Task<AccountReply> StartFight(Guid session, IPlayerConnection connection, int mapId);
+    Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId);
 }

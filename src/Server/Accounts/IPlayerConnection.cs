@@ -4,19 +4,14 @@ using Orleans.Concurrency;
 namespace Ninefold.Server.Accounts;
 
 /// <summary>
-/// A player's live connection as grains see it: an observer to which they push messages. Every method is one-way,
-/// so a connection that has gone away never holds up the grain that pushes.
+/// A player's live connection as grains see it: an observer they tell what happened to the account outside its own
+/// requests. Every method is one-way, so a connection that has gone away never holds up the grain that calls it.
 /// </summary>
 [Alias("Ninefold.IPlayerConnection")]
 public interface IPlayerConnection : IGrainObserver
 {
-    /// <summary>Sends <paramref name="messages"/> to the player, in order.</summary>
-    [OneWay]
-    [Alias("Push")]
-    Task Push(string[] messages);
-
-    /// <summary>Sends <paramref name="messages"/>, then closes the connection with <paramref name="closeStatus"/> and <paramref name="reason"/>.</summary>
+    /// <summary>The session of this connection is over; the connection tells the player why and closes.</summary>
     [OneWay]
     [Alias("End")]
-    Task End(string[] messages, int closeStatus, string reason);
+    Task End(SessionEnded ended);
 }

@@ -1,5 +1,4 @@
 using Ninefold.Server.Content;
-using Ninefold.Server.Messages;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Accounts;
@@ -75,7 +74,7 @@ public sealed class StarterKit
     public IReadOnlyList<int> OfferedHeroes { get; }
 
     /// <summary>The cell the start hero stands on.</summary>
-    public static (int X, int Y) StartCell => (0, ServerMessages.FormationHeight / 2);
+    public static (int X, int Y) StartCell => (0, GameRules.FormationHeight / 2);
 
     /// <summary>A new account for <paramref name="accountKey"/> named <paramref name="nickname"/> (already cleaned) with the start hero <paramref name="templateId"/>, one of <see cref="OfferedHeroes"/>.</summary>
     public NewAccount For(string accountKey, string nickname, int templateId)

@@ -54,6 +54,15 @@ public sealed class GameServerOptions
     /// <summary>The Orleans service id.</summary>
     public string ServiceId { get; set; } = "ninefold";
 
+    // Why the connection limits below have their defaults:
+    // - HelloTimeout 30 s: a phone on a slow network signs in within seconds; a socket that never does only holds a slot.
+    // - MessagesPerSecond 20, MessageBurst 40: a player taps a few times a second and a formation editor lays out at
+    //   most ten placements at once; a client past that is broken or hostile.
+    // - MaximumMessageBytes 16 KiB: the largest request (a nickname, a sign-in token) is well under 4 KiB.
+    // - MaximumMessageDepth 16: requests are flat objects; deep nesting only costs the parser.
+    // - OutboxCapacity 1024: a full profile is seven messages; a client a thousand behind has stopped reading.
+    // - CloseGrace 2 s: a client on loopback or a phone answers a close in well under a second.
+
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -62,6 +71,18 @@ public sealed class GameServerOptions
 
     /// <summary>The messages a connection may send in one burst.</summary>
     public int MessageBurst { get; set; } = 40;
+
+    /// <summary>The largest message taken, in bytes; larger ones are ignored.</summary>
+    public int MaximumMessageBytes { get; set; } = 16 * 1024;
+
+    /// <summary>The deepest nesting of JSON taken in a message; deeper ones are ignored.</summary>
+    public int MaximumMessageDepth { get; set; } = 16;
+
+    /// <summary>How many messages may wait to be sent to one connection before it is cut off.</summary>
+    public int OutboxCapacity { get; set; } = 1024;
+
+    /// <summary>How long a closing connection waits for its last frames to leave and for the client to answer the close.</summary>
+    public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>How many ad rewards an account gets per day.</summary>
     public int AdRewardsPerDay { get; set; } = 5;

@@ -1,6 +1,10 @@
+using Orleans;
+
 namespace Ninefold.Server.Storage;
 
 /// <summary>A player's account row: who they are and what they have earned.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.Account")]
 public sealed record Account(
     int Id,
     string AccountKey,

@@ -1,6 +1,10 @@
+using Orleans;
+
 namespace Ninefold.Server.Storage;
 
 /// <summary>A hero an account owns; spell slots hold a spell id or 0.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.OwnedHero")]
 public sealed record OwnedHero(
     int Id,
     int TemplateId,

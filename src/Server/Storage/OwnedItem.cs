@@ -1,4 +1,8 @@
+using Orleans;
+
 namespace Ninefold.Server.Storage;
 
 /// <summary>How many of one item kind an account holds.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.OwnedItem")]
 public sealed record OwnedItem(int ItemId, int Quantity);

@@ -118,16 +118,22 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>The next message, which must be "MB"; returns its text.</summary>
     public async Task<string> ExpectMessageBoxAsync() => (await ExpectAsync("MB")).GetProperty("lblId").GetString()!;
 
-    /// <summary>Reads until the server closes the connection and returns how; messages before the close are returned too.</summary>
-    public async Task<(WebSocketCloseStatus? Status, IReadOnlyList<string> Kinds)> ExpectCloseAsync()
+    /// <summary>
+    /// Reads until the server closes the connection and checks that the last message before the close is a message
+    /// box with a sentence for the player; returns how it closed, the kinds that came before the box, and its text.
+    /// </summary>
+    public async Task<(WebSocketCloseStatus? Status, IReadOnlyList<string> Before, string Farewell)> ExpectFarewellAsync()
     {
-        var kinds = new List<string>();
+        var messages = new List<JsonElement>();
         while (await ReceiveAsync() is { } message)
         {
-            kinds.Add(Kind(message));
+            messages.Add(message);
         }
 
-        return (CloseStatus, kinds);
+        Assert.True(messages.Count > 0 && Kind(messages[^1]) == "MB", $"The server closed ({CloseStatus}) after [{string.Join(", ", messages.Select(Kind))}], not after a message box.");
+        var text = messages[^1].GetProperty("lblId").GetString()!;
+        Assert.Matches(@"^[A-Z][^{}""]{15,}[.!]$", text);
+        return (CloseStatus, messages.SkipLast(1).Select(Kind).ToList(), text);
     }
 
     /// <summary>Shows that the connection is open and has nothing else queued: "TEST" is answered by its "MB" next.</summary>
@@ -153,8 +159,11 @@ public sealed class TestClient : IAsyncDisposable
         return await ExpectAsync(ProfileKinds);
     }
 
-    /// <summary>The full profile, in its order.</summary>
+    /// <summary>The full profile, in its order, ending with the order to enter the village.</summary>
     public static string[] ProfileKinds { get; } = ["AD", "HL", "UI", "SC", "HF", "PovertyInfo", "VA"];
+
+    /// <summary>The profile after a change of the account, which starts the client on a new profile: all of it but the village.</summary>
+    public static string[] ChangedProfileKinds { get; } = ["AD", "HL", "UI", "SC", "HF", "PovertyInfo"];
 
     /// <summary>The kind of a message.</summary>
     public static string Kind(JsonElement message) => message.GetProperty("msgHeader").GetString()!;

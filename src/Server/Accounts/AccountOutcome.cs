@@ -1,0 +1,8 @@
+using Orleans;
+
+namespace Ninefold.Server.Accounts;
+
+/// <summary>What an account grain made of one request, in the game's own terms; the connection turns it into messages.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.AccountOutcome")]
+public abstract record AccountOutcome;

@@ -1,0 +1,13 @@
+using Ninefold.Server.Storage;
+
+using Orleans;
+
+namespace Ninefold.Server.Accounts;
+
+/// <summary>
+/// The request changed <paramref name="Parts"/> of the profile, now as <paramref name="Profile"/> (with the game's
+/// <paramref name="ExperienceTable"/>); <paramref name="EnterVillage"/> when the player goes on into the village.
+/// </summary>
+[GenerateSerializer]
+[Alias("Ninefold.ProfileChanged")]
+public sealed record ProfileChanged(Profile Profile, IReadOnlyList<int> ExperienceTable, ProfileParts Parts, bool EnterVillage) : AccountOutcome;

@@ -1,0 +1,8 @@
+using Orleans;
+
+namespace Ninefold.Server.Accounts;
+
+/// <summary>The connection's session is over, for <paramref name="Reason"/> (a sentence for the player); the connection closes.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.SessionEnded")]
+public sealed record SessionEnded(string Reason) : AccountOutcome;

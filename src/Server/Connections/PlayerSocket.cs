@@ -1,0 +1,225 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Server.Hosting;
+
+namespace Ninefold.Server.Connections;
+
+/// <summary>
+/// The socket side of one connection: it reads text frames one at a time and hands each to the caller, and a single
+/// writer sends every frame in the order it was queued. It enforces the size, rate and greeting limits, and every
+/// close it makes is preceded by a farewell message that says why; once a close is queued, nothing more is read or
+/// sent. It knows nothing of what the messages mean.
+/// </summary>
+internal sealed class PlayerSocket
+{
+    private readonly WebSocket _socket;
+    private readonly GameServerOptions _options;
+    private readonly Func<string, string> _farewell;
+    private readonly ILogger _logger;
+    private readonly TokenBucket _bucket;
+    private readonly Channel<Outgoing> _outbox;
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Lock _queueing = new();
+    private int _closeRequested;
+    private int _outboxClosed;
+    private int _greetingAnswered;
+
+    /// <summary>
+    /// A socket over an accepted <paramref name="socket"/>, limited by <paramref name="options"/>, that sends
+    /// <paramref name="farewell"/> of a reason for the player before each close.
+    /// </summary>
+    public PlayerSocket(WebSocket socket, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    {
+        _socket = socket;
+        _options = options;
+        _farewell = farewell;
+        _logger = logger;
+        Who = who;
+        _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+        _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
+    }
+
+    /// <summary>How log lines name the connection.</summary>
+    public string Who { get; set; }
+
+    /// <summary>
+    /// Sends <paramref name="greeting"/>, then hands each text frame to <paramref name="receive"/> until either side
+    /// closes or <paramref name="stopping"/> fires. A connection whose greeting is not answered (see
+    /// <see cref="GreetingAnswered"/>) in time is closed.
+    /// </summary>
+    public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
+    {
+        var writer = Task.Run(WriteLoopAsync);
+        Send(greeting);
+        using var helloTimer = new CancellationTokenSource(_options.HelloTimeout);
+        using var helloExpired = helloTimer.Token.Register(() =>
+        {
+            if (Volatile.Read(ref _greetingAnswered) == 0)
+            {
+                _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
+                Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
+            }
+        });
+        using var stopped = stopping.Register(() =>
+            Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
+        try
+        {
+            await ReceiveLoopAsync(receive);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+            // The socket was aborted or broke; the clean-up below is the same.
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _outboxClosed, 1);
+            _outbox.Writer.TryComplete();
+            _abort.CancelAfter(_options.CloseGrace);
+            await writer;
+        }
+    }
+
+    /// <summary>Stops the greeting's clock: the client has answered it.</summary>
+    public void GreetingAnswered() => Interlocked.Exchange(ref _greetingAnswered, 1);
+
+    /// <summary>Queues <paramref name="message"/>; dropped once a close is queued.</summary>
+    public void Send(string message)
+    {
+        lock (_queueing)
+        {
+            if (_closeRequested == 0)
+            {
+                Enqueue(new Outgoing(message, null, string.Empty));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues the farewell of <paramref name="reason"/> (a sentence for the player), then a close frame with
+    /// <paramref name="status"/> and <paramref name="description"/>. Only the first close counts.
+    /// </summary>
+    public void Close(WebSocketCloseStatus status, string description, string reason)
+    {
+        // Under the lock no message can slip in between the farewell and the close frame.
+        lock (_queueing)
+        {
+            if (Interlocked.Exchange(ref _closeRequested, 1) == 0)
+            {
+                Enqueue(new Outgoing(_farewell(reason), null, string.Empty));
+                Enqueue(new Outgoing(null, status, description));
+            }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(Func<ReadOnlyMemory<byte>, Task> receive)
+    {
+        var buffer = new byte[_options.MaximumMessageBytes];
+        var overflow = new byte[4096];
+        while (true)
+        {
+            var count = 0;
+            var oversized = false;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                var target = oversized ? overflow.AsMemory() : buffer.AsMemory(count);
+                result = await _socket.ReceiveAsync(target, _abort.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    AnswerClose();
+                    return;
+                }
+
+                if (!oversized)
+                {
+                    count += result.Count;
+                    oversized = count == buffer.Length && !result.EndOfMessage;
+                }
+            }
+            while (!result.EndOfMessage);
+
+            if (Volatile.Read(ref _closeRequested) != 0)
+            {
+                continue;
+            }
+
+            if (!_bucket.TryTake())
+            {
+                _logger.LogWarning("Connection {Who} sent past its rate limit; closing", Who);
+                Close(WebSocketCloseStatus.PolicyViolation, "too many messages", "You are sending too many messages. The connection is closed.");
+                continue;
+            }
+
+            if (oversized)
+            {
+                _logger.LogWarning("Connection {Who}: ignored a message over {Limit} bytes", Who, _options.MaximumMessageBytes);
+            }
+            else if (result.MessageType != WebSocketMessageType.Text)
+            {
+                _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
+            }
+            else
+            {
+                await receive(buffer.AsMemory(0, count));
+            }
+        }
+    }
+
+    // The client closed first: its close is answered without a farewell.
+    private void AnswerClose()
+    {
+        lock (_queueing)
+        {
+            if (Interlocked.Exchange(ref _closeRequested, 1) == 0)
+            {
+                Enqueue(new Outgoing(null, WebSocketCloseStatus.NormalClosure, string.Empty));
+            }
+        }
+    }
+
+    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end.
+    private void Enqueue(Outgoing item)
+    {
+        if (!_outbox.Writer.TryWrite(item) && Interlocked.Exchange(ref _outboxClosed, 1) == 0)
+        {
+            _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
+            _outbox.Writer.TryComplete();
+            _abort.Cancel();
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var item in _outbox.Reader.ReadAllAsync())
+            {
+                if (item.Text is { } text)
+                {
+                    await _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _abort.Token);
+                    continue;
+                }
+
+                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                {
+                    using var timeout = new CancellationTokenSource(_options.CloseGrace);
+                    await _socket.CloseOutputAsync(item.CloseStatus!.Value, item.Description, timeout.Token);
+                }
+
+                // The receive loop ends when the client answers the close; one that does not answer is cut off.
+                _abort.CancelAfter(_options.CloseGrace);
+                return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            _abort.Cancel();
+        }
+    }
+
+    private readonly record struct Outgoing(string? Text, WebSocketCloseStatus? CloseStatus, string Description);
+}
