@@ -62,6 +62,7 @@ public static class Program
             {
                 using var engine = new GameComposition { Backend = new RaylibBackend(options), Paths = paths, Settings = settings }.Build();
                 using var signals = QuitSignals.Register(engine);
+                Log.Info("The game is running; closing the window, SIGTERM or Ctrl+C quits it.");
                 engine.Run();
                 return 0;
             }
