@@ -189,6 +189,27 @@ public sealed class ClientTests
     }
 
     [Fact]
+    public void Messages_still_queued_when_the_close_arrives_are_handled_in_order_before_the_return_to_login()
+    {
+        using var game = new GameHost(new FakeConnectionFactory());
+        game.RunFrames();
+        var connection = game.ConnectFake();
+        var handled = new List<string>();
+        Client.PacketHandlers!["GAM"] = packet => handled.Add($"{packet} before {game.MessageTexts.Count(t => t == "Disconnected")} Disconnected");
+        connection.Receive("{\"msgHeader\":\"GAM\",\"n\":1}");
+        connection.Receive("{\"msgHeader\":\"MB\",\"lblId\":\"You were signed in elsewhere.\"}");
+        connection.Receive("{\"msgHeader\":\"GAM\",\"n\":2}");
+
+        connection.CloseFromServer(4000);
+        game.RunFrames(3);
+
+        Assert.Equal(["{\"msgHeader\":\"GAM\",\"n\":1} before 0 Disconnected", "{\"msgHeader\":\"GAM\",\"n\":2} before 0 Disconnected"], handled);
+        Assert.Equal(["You were signed in elsewhere.", "Disconnected"], game.MessageTexts);
+        Assert.NotSame(connection, game.Client.Connection);
+        Assert.Equal(WebSocketState.Closed, game.Client.Connection!.State);
+    }
+
+    [Fact]
     public async Task What_a_server_sends_just_before_it_closes_is_shown_under_Disconnected_every_time()
     {
         const string Reason = "The server is restarting for an update.";

@@ -23,7 +23,12 @@ public sealed class FakeConnection(string url) : IWebSocketConnection
     public event Action<byte[]>? OnMessage;
 
     /// <inheritdoc />
-    public event Action<string>? OnError;
+    /// <remarks>A fake connection always connects, so it never raises an error.</remarks>
+    public event Action<string>? OnError
+    {
+        add { }
+        remove { }
+    }
 
     /// <inheritdoc />
     public event Action<int>? OnClose;
@@ -91,13 +96,6 @@ public sealed class FakeConnection(string url) : IWebSocketConnection
 
     /// <summary>Queues a frame as if the server had sent it.</summary>
     public void Receive(string text) => _received.Enqueue(Encoding.UTF8.GetBytes(text));
-
-    /// <summary>Ends the connection as a broken network would: the error with its text, then a 1006 close.</summary>
-    public void Break(string error)
-    {
-        OnError?.Invoke(error);
-        End(1006);
-    }
 
     /// <summary>Ends the connection as a server's close would, with its code.</summary>
     public void CloseFromServer(int code = 1000) => End(code);

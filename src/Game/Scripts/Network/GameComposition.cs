@@ -1,5 +1,4 @@
 using Ninefold.Game.Scripts.Presentation;
-using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
