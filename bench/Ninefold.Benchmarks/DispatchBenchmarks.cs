@@ -67,7 +67,7 @@ public class DispatchBenchmarks
 
         var handleMessage = typeof(Client).GetMethod("HandleMessage", Private)
             ?? throw new MissingMethodException(nameof(Client), "HandleMessage");
-        _dispatch = handleMessage.CreateDelegate<Action<byte[]>>();
+        _dispatch = handleMessage.CreateDelegate<Action<byte[]>>(client);
     }
 
     /// <summary>Frees the engine and restores the log.</summary>

@@ -1,6 +1,8 @@
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Headless;
+using Ninefold.Platform.Networking;
+using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
 
 namespace Ninefold.Benchmarks;
@@ -11,15 +13,19 @@ public sealed class HeadlessGame : IDisposable
     private readonly bool _wroteToStandardError;
     private readonly DirectoryInfo _home;
 
-    /// <summary>Builds the scene and runs a few frames so every start-up step has run.</summary>
-    public HeadlessGame()
+    /// <summary>Builds the scene (with real connections, or the given ones) and runs a few frames so every start-up step has run.</summary>
+    public HeadlessGame(IWebSocketConnectionFactory? connections = null)
     {
         _wroteToStandardError = Log.WriteToStandardError;
         Log.WriteToStandardError = false;
         _home = Directory.CreateTempSubdirectory("ninefold-bench-");
-        Host = new HeadlessHost(GameStartup.CreateResources());
-        GameStartup.RegisterServices(Host.Engine, new UserPaths(_home.FullName, _home.FullName));
-        GameStartup.BuildScene(Host.Engine);
+        Host = new HeadlessHost(new GameComposition
+        {
+            Backend = new HeadlessBackend(),
+            Paths = new UserPaths(_home.FullName, _home.FullName),
+            Connections = connections,
+            ExceptionMode = ComponentExceptionMode.Throw,
+        }.Build());
         Host.RunFrames(3);
     }
 

@@ -8,37 +8,45 @@ using Ninefold.Game.Scripts.Network;
 namespace Ninefold.Benchmarks;
 
 /// <summary>
-/// Builds outgoing messages through the game's senders with the network left out: each text goes to a sink instead of
-/// the client object. A message is expected to allocate no more than its own text.
+/// Builds outgoing messages through the game's senders and the client object with the network left out: the client's
+/// connection is a sink that keeps the last text. A message is expected to allocate no more than its own text.
 /// </summary>
 [MemoryDiagnoser]
 public class OutgoingMessageBenchmarks
 {
     private readonly PlayerHero _hero = new() { id = 12, owner_id = 40312 };
     private readonly HelloConnect _hello = new() { version = "102" };
-    private string _sent = string.Empty;
+    private readonly SinkConnection _sink = new();
+    private HeadlessGame? _game;
 
     /// <summary>The size in bytes of a string object of the given length on a 64-bit runtime.</summary>
     public static long StringBytes(int length) => (22 + (2L * length) + 7) & ~7L;
 
-    /// <summary>Sends every text to a field instead of the network and gives the greeting answer a token of a real token's length.</summary>
+    /// <summary>Starts the game headless with its client connected to the sink and gives the greeting answer a token of a real token's length.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        ClientSend.SendOverride = text => _sent = text;
+        _game = new HeadlessGame(_sink);
+        var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
+        _ = client.ConnectToServer("sink.invalid", 1);
+        if (_sink.State != Ninefold.Platform.Networking.WebSocketState.Open)
+        {
+            throw new InvalidOperationException("The client did not connect to the sink.");
+        }
+
         _hello.google_id = string.Concat(Enumerable.Repeat("eyJhbGciOiJSUzI1NiIsImtpZCI6Ij", 30));
     }
 
-    /// <summary>Gives the senders back to the client object.</summary>
+    /// <summary>Frees the game.</summary>
     [GlobalCleanup]
-    public void Cleanup() => ClientSend.SendOverride = null;
+    public void Cleanup() => _game?.Dispose();
 
     /// <summary>"GAM": three integers.</summary>
     [Benchmark]
     public string MoveUnit()
     {
         ClientSend.MoveUnit(12, 3, 5);
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"GAS": four integers.</summary>
@@ -46,7 +54,7 @@ public class OutgoingMessageBenchmarks
     public string Attack()
     {
         ClientSend.Attack(12, 104, 6, 2);
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"GSP": two integers and two whole-number floats.</summary>
@@ -54,7 +62,7 @@ public class OutgoingMessageBenchmarks
     public string SetPrepCharacters()
     {
         ClientSend.SetPrepCharacters(_hero, new Vector2(0, 4));
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"SF": an integer and two fractional floats.</summary>
@@ -62,7 +70,7 @@ public class OutgoingMessageBenchmarks
     public string SetFormation()
     {
         ClientSend.SetFormation(_hero, new Vector2(-1.25f, 0.1f));
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"CC": a nickname with a non-ASCII letter and an integer.</summary>
@@ -70,7 +78,7 @@ public class OutgoingMessageBenchmarks
     public string SendCreateCharacter()
     {
         ClientSend.SendCreateCharacter(1, "Zoë the Brave");
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"GET": the kind alone.</summary>
@@ -78,7 +86,7 @@ public class OutgoingMessageBenchmarks
     public string EndTurn()
     {
         ClientSend.EndTurn();
-        return _sent;
+        return _sink.LastSent;
     }
 
     /// <summary>"HC": the answer to the greeting with a 900-character token.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
@@ -13,7 +14,16 @@ public static class Program
     /// <summary>The product name: window title and user folders.</summary>
     public const string ProductName = "Ninefold";
 
-    /// <summary>Runs the game; "--screenshot FILE --frames N" saves the window after N frames and exits.</summary>
+    /// <summary>The game's build version.</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
+    /// <summary>
+    /// Runs the game; "--screenshot FILE --frames N" saves the window after N frames and exits. SIGTERM and Ctrl+C
+    /// quit it as closing the window does.
+    /// </summary>
     public static int Main(string[] args)
     {
         var paths = UserPaths.FromEnvironment();
@@ -33,6 +43,7 @@ public static class Program
         Log.OpenFile(paths.LogFile);
         try
         {
+            Log.Info($"{ProductName} {Version} (client version {Client.DefaultVersion}) starts; data folder {paths.DataFolder}; server list {settings.ServerListForLog}");
             if (!DisplayCheck.TryFindDisplay(out var reason))
             {
                 Log.Error($"{ProductName} needs a graphical display: {reason}");
@@ -49,15 +60,16 @@ public static class Program
             settings.PendingServerListUrl = local?.ServerListUrl;
             try
             {
-                using var engine = new Engine(new RaylibBackend(options), GameStartup.CreateResources());
-                GameStartup.RegisterServices(engine, paths, settings);
-                GameStartup.BuildScene(engine);
+                using var engine = new GameComposition { Backend = new RaylibBackend(options), Paths = paths, Settings = settings }.Build();
+                using var signals = QuitSignals.Register(engine);
+                Log.Info("The game is running; closing the window, SIGTERM or Ctrl+C quits it.");
                 engine.Run();
                 return 0;
             }
             finally
             {
                 local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Log.Info($"{ProductName} has quit.");
             }
         }
         finally

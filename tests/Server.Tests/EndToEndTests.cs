@@ -1,6 +1,7 @@
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
+using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
 using Ninefold.Platform.Widgets;
@@ -18,11 +19,15 @@ public sealed class EndToEndTests
         var home = Directory.CreateTempSubdirectory("ninefold-e2e-");
         try
         {
-            using var host = new HeadlessHost(GameStartup.CreateResources());
             var settings = new GameSettings { ServerListUrl = server.Running.ServerListUrl.AbsoluteUri };
-            GameStartup.RegisterServices(host.Engine, new UserPaths(home.FullName, home.FullName), settings);
+            using var host = new HeadlessHost(new GameComposition
+            {
+                Backend = new HeadlessBackend(),
+                Paths = new UserPaths(home.FullName, home.FullName),
+                Settings = settings,
+                ExceptionMode = ComponentExceptionMode.Throw,
+            }.Build());
             var signIn = (DeviceSignIn)host.Engine.Services.Require<IGameServicesSignIn>();
-            GameStartup.BuildScene(host.Engine);
             host.RunFrames(30);
 
             host.Click("UIRoot/MainLayer/UILogin/LoginBtn");

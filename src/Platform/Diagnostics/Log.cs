@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Ninefold.Platform.Diagnostics;
 
 /// <summary>
-/// The platform log: info, warning and error lines to standard error, to an optional log file and to any added sinks.
-/// Safe to call from any thread.
+/// The platform log: lines to standard error, to an optional log file and to any added sinks, each line in the
+/// file and on standard error dated to the millisecond in local time with its offset. Debug lines go to the file and
+/// the sinks; standard error shows them only when <see cref="StandardErrorLevel"/> is lowered. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
@@ -12,12 +13,20 @@ public static class Log
     private static ILogSink[] _sinks = [];
     private static StreamWriter? _file;
     private static bool _toStandardError = true;
+    private static LogLevel _standardErrorLevel = LogLevel.Info;
 
     /// <summary>Whether lines also go to standard error (on by default).</summary>
     public static bool WriteToStandardError
     {
         get => _toStandardError;
         set => _toStandardError = value;
+    }
+
+    /// <summary>The lowest level shown on standard error (info by default: debug lines only reach the file).</summary>
+    public static LogLevel StandardErrorLevel
+    {
+        get => _standardErrorLevel;
+        set => _standardErrorLevel = value;
     }
 
     /// <summary>Writes a debug line: routine events that only help when following the game step by step.</summary>
@@ -39,10 +48,11 @@ public static class Log
         lock (Gate)
         {
             sinks = _sinks;
-            if (_toStandardError || _file != null)
+            var toStandardError = _toStandardError && level >= _standardErrorLevel;
+            if (toStandardError || _file != null)
             {
                 var line = Format(level, message);
-                if (_toStandardError)
+                if (toStandardError)
                 {
                     Console.Error.WriteLine(line);
                 }
@@ -115,7 +125,11 @@ public static class Log
         }
     }
 
-    private static string Format(LogLevel level, string message)
+    /// <summary>One line as the file and standard error show it: date and time, level, message.</summary>
+    public static string Format(LogLevel level, string message) => Format(DateTimeOffset.Now, level, message);
+
+    /// <summary>One line dated at <paramref name="time"/>.</summary>
+    public static string Format(DateTimeOffset time, LogLevel level, string message)
     {
         var tag = level switch
         {
@@ -124,6 +138,6 @@ public static class Log
             LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
-        return string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}");
+        return string.Create(CultureInfo.InvariantCulture, $"{time:yyyy-MM-dd'T'HH:mm:ss.fffzzz} {tag} {message}");
     }
 }

@@ -22,6 +22,15 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(Backend, resources ?? new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
     }
 
+    /// <summary>Makes a host over an engine already built on a <see cref="HeadlessBackend"/>.</summary>
+    public HeadlessHost(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Backend = engine.Backend as HeadlessBackend
+            ?? throw new ArgumentException("The engine does not run on the headless backend.", nameof(engine));
+        Engine = engine;
+    }
+
     /// <summary>The engine under test.</summary>
     public Engine Engine { get; }
 

@@ -8,7 +8,7 @@ namespace Ninefold.Platform.Networking;
 /// than the limit is refused. Whatever fails before a usable answer (refused, unreachable, refused address, too large)
 /// comes back as a network error with a readable text; an HTTP error status still comes with its body.
 /// </summary>
-public sealed class HttpFetcher : IDisposable
+public sealed class HttpFetcher : IHttpFetcher, IDisposable
 {
     /// <summary>The largest body accepted by default: 1 MiB.</summary>
     public const int DefaultMaxBodyBytes = 1024 * 1024;

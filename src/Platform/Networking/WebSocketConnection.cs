@@ -19,7 +19,7 @@ namespace Ninefold.Platform.Networking;
 /// A close begun here reports its own code whatever the peer answers: 1000 for <see cref="Close"/>, 1009 for a
 /// frame over <see cref="MaxMessageBytes"/>, 1006 for <see cref="Dispose"/>. Binary frames are dropped with a warning.
 /// </remarks>
-public sealed class WebSocketConnection : IDisposable
+public sealed class WebSocketConnection : IWebSocketConnection, IDisposable
 {
     /// <summary>The default largest text frame accepted: 1 MiB.</summary>
     public const int DefaultMaxMessageBytes = 1024 * 1024;

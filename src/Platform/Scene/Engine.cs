@@ -22,6 +22,7 @@ public sealed class Engine : IDisposable
     private readonly Action<Exception> _reportContinuationFailure;
     private int _destroyedSinceCompaction;
     private bool _quitting;
+    private volatile bool _quitRequested;
 
     /// <summary>Makes an engine over a backend and a resource store.</summary>
     public Engine(IPlatformBackend backend, ResourceStore resources)
@@ -67,7 +68,7 @@ public sealed class Engine : IDisposable
     public ComponentExceptionMode ExceptionMode { get; set; } = ComponentExceptionMode.Log;
 
     /// <summary>Whether <see cref="Quit"/> was called or the window asked to close.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Whether the application has quit.</summary>
     public bool HasQuit { get; private set; }
@@ -114,7 +115,7 @@ public sealed class Engine : IDisposable
             Backend.AfterFrame(this);
             if (Backend.CloseRequested)
             {
-                QuitRequested = true;
+                _quitRequested = true;
             }
         }
         finally
@@ -134,8 +135,8 @@ public sealed class Engine : IDisposable
         Shutdown();
     }
 
-    /// <summary>Asks the running loop to stop after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the running loop to stop after the current frame; callable from any thread (a signal handler does).</summary>
+    public void Quit() => _quitRequested = true;
 
     /// <summary>The application quit: every live component gets its quit step, then everything is destroyed.</summary>
     public void Shutdown()

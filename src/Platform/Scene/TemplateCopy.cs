@@ -7,7 +7,9 @@ namespace Ninefold.Platform.Scene;
 /// <summary>
 /// Deep-copies a scene-object tree. Objects and components are copied; fields that point at objects, components,
 /// transforms or interface rectangles inside the copied tree are remapped to their copies (also inside lists and arrays),
-/// references outside stay shared, and lists and arrays are copied so that copies never share them.
+/// references outside stay shared, and arrays and the generic lists, dictionaries and sets are copied (with their
+/// comparers and order) so that copies never share them: a template's empty map stays empty whatever a copy puts in
+/// its own.
 /// </summary>
 public sealed class TemplateCopy
 {
@@ -137,9 +139,42 @@ public sealed class TemplateCopy
                 }
 
                 return listCopy;
+            case IDictionary dictionary when IsGenericCollection(value.GetType()):
+                var dictionaryCopy = (IDictionary)NewLike(value);
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    dictionaryCopy.Add(MapValue(entry.Key)!, MapValue(entry.Value));
+                }
+
+                return dictionaryCopy;
+            case IEnumerable set when IsGenericCollection(value.GetType()) && value.GetType().GetGenericTypeDefinition() == typeof(HashSet<>):
+                var setCopy = NewLike(value);
+                var add = value.GetType().GetMethod(nameof(HashSet<int>.Add))!;
+                foreach (var item in set)
+                {
+                    add.Invoke(setCopy, [MapValue(item)]);
+                }
+
+                return setCopy;
             default:
                 return value;
         }
+    }
+
+    private static bool IsGenericCollection(Type type) => type.IsGenericType && type.Namespace == "System.Collections.Generic";
+
+    // An empty collection of the same type with the original's comparer, so lookups in the copy behave the same.
+    private static object NewLike(object collection)
+    {
+        var type = collection.GetType();
+        if (type.GetProperty("Comparer") is { } property
+            && property.GetValue(collection) is { } comparer
+            && type.GetConstructor([property.PropertyType]) is { } withComparer)
+        {
+            return withComparer.Invoke([comparer]);
+        }
+
+        return Activator.CreateInstance(type)!;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>

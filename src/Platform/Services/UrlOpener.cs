@@ -11,7 +11,7 @@ namespace Ninefold.Platform.Services;
 /// <c>explorer.exe</c>). Only absolute http and https URLs are opened, and the URL goes to the opener as one argument,
 /// never through a shell.
 /// </summary>
-public sealed class UrlOpener
+public sealed class UrlOpener : IUrlOpener
 {
     private const int LoggedUrlLength = 200;
 

@@ -64,6 +64,7 @@ public static class GameServerHost
         builder.Services.AddSingleton<IReplayCache, GrainReplayCache>();
         builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<GameRequestHandler>();
+        options.ConfigureServices?.Invoke(builder.Services);
 
         ListenOptions? web = null;
         var games = new List<(GameServerEntry Entry, ListenOptions Listen)>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ninefold.Server.Hosting;
@@ -92,6 +93,9 @@ public sealed class GameServerOptions
 
     /// <summary>Sets up the server's logging; a console log when none.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Changes the server's services after its own are registered (a host embedding the server replaces its lifetime).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 
     /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
     public static IDictionary<string, string> CommandLineSwitches { get; } = new Dictionary<string, string>

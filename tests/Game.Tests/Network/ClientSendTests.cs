@@ -14,12 +14,15 @@ public sealed class ClientSendTests : IDisposable
 {
     private static readonly PlayerHero Hero = new() { id = 5, owner_id = 9 };
 
-    private readonly List<string> _sent = [];
+    private readonly GameHost _game = new(new FakeConnectionFactory());
+    private readonly FakeConnection _connection;
 
     public ClientSendTests()
     {
-        ClientSend.SendOverride = _sent.Add;
+        _connection = _game.ConnectFake();
     }
+
+    private IReadOnlyList<string> Sent => _connection.Sent;
 
     public static TheoryData<string, Action, string> EveryMessage => new()
     {
@@ -102,7 +105,7 @@ public sealed class ClientSendTests : IDisposable
         ["message kind"] = (kind => Capture(() => ClientSend.SendPacket(kind)), "msgHeader"),
     };
 
-    public void Dispose() => ClientSend.SendOverride = null;
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [MemberData(nameof(EveryMessage))]
@@ -110,7 +113,7 @@ public sealed class ClientSendTests : IDisposable
     {
         send();
 
-        var text = Assert.Single(_sent);
+        var text = Assert.Single(Sent);
         Assert.Equal(expected, text);
         using var document = JsonDocument.Parse(text);
         Assert.Equal(kind.Split(' ')[0], document.RootElement.GetProperty("msgHeader").GetString());
@@ -134,7 +137,7 @@ public sealed class ClientSendTests : IDisposable
             CultureInfo.CurrentCulture = previous;
         }
 
-        var text = Assert.Single(_sent);
+        var text = Assert.Single(Sent);
         Assert.Equal($$"""{"msgHeader":"GSP","owner_id":9,"hero_id":5,"x":{{expected}},"y":1.0}""", text);
         using var document = JsonDocument.Parse(text);
         var readBack = document.RootElement.GetProperty("x").GetSingle();
@@ -146,11 +149,11 @@ public sealed class ClientSendTests : IDisposable
     public void A_non_finite_float_is_refused_and_sends_nothing_and_the_next_message_is_whole(float value)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => ClientSend.SetFormation(Hero, new Vector2(1f, value)));
-        Assert.Empty(_sent);
+        Assert.Empty(Sent);
 
         ClientSend.MoveUnit(7, 2, 4);
 
-        Assert.Equal(["""{"msgHeader":"GAM","hero_id":7,"x":2,"y":4}"""], _sent);
+        Assert.Equal(["""{"msgHeader":"GAM","hero_id":7,"x":2,"y":4}"""], Sent);
     }
 
     [Theory]
@@ -175,7 +178,7 @@ public sealed class ClientSendTests : IDisposable
     {
         ClientSend.SendCreateCharacter(1, "ab\ud800c");
 
-        Assert.Equal("{\"msgHeader\":\"CC\",\"nickname\":\"ab\\uFFFDc\",\"start_hero\":1}", Assert.Single(_sent));
+        Assert.Equal("{\"msgHeader\":\"CC\",\"nickname\":\"ab\\uFFFDc\",\"start_hero\":1}", Assert.Single(Sent));
     }
 
     [Fact]
@@ -191,7 +194,6 @@ public sealed class ClientSendTests : IDisposable
     [Fact]
     public void Without_a_client_object_sending_does_nothing()
     {
-        ClientSend.SendOverride = null;
         var previous = Client.Instance;
         Client.Instance = null;
         try
@@ -203,12 +205,14 @@ public sealed class ClientSendTests : IDisposable
         {
             Client.Instance = previous;
         }
+
+        Assert.Empty(Sent);
     }
 
     [Fact]
     public async Task Messages_reach_the_server_as_one_text_frame_each_in_order()
     {
-        ClientSend.SendOverride = null;
+        _game.Dispose();
         await using var server = await ScriptedGameServer.StartAsync();
         using var game = new GameHost();
         game.RunFrames();
@@ -228,18 +232,9 @@ public sealed class ClientSendTests : IDisposable
 
     private static string Capture(Action send)
     {
-        var previous = ClientSend.SendOverride;
-        string? text = null;
-        ClientSend.SendOverride = sent => text = sent;
-        try
-        {
-            send();
-        }
-        finally
-        {
-            ClientSend.SendOverride = previous;
-        }
-
-        return text ?? throw new InvalidOperationException("Nothing was sent.");
+        var connection = (FakeConnection)(Client.Instance?.Connection ?? throw new InvalidOperationException("No client is connected."));
+        var before = connection.Sent.Count;
+        send();
+        return connection.Sent.Count > before ? connection.Sent[^1] : throw new InvalidOperationException("Nothing was sent.");
     }
 }

@@ -3,7 +3,9 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Tests.Support;
+using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
+using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Tests.Network;
 
@@ -23,6 +25,9 @@ public sealed class ClientTests
         });
         using var game = new GameHost();
         using var log = new LogCapture();
+
+        // As in the game: a failing handler is logged and the next message handled.
+        game.Engine.ExceptionMode = ComponentExceptionMode.Log;
         game.RunFrames();
         var handled = new List<string>();
         _ = game.Client.ConnectToServer(server.Host, server.Port);
@@ -41,8 +46,32 @@ public sealed class ClientTests
         Assert.Equal(WebSocketState.Open, game.Client.Connection!.State);
         var kinds = log.Messages.Where(m => m is "HC" or "NOPE" or "GSC" or "GAM").ToList();
         Assert.Equal(["HC", "NOPE", "GSC", "GAM"], kinds);
+        var failure = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("the handler of \"GSC\"", failure.Message);
+        Assert.Contains("hero_info", failure.Message);
         Assert.Contains("Initialized packets.", log.Messages);
         Assert.Contains("Connection open!", log.Messages);
+    }
+
+    [Fact]
+    public void In_tests_a_failing_handler_fails_the_frame_and_the_messages_after_it_wait_for_the_next()
+    {
+        using var game = new GameHost(new FakeConnectionFactory());
+        game.RunFrames();
+        var connection = game.ConnectFake();
+        var handled = new List<string>();
+        Client.PacketHandlers!["GSC"] = _ => throw new KeyNotFoundException("hero_info");
+        Client.PacketHandlers!["GAM"] = handled.Add;
+        connection.Receive("{\"msgHeader\":\"GSC\"}");
+        connection.Receive("{\"msgHeader\":\"GAM\"}");
+
+        var failure = Assert.Throws<InvalidOperationException>(() => game.RunFrames());
+
+        Assert.Contains("the handler of \"GSC\"", failure.Message);
+        Assert.IsType<KeyNotFoundException>(failure.InnerException);
+        Assert.Empty(handled);
+        game.RunFrames();
+        Assert.Equal(["{\"msgHeader\":\"GAM\"}"], handled);
     }
 
     [Fact]
@@ -157,6 +186,54 @@ public sealed class ClientTests
 
         Assert.Equal(["Disconnected"], game.MessageTexts);
         Assert.NotSame(firstLogin, Assert.Single(game.LoginScreens));
+    }
+
+    [Fact]
+    public void Messages_still_queued_when_the_close_arrives_are_handled_in_order_before_the_return_to_login()
+    {
+        using var game = new GameHost(new FakeConnectionFactory());
+        game.RunFrames();
+        var connection = game.ConnectFake();
+        var handled = new List<string>();
+        Client.PacketHandlers!["GAM"] = packet => handled.Add($"{packet} before {game.MessageTexts.Count(t => t == "Disconnected")} Disconnected");
+        connection.Receive("{\"msgHeader\":\"GAM\",\"n\":1}");
+        connection.Receive("{\"msgHeader\":\"MB\",\"lblId\":\"You were signed in elsewhere.\"}");
+        connection.Receive("{\"msgHeader\":\"GAM\",\"n\":2}");
+
+        connection.CloseFromServer(4000);
+        game.RunFrames(3);
+
+        Assert.Equal(["{\"msgHeader\":\"GAM\",\"n\":1} before 0 Disconnected", "{\"msgHeader\":\"GAM\",\"n\":2} before 0 Disconnected"], handled);
+        Assert.Equal(["You were signed in elsewhere.", "Disconnected"], game.MessageTexts);
+        Assert.NotSame(connection, game.Client.Connection);
+        Assert.Equal(WebSocketState.Closed, game.Client.Connection!.State);
+    }
+
+    [Fact]
+    public async Task What_a_server_sends_just_before_it_closes_is_shown_under_Disconnected_every_time()
+    {
+        const string Reason = "The server is restarting for an update.";
+        await using var server = await ScriptedGameServer.StartAsync(
+            async session =>
+            {
+                await session.SendAsync($"{{\"msgHeader\":\"MB\",\"lblId\":\"{Reason}\"}}");
+                await session.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable);
+            },
+            greet: false);
+        using var game = new GameHost();
+        game.RunFrames();
+        var expected = new List<string>();
+
+        for (var round = 0; round < 20; round++)
+        {
+            var attempt = game.StartConnect(server.Host, server.Port);
+            game.RunUntil(() => attempt.IsCompleted && game.MessageTexts.Count(t => t == "Disconnected") == round + 1, $"the Disconnected box of round {round}");
+            game.RunFrames(2);
+
+            expected.AddRange([Reason, "Disconnected"]);
+            Assert.Equal(expected, game.MessageTexts);
+            Assert.Single(game.LoginScreens);
+        }
     }
 
     [Fact]

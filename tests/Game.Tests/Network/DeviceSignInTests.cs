@@ -63,9 +63,13 @@ public sealed class DeviceSignInTests : IDisposable
     [Fact]
     public void The_game_registers_the_device_sign_in_with_its_key_in_the_data_folder()
     {
-        using var host = new HeadlessHost(GameStartup.CreateResources());
         var data = Path.Combine(_home.FullName, "data");
-        GameStartup.RegisterServices(host.Engine, new UserPaths(Path.Combine(_home.FullName, "config"), data));
+        using var host = new HeadlessHost(new GameComposition
+        {
+            Backend = new HeadlessBackend(),
+            Paths = new UserPaths(Path.Combine(_home.FullName, "config"), data),
+            StartUpScene = false,
+        }.Build());
 
         var signIn = Assert.IsType<DeviceSignIn>(host.Engine.Services.Get<IGameServicesSignIn>());
         signIn.Authenticate((_, _) => { });

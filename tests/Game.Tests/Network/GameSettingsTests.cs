@@ -63,4 +63,16 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     private UserPaths Paths => new(_home.FullName, _home.FullName);
+
+    [Theory]
+    [InlineData(null, "the local server")]
+    [InlineData("https://game.example.org:7000/server_info", "https://game.example.org:7000/server_info")]
+    [InlineData("https://ann:hunter2@game.example.org/server_info?key=s3cret#frag", "https://game.example.org/server_info")]
+    [InlineData("not a url", "an address that is not a URL")]
+    public void The_server_list_address_goes_to_the_log_without_credentials_or_query(string? url, string expected)
+    {
+        var logged = new GameSettings { ServerListUrl = url }.ServerListForLog;
+
+        Assert.Equal(expected, logged);
+    }
 }

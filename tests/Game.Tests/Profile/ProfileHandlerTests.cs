@@ -7,7 +7,7 @@ namespace Ninefold.Game.Tests.Profile;
 
 public sealed class ProfileHandlerTests : IDisposable
 {
-    private readonly GameHost _game = new(new TestPanelTemplate("Kept", keepOnDispose: true));
+    private readonly GameHost _game = new(new FakeConnectionFactory(), new TestPanelTemplate("Kept", keepOnDispose: true));
 
     public ProfileHandlerTests()
     {
@@ -177,18 +177,11 @@ public sealed class ProfileHandlerTests : IDisposable
     [Fact]
     public void Using_a_potion_sends_its_own_item_id()
     {
-        var sent = new List<string>();
-        ClientSend.SendOverride = sent.Add;
-        try
-        {
-            var potion = _game.Engine.Instantiate(_game.Engine.Resources.Load<ItemData>("Items/2")!.GameObject!);
-            Assert.False(potion.GetComponent<ItemHolder>()!.item!.OnUse(1));
-            Assert.Equal(["{\"msgHeader\":\"UseItem\",\"id\":2,\"qty\":1}"], sent);
-        }
-        finally
-        {
-            ClientSend.SendOverride = null;
-        }
+        var connection = _game.ConnectFake();
+        var potion = _game.Engine.Instantiate(_game.Engine.Resources.Load<ItemData>("Items/2")!.GameObject!);
+
+        Assert.False(potion.GetComponent<ItemHolder>()!.item!.OnUse(1));
+        Assert.Equal(["{\"msgHeader\":\"UseItem\",\"id\":2,\"qty\":1}"], connection.Sent);
     }
 
     private void Dispatch(string message)

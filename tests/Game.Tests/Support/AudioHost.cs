@@ -3,6 +3,7 @@ using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
 
 namespace Ninefold.Game.Tests.Support;
@@ -18,9 +19,13 @@ public sealed class AudioHost : IDisposable
     {
         Home = Directory.CreateTempSubdirectory("ninefold-test-");
         Paths = new UserPaths(Home.FullName, Home.FullName);
-        Host = new HeadlessHost(GameStartup.CreateResources(), audio: audio);
-        GameStartup.RegisterServices(Host.Engine, Paths);
-        AudioManager.Attach(Host.Engine);
+        Host = new HeadlessHost(new GameComposition
+        {
+            Backend = new HeadlessBackend(audio: audio),
+            Paths = Paths,
+            ExceptionMode = ComponentExceptionMode.Throw,
+            StartUpScene = false,
+        }.Build());
     }
 
     /// <summary>The headless host.</summary>

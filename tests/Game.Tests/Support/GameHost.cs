@@ -3,9 +3,11 @@ using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
+using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
+using Ninefold.Platform.Storage;
 
 namespace Ninefold.Game.Tests.Support;
 
@@ -32,23 +34,51 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Starts the game headless with settings on an audio device.</summary>
     public GameHost(GameSettings? settings, IAudioDevice? audio, params ITemplate[] extraTemplates)
+        : this(settings, audio, null, extraTemplates)
     {
-        var resources = GameStartup.CreateResources();
-        foreach (var template in extraTemplates)
-        {
-            resources.AddTemplate(template);
-        }
+    }
 
+    /// <summary>Starts the game headless with connections that never reach a network (see <see cref="ConnectFake"/>).</summary>
+    public GameHost(FakeConnectionFactory connections, params ITemplate[] extraTemplates)
+        : this(null, null, connections, extraTemplates)
+    {
+    }
+
+    private GameHost(GameSettings? settings, IAudioDevice? audio, FakeConnectionFactory? connections, ITemplate[] extraTemplates)
+    {
         Home = Directory.CreateTempSubdirectory("ninefold-test-");
-        Host = new HeadlessHost(resources, audio: audio);
-        GameStartup.RegisterServices(Host.Engine, new Ninefold.Platform.Storage.UserPaths(Home.FullName, Home.FullName), settings);
         SignIn = new FakeSignIn();
-        Host.Engine.Services.Set<IGameServicesSignIn>(SignIn);
-        GameStartup.BuildScene(Host.Engine);
+        FakeConnections = connections;
+        var engine = new GameComposition
+        {
+            Backend = new HeadlessBackend(audio: audio),
+            Paths = new UserPaths(Home.FullName, Home.FullName),
+            Settings = settings,
+            SignIn = SignIn,
+            Connections = connections,
+            Templates = extraTemplates,
+            ExceptionMode = ComponentExceptionMode.Throw,
+        }.Build();
+        Host = new HeadlessHost(engine);
         Ads = (OverlayRewardedVideo)Host.Engine.Services.Require<IRewardedVideoService>();
         Ads.ReadyDelaySeconds = 0.2f;
         Ads.VideoSeconds = 1f;
         Ads.SkipAfterSeconds = 0.5f;
+    }
+
+    /// <summary>The fake connections the client makes, when the game was started with them.</summary>
+    public FakeConnectionFactory? FakeConnections { get; }
+
+    /// <summary>Connects the client through the fake connections and returns the open connection object.</summary>
+    public FakeConnection ConnectFake()
+    {
+        if (FakeConnections == null)
+        {
+            throw new InvalidOperationException("This game was started with real connections.");
+        }
+
+        _ = Client.ConnectToServer("fake.invalid", 1);
+        return (FakeConnection)(Client.Connection ?? throw new InvalidOperationException("The client made no connection."));
     }
 
     /// <summary>The rewarded videos, with short durations.</summary>
@@ -66,10 +96,10 @@ public sealed class GameHost : IDisposable
     public Task StartConnect(string host, int port) => StartConnect(host, port, out _);
 
     /// <summary>Starts a connection from a frame step and tells which connection object the attempt used.</summary>
-    public Task StartConnect(string host, int port, out Ninefold.Platform.Networking.WebSocketConnection? connection)
+    public Task StartConnect(string host, int port, out IWebSocketConnection? connection)
     {
         Task? attempt = null;
-        Ninefold.Platform.Networking.WebSocketConnection? used = null;
+        IWebSocketConnection? used = null;
         ThreadManager.ExecuteOnMainThread(() =>
         {
             attempt = Client.ConnectToServer(host, port);
@@ -95,7 +125,7 @@ public sealed class GameHost : IDisposable
     {
         Task? attempt = null;
         ThreadManager.ExecuteOnMainThread(() => attempt = Client.ConnectToServer(server.Host, server.Port));
-        RunUntil(() => attempt != null && Client.Connection?.State == Ninefold.Platform.Networking.WebSocketState.Open, "the connection to open");
+        RunUntil(() => attempt != null && Client.Connection?.State == WebSocketState.Open, "the connection to open");
         return Task.CompletedTask;
     }
 
@@ -139,6 +169,10 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Home.Delete(recursive: true);
+        Home.Refresh();
+        if (Home.Exists)
+        {
+            Home.Delete(recursive: true);
+        }
     }
 }

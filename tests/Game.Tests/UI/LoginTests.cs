@@ -115,6 +115,35 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task After_a_disconnect_signing_in_again_lists_each_server_once_and_connects()
+    {
+        await using var server = await ScriptedGameServer.StartAsync(async session => await session.CloseAsync(), greet: false);
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = ServerListEndpoint.Document(1, $"1:Story:1:{server.Port}", $"2:Arena:1:{server.Port}");
+        using var game = SignedIn(list.Url);
+        game.Host.Click($"{LoginPath}/SelectServer/ConnectBtn");
+        await server.NextSessionAsync();
+        game.RunUntil(() => game.MessageTexts.Contains("Disconnected"), "the Disconnected box");
+        game.RunFrames(20);
+        game.Host.Click("UIRoot/PopLayer/MessageBox/Buttons/OkBtn");
+        game.RunFrames(20);
+
+        game.Host.Click($"{LoginPath}/LoginBtn");
+        game.RunUntil(() => Part(game, "SelectServer").ActiveSelf || game.MessageBoxes.Count > 0, "the second server list");
+        game.RunFrames(20);
+
+        Assert.Empty(game.MessageTexts);
+        Assert.Equal([1, 2], Assert.Single(game.LoginScreens).serverList.Keys);
+        game.Host.Click($"{LoginPath}/SelectServer/CurrentServer");
+        game.RunFrames(20);
+        Assert.Equal(2, game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer/List/Content")!.Children.Count);
+        game.Host.Click("UIRoot/MainLayer/SelectServer/CloseBtn");
+        game.Host.Click($"{LoginPath}/SelectServer/ConnectBtn");
+        Assert.NotNull(await server.NextSessionAsync());
+        Assert.Equal(2, list.Requests);
+    }
+
+    [Fact]
     public async Task An_HTTP_error_status_is_still_read_as_the_document()
     {
         await using var list = await ServerListEndpoint.StartAsync();

@@ -43,6 +43,10 @@ public sealed class TemplateTests : IDisposable
         _view.Corners = [header, _template];
         _view.Outside = _outside;
         _view.OutsideMarker = _outside.GetComponent<Marker>();
+        _view.Numbered.Add(9, _template.Find("Slot2")!);
+        _view.Numbered.Add(1, header);
+        _view.Counts["Gold"] = 5;
+        _view.Tags.Add("Rare");
     }
 
     public void Dispose() => _host.Dispose();
@@ -86,7 +90,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Copies_share_no_list_or_array_with_the_template_or_with_each_other()
+    public void Copies_share_no_list_array_map_or_set_with_the_template_or_with_each_other()
     {
         var first = _host.Engine.Instantiate(_template).GetComponent<PanelView>()!;
         var second = _host.Engine.Instantiate(_template).GetComponent<PanelView>()!;
@@ -94,6 +98,19 @@ public sealed class TemplateTests : IDisposable
         first.Scores.Add(4);
         first.Slots.RemoveAt(0);
         first.Corners[0] = _outside;
+        first.Numbered.Add(5, _outside);
+        first.Counts["silver"] = 1;
+        first.Tags.Add("epic");
+
+        Assert.Equal([9, 1], _view.Numbered.Keys);
+        Assert.Equal([9, 1], second.Numbered.Keys);
+        Assert.Same(second.SceneObject.Find("Slot2"), second.Numbered[9]);
+        Assert.Same(second.SceneObject.Find("Header"), second.Numbered[1]);
+        Assert.Equal(5, second.Counts["GOLD"]);
+        Assert.False(_view.Counts.ContainsKey("silver"));
+        Assert.Equal(["Rare"], second.Tags);
+        Assert.Contains("rare", second.Tags);
+        Assert.Equal(["Rare"], _view.Tags);
 
         Assert.Equal([1, 2, 3], _view.Scores);
         Assert.Equal([1, 2, 3], second.Scores);

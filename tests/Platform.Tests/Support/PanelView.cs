@@ -26,6 +26,15 @@ public sealed class PanelView : Component
     /// <summary>Plain values in a list.</summary>
     public List<int> Scores = [];
 
+    /// <summary>Objects of the same tree by number, in insertion order.</summary>
+    public OrderedDictionary<int, SceneObject> Numbered = [];
+
+    /// <summary>Counts by name, compared without case.</summary>
+    public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Names, compared without case.</summary>
+    public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>An object outside the tree.</summary>
     public SceneObject? Outside;
 

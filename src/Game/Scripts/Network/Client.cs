@@ -25,17 +25,22 @@ public sealed class Client : Component, IRewardedVideoListener
     /// <summary>The signed-in player's profile; none until the server's first greeting.</summary>
     public Player? me;
 
+    /// <summary>The client version number a new client object has.</summary>
+    public const int DefaultVersion = 102;
+
     /// <summary>The client version number, sent in the answer to the server's greeting.</summary>
-    public int v = 102;
+    public int v = DefaultVersion;
 
     /// <summary>The hero template ids offered by character creation.</summary>
     public int[] availableCreateCharacter = [1];
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
+    private static readonly TimeSpan QuitCloseWait = TimeSpan.FromSeconds(2);
+
     private static Dictionary<string, PacketHandler>? packetHandlers;
 
-    private volatile WebSocketConnection? websocket;
+    private volatile IWebSocketConnection? websocket;
 
     private HeroListDrag? heroListDrag;
 
@@ -73,7 +78,7 @@ public sealed class Client : Component, IRewardedVideoListener
     internal static Dictionary<string, PacketHandler>? PacketHandlers => packetHandlers;
 
     /// <summary>The connection object (for tests).</summary>
-    internal WebSocketConnection? Connection => websocket;
+    internal IWebSocketConnection? Connection => websocket;
 
     /// <summary>
     /// Connects to "ws://{host}:{port}". Does nothing while a connection is connecting or open. The task completes
@@ -82,7 +87,8 @@ public sealed class Client : Component, IRewardedVideoListener
     public async Task ConnectToServer(string host, int port)
     {
         var address = string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}", FormatHost(host), port);
-        var connection = websocket ??= new WebSocketConnection(address);
+        var connections = Engine!.Services.Require<IWebSocketConnectionFactory>();
+        var connection = websocket ??= connections.Create(address);
         if (connection.State is WebSocketState.Connecting or WebSocketState.Open)
         {
             return;
@@ -91,7 +97,7 @@ public sealed class Client : Component, IRewardedVideoListener
         if (connection.Url != address)
         {
             // A connection object left for an earlier address is replaced, so the chosen server is the one reached.
-            connection = websocket = new WebSocketConnection(address);
+            connection = websocket = connections.Create(address);
         }
 
         InitializeClientData();
@@ -108,8 +114,12 @@ public sealed class Client : Component, IRewardedVideoListener
         };
         connection.OnClose += _ =>
         {
+            Interlocked.CompareExchange(ref websocket, connections.Create(address), connection);
+
+            // The frames that arrived before the close (often the server's reason for it) are still queued on this
+            // object; they reach their handlers in the same batch of the frame thread, ahead of the return to login.
+            ThreadManager.ExecuteOnMainThread(connection.DispatchMessageQueue);
             NetworkManager.Instance?.Disconnect();
-            Interlocked.CompareExchange(ref websocket, new WebSocketConnection(address), connection);
         };
         connection.OnMessage += HandleMessage;
         await connection.Connect();
@@ -125,7 +135,7 @@ public sealed class Client : Component, IRewardedVideoListener
     public void ShowRewardedVideo()
     {
         var ads = Ads;
-        if (ads != null && ads.IsReady(myPlacementId))
+        if (ads.IsReady(myPlacementId))
         {
             ads.Show(myPlacementId);
         }
@@ -179,11 +189,8 @@ public sealed class Client : Component, IRewardedVideoListener
     /// <summary>Registers as the ads listener and starts the ads service.</summary>
     protected override void Start()
     {
-        if (Ads is { } ads)
-        {
-            ads.AddListener(this);
-            ads.Initialize(gameId, testMode);
-        }
+        Ads.AddListener(this);
+        Ads.Initialize(gameId, testMode);
     }
 
     /// <summary>Hands the messages that arrived since the previous frame to their handlers, while the connection is open.</summary>
@@ -195,47 +202,62 @@ public sealed class Client : Component, IRewardedVideoListener
         }
     }
 
-    /// <summary>Returns to the login screen and closes the connection.</summary>
+    /// <summary>Returns to the login screen and closes the connection, waiting a moment for the server to agree.</summary>
     protected override void OnApplicationQuit()
     {
         NetworkManager.Instance?.Disconnect();
-        _ = websocket?.Close();
+        if (websocket is { } connection && !connection.Close().Wait(QuitCloseWait))
+        {
+            Log.Warning("The connection did not close in time; the game quits without waiting for the server.");
+        }
     }
 
     /// <summary>Stops listening to the ads service and forgets the instance.</summary>
     protected override void OnDestroy()
     {
-        Ads?.RemoveListener(this);
+        Engine?.Services.Require<IRewardedVideoService>().RemoveListener(this);
         if (Instance == this)
         {
             Instance = null;
         }
     }
 
-    private IRewardedVideoService? Ads => Engine?.Services.Get<IRewardedVideoService>();
+    private IRewardedVideoService Ads => Engine!.Services.Require<IRewardedVideoService>();
 
-    private static void HandleMessage(byte[] data)
+    private void HandleMessage(byte[] data)
     {
+        string text;
+        string? kind;
         try
         {
-            var text = StrictUtf8.GetString(data);
-            string? kind;
+            text = StrictUtf8.GetString(data);
 
             // The decode above has checked the bytes, so the document reads them directly instead of re-encoding the text.
-            using (var document = JsonDocument.Parse(data))
-            {
-                kind = document.RootElement.GetProperty("msgHeader").GetString();
-            }
-
-            Log.Info(kind ?? string.Empty);
-            if (kind != null && packetHandlers != null && packetHandlers.TryGetValue(kind, out var handler))
-            {
-                handler(text);
-            }
+            using var document = JsonDocument.Parse(data);
+            kind = document.RootElement.GetProperty("msgHeader").GetString();
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is DecoderFallbackException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            // A message that cannot be read or whose handler fails is dropped; the next one is handled normally.
+            // A frame that is not a JSON object with a text "msgHeader" is the peer's fault: it is dropped.
+            Log.Debug($"A received message was dropped: {e.Message}");
+            return;
+        }
+
+        Log.Info(kind ?? string.Empty);
+        if (kind == null || packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
+        {
+            return;
+        }
+
+        try
+        {
+            handler(text);
+        }
+        catch (Exception e) when (Engine is { } engine)
+        {
+            // What the handler did before failing stays done; the engine logs the failure (or, in tests, throws it)
+            // and the next message is handled normally.
+            engine.ReportComponentException(this, $"the handler of \"{kind}\"", e);
         }
     }
 

@@ -10,9 +10,6 @@ namespace Ninefold.Game.Scripts.Network;
 /// </summary>
 public static class ClientSend
 {
-    /// <summary>When set, receives each message text instead of the client object (tests and benchmarks).</summary>
-    internal static Action<string>? SendOverride { get; set; }
-
     /// <summary>Sends "CC": creates the player's character with a nickname and a starting hero.</summary>
     public static void SendCreateCharacter(int heroId, string nickname)
     {
@@ -110,14 +107,5 @@ public static class ClientSend
 
     private static void SendHeaderOnly(string msgHeader) => SendData(PacketWriter.Finish(PacketWriter.Begin(msgHeader)));
 
-    private static void SendData(string _packet)
-    {
-        if (SendOverride is { } capture)
-        {
-            capture(_packet);
-            return;
-        }
-
-        Client.Instance?.Send(_packet);
-    }
+    private static void SendData(string _packet) => Client.Instance?.Send(_packet);
 }

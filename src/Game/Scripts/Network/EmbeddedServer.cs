@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Platform.Diagnostics;
@@ -31,6 +33,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             DatabasePath = Path.Combine(paths.DataFolder, "server", "ninefold.db"),
             ContentFolder = Path.Combine(AppContext.BaseDirectory, "Content"),
             ConfigureLogging = logging => logging.ClearProviders().AddProvider(new PlatformLoggerProvider()),
+            ConfigureServices = services => services.AddSingleton<IHostLifetime, EmbeddedServerLifetime>(),
         };
         Log.Info("Starting the local server.");
         return new EmbeddedServer(Task.Run(() => GameServerHost.StartAsync(options)));
@@ -43,6 +46,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             var server = await _starting.ConfigureAwait(false);
             await server.DisposeAsync().ConfigureAwait(false);
+            Log.Info("The local server has stopped.");
         }
         catch (Exception e)
         {

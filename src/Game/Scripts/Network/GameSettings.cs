@@ -40,6 +40,28 @@ public sealed class GameSettings
     /// <summary>After how many frames the screenshot is taken.</summary>
     public int ScreenshotFrames { get; set; } = 60;
 
+    /// <summary>
+    /// The server-list address as the log may show it: without the user name, password, query and fragment an
+    /// operator might have put secrets in; "the local server" when none is set.
+    /// </summary>
+    public string ServerListForLog
+    {
+        get
+        {
+            if (ServerListUrl == null)
+            {
+                return "the local server";
+            }
+
+            if (!Uri.TryCreate(ServerListUrl, UriKind.Absolute, out var uri))
+            {
+                return "an address that is not a URL";
+            }
+
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        }
+    }
+
     /// <summary>The name of the settings file in the user's config folder.</summary>
     public static string FileName => "settings.json";
 

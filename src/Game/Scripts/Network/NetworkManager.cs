@@ -58,17 +58,11 @@ public sealed class NetworkManager : Component
     {
         if (platform == null)
         {
-            if (Engine!.Services.Get<IGameServicesSignIn>() is { } signIn)
-            {
-                var config = new SignInConfigurationBuilder().RequestServerAuthCode(false).RequestIdToken().Build();
-                signIn.Initialize(config);
-                signIn.DebugLogEnabled = true;
-                platform = signIn.Activate();
-            }
-            else
-            {
-                Log.Warning("No game-services sign-in is available on this platform.");
-            }
+            var signIn = Engine!.Services.Require<IGameServicesSignIn>();
+            var config = new SignInConfigurationBuilder().RequestServerAuthCode(false).RequestIdToken().Build();
+            signIn.Initialize(config);
+            signIn.DebugLogEnabled = true;
+            platform = signIn.Activate();
         }
 
         UIManager.Instance?.OpenPanel("UILogin", true);

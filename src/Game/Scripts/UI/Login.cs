@@ -64,22 +64,13 @@ public sealed class Login : UIPanel
     }
 
     /// <summary>Opens the invite link of the game's community channel.</summary>
-    public void OpenDiscord()
-    {
-        if (Engine?.Services.Get<GameSettings>()?.ChannelInviteUrl is { } url)
-        {
-            Engine.Services.Get<UrlOpener>()?.Open(url);
-        }
-    }
+    public void OpenDiscord() => Engine!.Services.Require<IUrlOpener>().Open(Engine.Services.Require<GameSettings>().ChannelInviteUrl);
 
     /// <summary>The fetch routine: GETs the server list and, when it reads, shows the selector.</summary>
     public IEnumerator GetRequest(string uri)
     {
         using var release = new CancellationTokenSource();
-        var fetcher = Engine?.Services.Get<HttpFetcher>();
-        var request = fetcher == null
-            ? Task.FromResult(HttpFetchResult.Failed("This computer cannot fetch documents."))
-            : fetcher.GetAsync(uri, release.Token);
+        var request = Engine!.Services.Require<IHttpFetcher>().GetAsync(uri, release.Token);
         try
         {
             while (!request.IsCompleted)
@@ -135,14 +126,9 @@ public sealed class Login : UIPanel
     private void OnLoginClicked()
     {
         UIManager.Instance?.OpenLoadingBox("Signing in...");
-        if (NetworkManager.Instance?.platform is { } platform)
-        {
-            platform.Authenticate(OnSignIn);
-        }
-        else
-        {
-            OnSignIn(false, "No sign-in is available on this computer.");
-        }
+        // The network object activates the sign-in on its first frame, before this screen can be clicked.
+        var platform = NetworkManager.Instance?.platform ?? throw new InvalidOperationException("The sign-in has not been set up.");
+        platform.Authenticate(OnSignIn);
     }
 
     private void OnSignIn(bool success, string err)
@@ -161,10 +147,10 @@ public sealed class Login : UIPanel
 
         loginBtn?.SceneObject.SetActive(false);
         UIManager.Instance?.OpenLoadingBox("Fetch Server List...");
-        StartRoutine(FetchServerList(Engine?.Services.Get<GameSettings>()));
+        StartRoutine(FetchServerList(Engine!.Services.Require<GameSettings>()));
     }
 
-    private IEnumerator FetchServerList(GameSettings? settings)
+    private IEnumerator FetchServerList(GameSettings settings)
     {
         if (settings is { ServerListUrl: null, PendingServerListUrl: { } pending })
         {
@@ -182,7 +168,7 @@ public sealed class Login : UIPanel
             settings.ServerListUrl = pending.Result;
         }
 
-        yield return settings?.ServerListUrl is { } url
+        yield return settings.ServerListUrl is { } url
             ? GetRequest(url)
             : Failing("No server list address is set. Start the game with --server-list-url URL.");
     }

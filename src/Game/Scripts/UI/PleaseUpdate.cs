@@ -17,11 +17,7 @@ public sealed class PleaseUpdate : UIPanel
         dlBtn?.OnClick.AddListener(() =>
         {
             NetworkManager.Instance?.Disconnect();
-            var url = Engine?.Services.Get<GameSettings>()?.StorePageUrl;
-            if (url != null)
-            {
-                Engine?.Services.Get<UrlOpener>()?.Open(url);
-            }
+            Engine!.Services.Require<IUrlOpener>().Open(Engine.Services.Require<GameSettings>().StorePageUrl);
         });
     }
 }

@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+
+using Ninefold.Platform.Diagnostics;
+
+namespace Ninefold.Platform.Tests.Diagnostics;
+
+public sealed partial class LogTests
+{
+    [Fact]
+    public void Each_line_is_dated_and_debug_lines_reach_the_file_but_not_standard_error()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("logs", "game.log");
+        var token = Guid.NewGuid().ToString("N");
+        var standardError = new StringWriter();
+        var previousError = Console.Error;
+        Console.SetError(standardError);
+        Log.OpenFile(file);
+        try
+        {
+            Log.Debug($"routine {token}");
+            Log.Info($"event {token}");
+            Log.Error($"failure {token}");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Console.SetError(previousError);
+        }
+
+        var written = File.ReadAllLines(file).Where(l => l.Contains(token, StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, written.Count);
+        Assert.All(written, line => Assert.Matches(DatedLine(), line));
+        Assert.Equal(["DEBUG", "INFO", "ERROR"], written.Select(l => DatedLine().Match(l).Groups["level"].Value));
+        var shown = standardError.ToString().Split(Environment.NewLine).Where(l => l.Contains(token, StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.EndsWith($"event {token}", shown[0]);
+        Assert.EndsWith($"failure {token}", shown[1]);
+        Assert.All(shown, line => Assert.Matches(DatedLine(), line));
+    }
+
+    [Fact]
+    public void A_line_carries_the_date_time_and_offset_of_its_moment()
+    {
+        var moment = new DateTimeOffset(2026, 3, 7, 21, 4, 5, 67, TimeSpan.FromHours(-5));
+
+        Assert.Equal("2026-03-07T21:04:05.067-05:00 WARN  low on gold", Log.Format(moment, LogLevel.Warning, "low on gold"));
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}[+-]\d{2}:\d{2} (?<level>DEBUG|INFO|WARN|ERROR) +\S")]
+    private static partial Regex DatedLine();
+}
