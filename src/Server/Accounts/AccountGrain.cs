@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Rules;
 using Ninefold.Server.Content;
 using Ninefold.Server.Messages;
 using Ninefold.Server.Storage;
@@ -202,12 +203,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             return Refuse("You do not have that many of this item.");
         }
 
-        if (item.Type != ItemRecord.Potion)
+        if (item.Type != ItemType.POTION)
         {
             return Refuse($"{item.Name} cannot be used.");
         }
 
-        var gained = _rules.PotionExperiencePerRarity * Math.Max(1, item.BaseRarity) * quantity;
+        var gained = _rules.PotionExperiencePerRarity * Math.Max(1, (int)item.BaseRarity) * quantity;
         var (level, xp) = Progress(profile.Account.Level, profile.Account.Xp, gained);
         if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, level, xp))
         {

@@ -1,6 +1,7 @@
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Models;
 

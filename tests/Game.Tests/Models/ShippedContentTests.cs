@@ -7,6 +7,7 @@ using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Models;
 

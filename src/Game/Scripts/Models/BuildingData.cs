@@ -3,7 +3,7 @@ using Ninefold.Platform.Resources;
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A building of the village; read from "Buildings/{id}".</summary>
-public sealed class BuildingData
+public sealed class BuildingData : IValidatedRecord
 {
     /// <summary>The building's id.</summary>
     public int ID;
@@ -27,5 +27,11 @@ public sealed class BuildingData
     public float text_offset_y;
 
     /// <summary>The store path of a building's record.</summary>
-    public static string PathOf(int id) => $"Buildings/{id}";
+    public static string PathOf(int id) => ContentPaths.Building(id);
+
+    /// <summary>The building kind as the record both sides read, without its resolved picture.</summary>
+    public BuildingRecord ToRecord() => new(ID, Name, Description, Sprite?.Path, offset_x, offset_y, text_offset_y);
+
+    /// <inheritdoc />
+    public string? Validate() => ToRecord().Problem();
 }

@@ -1,9 +1,10 @@
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>What every hero of one kind starts with; read from "Characters/{id}/data".</summary>
-public sealed class HeroTemplate
+public sealed class HeroTemplate : IValidatedRecord
 {
     /// <summary>The template object a hero uses when its template names none.</summary>
     public const string DefaultGameObjectPath = "Prefabs/CharacterPrefab";
@@ -57,8 +58,15 @@ public sealed class HeroTemplate
     public string TypeIconPath => TypeIconPathOf(type);
 
     /// <summary>The store path of a hero kind's template record.</summary>
-    public static string PathOf(int id) => $"Characters/{id}/data";
+    public static string PathOf(int id) => ContentPaths.Hero(id);
 
     /// <summary>The store path of a type's icon.</summary>
     public static string TypeIconPathOf(UnitType type) => $"Images/Type/{(int)type}";
+
+    /// <summary>The template as the record both sides read, without the resolved template object.</summary>
+    public HeroTemplateRecord ToRecord() =>
+        new(id, name, type, rarity, health, strength, inteligence, luck, agility, startSpellId, movement, description, overwriteGameObject?.Name);
+
+    /// <inheritdoc />
+    public string? Validate() => ToRecord().Problem();
 }

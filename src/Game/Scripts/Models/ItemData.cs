@@ -6,7 +6,7 @@ using Ninefold.Platform.Scene;
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>An item a hero can carry; read from "Items/{id}".</summary>
-public sealed class ItemData
+public sealed class ItemData : IValidatedRecord
 {
     /// <summary>The item's id.</summary>
     public int ID;
@@ -40,5 +40,11 @@ public sealed class ItemData
     public int qty;
 
     /// <summary>The store path of an item's record.</summary>
-    public static string PathOf(int id) => $"Items/{id}";
+    public static string PathOf(int id) => ContentPaths.Item(id);
+
+    /// <summary>The item kind as the record both sides read, without its resolved resources.</summary>
+    public ItemRecord ToRecord() => new(ID, Name, Description, Type, BaseRarity, IsTwoHanded, SellPrice, Image?.Path, GameObject?.Name);
+
+    /// <inheritdoc />
+    public string? Validate() => ToRecord().Problem();
 }

@@ -4,7 +4,7 @@ using Ninefold.Platform.Scene;
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A spell heroes can learn; read from "Spells/Data/{id}".</summary>
-public sealed class SpellData
+public sealed class SpellData : IValidatedRecord
 {
     /// <summary>The spell's id.</summary>
     public int ID;
@@ -37,5 +37,11 @@ public sealed class SpellData
     public SceneObject? anim;
 
     /// <summary>The store path of a spell's record.</summary>
-    public static string PathOf(int id) => $"Spells/Data/{id}";
+    public static string PathOf(int id) => ContentPaths.Spell(id);
+
+    /// <summary>The spell as the record both sides read, without its patterns and resolved resources.</summary>
+    public SpellRecord ToRecord() => new(ID, Name, Rarity, [.. CanLearn], null, null, null, range, null, null);
+
+    /// <inheritdoc />
+    public string? Validate() => ToRecord().Problem();
 }
