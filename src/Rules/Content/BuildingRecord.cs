@@ -10,9 +10,9 @@ public sealed record BuildingRecord(
     [property: JsonPropertyName("Sprite")] string? Sprite,
     [property: JsonPropertyName("offset_x")] float OffsetX,
     [property: JsonPropertyName("offset_y")] float OffsetY,
-    [property: JsonPropertyName("text_offset_y")] float TextOffsetY)
+    [property: JsonPropertyName("text_offset_y")] float TextOffsetY) : IContentRecord
 {
-    /// <summary>What is wrong with the record on its own, or none.</summary>
+    /// <inheritdoc />
     public string? Problem()
     {
         if (Id < 1)

@@ -10,12 +10,6 @@ namespace Ninefold.Rules.Content;
 /// </summary>
 public sealed class ContentCatalog
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private ContentCatalog(
         string folder,
         SortedDictionary<int, HeroTemplateRecord> heroes,
@@ -149,7 +143,7 @@ public sealed class ContentCatalog
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(file), Options)
+            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(file), ContentRecordReader.Options)
                 ?? throw new ContentException($"The content record {file} is empty.");
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)

@@ -16,9 +16,9 @@ public sealed record HeroTemplateRecord(
     [property: JsonPropertyName("startSpellId")] int StartSpellId,
     [property: JsonPropertyName("movement")] int Movement,
     [property: JsonPropertyName("description")] string? Description,
-    [property: JsonPropertyName("overwriteGameObject")] string? OverwriteGameObject)
+    [property: JsonPropertyName("overwriteGameObject")] string? OverwriteGameObject) : IContentRecord
 {
-    /// <summary>What is wrong with the record on its own, or none.</summary>
+    /// <inheritdoc />
     public string? Problem()
     {
         if (Id < 1)

@@ -12,9 +12,9 @@ public sealed record ItemRecord(
     [property: JsonPropertyName("IsTwoHanded")] bool IsTwoHanded,
     [property: JsonPropertyName("SellPrice")] int SellPrice,
     [property: JsonPropertyName("Image")] string? Image,
-    [property: JsonPropertyName("GameObject")] string? GameObject)
+    [property: JsonPropertyName("GameObject")] string? GameObject) : IContentRecord
 {
-    /// <summary>What is wrong with the record on its own, or none.</summary>
+    /// <inheritdoc />
     public string? Problem()
     {
         if (Id < 1)

@@ -13,7 +13,7 @@ public sealed record SpellPatternRecord(
     [property: JsonPropertyName("id")] int Id,
     [property: JsonPropertyName("_width")] int Width,
     [property: JsonPropertyName("_height")] int Height,
-    [property: JsonPropertyName("_pattern")] ImmutableArray<int> Values) : ISpellPattern
+    [property: JsonPropertyName("_pattern")] ImmutableArray<int> Values) : ISpellPattern, IContentRecord
 {
     /// <inheritdoc />
     int ISpellPattern.PatternWidth => Width;
@@ -39,7 +39,7 @@ public sealed record SpellPatternRecord(
             : $"_pattern holds {values.Length} values, but a {width} × {height} pattern has {width * height}";
     }
 
-    /// <summary>What is wrong with the record, or none.</summary>
+    /// <inheritdoc />
     public string? Problem() => ProblemOf(Width, Height, Values.IsDefault ? null : [.. Values]);
 
     /// <inheritdoc />

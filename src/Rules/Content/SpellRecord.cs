@@ -14,9 +14,9 @@ public sealed record SpellRecord(
     [property: JsonPropertyName("sprite")] string? Sprite,
     [property: JsonPropertyName("range")] int Range,
     [property: JsonPropertyName("prefab")] string? Prefab,
-    [property: JsonPropertyName("anim")] string? Anim)
+    [property: JsonPropertyName("anim")] string? Anim) : IContentRecord
 {
-    /// <summary>What is wrong with the record on its own, or none.</summary>
+    /// <inheritdoc />
     public string? Problem()
     {
         if (Id < 1)

@@ -1,9 +1,12 @@
+using System.Text.Json.Serialization;
+
 using Ninefold.Platform.Resources;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A building of the village; read from "Buildings/{id}".</summary>
-public sealed class BuildingData : IValidatedRecord
+[JsonConverter(typeof(RecordConverter<BuildingData, BuildingRecord>))]
+public sealed class BuildingData : IBuiltFromRecord<BuildingData, BuildingRecord>
 {
     /// <summary>The building's id.</summary>
     public int ID;
@@ -29,9 +32,19 @@ public sealed class BuildingData : IValidatedRecord
     /// <summary>The store path of a building's record.</summary>
     public static string PathOf(int id) => ContentPaths.Building(id);
 
-    /// <summary>The building kind as the record both sides read, without its resolved picture.</summary>
-    public BuildingRecord ToRecord() => new(ID, Name, Description, Sprite?.Path, offset_x, offset_y, text_offset_y);
+    /// <inheritdoc />
+    public BuildingRecord? Record { get; private set; }
 
     /// <inheritdoc />
-    public string? Validate() => ToRecord().Problem();
+    public static BuildingData FromRecord(BuildingRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        ID = record.Id,
+        Name = record.Name,
+        Description = record.Description ?? string.Empty,
+        Sprite = resources.Resolve<Picture>(record.Sprite),
+        offset_x = record.OffsetX,
+        offset_y = record.OffsetY,
+        text_offset_y = record.TextOffsetY,
+    };
 }

@@ -1,10 +1,12 @@
-using Ninefold.Platform.Resources;
+using System.Text.Json.Serialization;
+
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>What every hero of one kind starts with; read from "Characters/{id}/data".</summary>
-public sealed class HeroTemplate : IValidatedRecord
+[JsonConverter(typeof(RecordConverter<HeroTemplate, HeroTemplateRecord>))]
+public sealed class HeroTemplate : IBuiltFromRecord<HeroTemplate, HeroTemplateRecord>
 {
     /// <summary>The template object a hero uses when its template names none.</summary>
     public const string DefaultGameObjectPath = "Prefabs/CharacterPrefab";
@@ -63,10 +65,25 @@ public sealed class HeroTemplate : IValidatedRecord
     /// <summary>The store path of a type's icon.</summary>
     public static string TypeIconPathOf(UnitType type) => $"Images/Type/{(int)type}";
 
-    /// <summary>The template as the record both sides read, without the resolved template object.</summary>
-    public HeroTemplateRecord ToRecord() =>
-        new(id, name, type, rarity, health, strength, inteligence, luck, agility, startSpellId, movement, description, overwriteGameObject?.Name);
+    /// <inheritdoc />
+    public HeroTemplateRecord? Record { get; private set; }
 
     /// <inheritdoc />
-    public string? Validate() => ToRecord().Problem();
+    public static HeroTemplate FromRecord(HeroTemplateRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        id = record.Id,
+        name = record.Name,
+        type = record.Type,
+        rarity = record.Rarity,
+        health = record.Health,
+        strength = record.Strength,
+        inteligence = record.Inteligence,
+        luck = record.Luck,
+        agility = record.Agility,
+        startSpellId = record.StartSpellId,
+        movement = record.Movement,
+        description = record.Description ?? string.Empty,
+        overwriteGameObject = resources.Resolve<SceneObject>(record.OverwriteGameObject),
+    };
 }

@@ -6,7 +6,8 @@ using Ninefold.Platform.Scene;
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>An item a hero can carry; read from "Items/{id}".</summary>
-public sealed class ItemData : IValidatedRecord
+[JsonConverter(typeof(RecordConverter<ItemData, ItemRecord>))]
+public sealed class ItemData : IBuiltFromRecord<ItemData, ItemRecord>
 {
     /// <summary>The item's id.</summary>
     public int ID;
@@ -42,9 +43,21 @@ public sealed class ItemData : IValidatedRecord
     /// <summary>The store path of an item's record.</summary>
     public static string PathOf(int id) => ContentPaths.Item(id);
 
-    /// <summary>The item kind as the record both sides read, without its resolved resources.</summary>
-    public ItemRecord ToRecord() => new(ID, Name, Description, Type, BaseRarity, IsTwoHanded, SellPrice, Image?.Path, GameObject?.Name);
+    /// <inheritdoc />
+    public ItemRecord? Record { get; private set; }
 
     /// <inheritdoc />
-    public string? Validate() => ToRecord().Problem();
+    public static ItemData FromRecord(ItemRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        ID = record.Id,
+        Name = record.Name,
+        Description = record.Description ?? string.Empty,
+        Type = record.Type,
+        BaseRarity = record.BaseRarity,
+        IsTwoHanded = record.IsTwoHanded,
+        SellPrice = record.SellPrice,
+        Image = resources.Resolve<Picture>(record.Image),
+        GameObject = resources.Resolve<SceneObject>(record.GameObject),
+    };
 }
