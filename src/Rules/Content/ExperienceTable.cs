@@ -6,7 +6,7 @@ namespace Ninefold.Rules.Content;
 /// The experience a player needs at each level, indexed by level. The server sends it as "xpTables"; the client keeps
 /// one element more, a 0 for the level past the last.
 /// </summary>
-public sealed record ExperienceTable(ImmutableArray<int> XpTables) : IContentRecord
+public sealed record ExperienceTable(ImmutableArray<int> XpTables)
 {
     /// <summary>The table the client keeps: the values of "xpTables" followed by a 0.</summary>
     public int[] ToLevelGoals()
@@ -15,8 +15,4 @@ public sealed record ExperienceTable(ImmutableArray<int> XpTables) : IContentRec
         XpTables.CopyTo(goals);
         return goals;
     }
-
-    /// <summary>What is wrong with the table, or none: every value must be positive.</summary>
-    public string? Problem() =>
-        XpTables.IsDefault || XpTables.Any(xp => xp <= 0) ? "every level needs a positive amount of experience" : null;
 }

@@ -83,6 +83,28 @@ public sealed class MessageWriterTests
     }
 
     [Fact]
+    public void A_message_built_on_a_warm_thread_allocates_only_its_own_text()
+    {
+        static string Place()
+        {
+            var writer = MessageWriter.Begin(MessageKind.SetPrepCharacters);
+            writer.WriteNumber(MessageKey.OwnerId, 40312);
+            writer.WriteNumber(MessageKey.HeroId, 12);
+            writer.WriteFloat(MessageKey.X, 1f);
+            writer.WriteFloat(MessageKey.Y, 4f);
+            return MessageWriter.Finish(writer);
+        }
+
+        Place();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var message = Place();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("""{"msgHeader":"GSP","owner_id":40312,"hero_id":12,"x":1.0,"y":4.0}""", message);
+        Assert.True(allocated <= ((22 + (2L * message.Length) + 7) & ~7L), $"Building the message allocated {allocated} bytes.");
+    }
+
+    [Fact]
     public void Every_kind_is_a_distinct_code()
     {
         var kinds = typeof(MessageKind).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToList();
