@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 using Microsoft.Extensions.Configuration;
 
-using Ninefold.Server.Content;
+using Ninefold.Rules.Content;
 using Ninefold.Server.Hosting;
 
 namespace Ninefold.Server;

@@ -1,6 +1,6 @@
 namespace Ninefold.Tools.ContentArt;
 
-/// <summary>The pictures of the game's content, matching the records under Content/.</summary>
+/// <summary>The pictures of the game's content, matching the records under src/Rules/Content.</summary>
 internal static class ContentSet
 {
     /// <summary>The heroes of "Characters/{id}/data.json".</summary>

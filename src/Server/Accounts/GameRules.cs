@@ -1,5 +1,6 @@
-using Ninefold.Server.Content;
-using Ninefold.Server.Messages;
+using Ninefold.Rules;
+using Ninefold.Rules.Content;
+using Ninefold.Rules.Geometry;
 
 namespace Ninefold.Server.Accounts;
 
@@ -9,12 +10,6 @@ namespace Ninefold.Server.Accounts;
 /// </summary>
 public sealed class GameRules
 {
-    /// <summary>The formation's width in cells (its columns).</summary>
-    public static int FormationWidth => FormationSize.Width;
-
-    /// <summary>The formation's height in cells (its rows).</summary>
-    public static int FormationHeight => FormationSize.Height;
-
     /// <summary>Whether cheat requests ("GCHEATWIN") are obeyed.</summary>
     public bool Cheats { get; init; }
 
@@ -33,11 +28,8 @@ public sealed class GameRules
     /// <summary>The most of one item used in one request.</summary>
     public int MaximumUseQuantity { get; init; } = 99;
 
-    // The client lays out the same grid; its size is read in this one place.
-    private static (int Width, int Height) FormationSize => (ServerMessages.FormationWidth, ServerMessages.FormationHeight);
-
     /// <summary>Whether (<paramref name="x"/>, <paramref name="y"/>) is a cell of the formation.</summary>
-    public static bool IsFormationCell(int x, int y) => x >= 0 && x < FormationWidth && y >= 0 && y < FormationHeight;
+    public static bool IsFormationCell(int x, int y) => GridSize.Formation.IsInMap(x, y);
 
     /// <summary>
     /// The level and experience after <paramref name="gained"/> experience on top of <paramref name="level"/> and
@@ -66,6 +58,6 @@ public sealed class GameRules
         ArgumentNullException.ThrowIfNull(item);
 
         // Only potions are drunk; the commonest counts as rarity 1, so every potion gives something.
-        return item.Type == ItemRecord.Potion ? PotionExperiencePerRarity * Math.Max(1, item.BaseRarity) * quantity : null;
+        return item.Type == ItemType.POTION ? PotionExperiencePerRarity * Math.Max(1, (int)item.BaseRarity) * quantity : null;
     }
 }

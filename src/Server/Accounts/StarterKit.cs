@@ -1,3 +1,6 @@
+using Ninefold.Rules;
+using Ninefold.Rules.Content;
+using Ninefold.Rules.Geometry;
 using Ninefold.Server.Content;
 using Ninefold.Server.Storage;
 
@@ -46,12 +49,12 @@ public sealed class StarterKit
         ];
 
         var items = new List<OwnedItem>();
-        if (Commonest(ItemRecord.Potion) is { } potion)
+        if (Commonest(ItemType.POTION) is { } potion)
         {
             items.Add(new OwnedItem(potion.Id, StartPotions));
         }
 
-        if (Commonest(ItemRecord.Sword) is { } sword)
+        if (Commonest(ItemType.SWORD) is { } sword)
         {
             items.Add(new OwnedItem(sword.Id, 1));
         }
@@ -74,7 +77,7 @@ public sealed class StarterKit
     public IReadOnlyList<int> OfferedHeroes { get; }
 
     /// <summary>The cell the start hero stands on.</summary>
-    public static (int X, int Y) StartCell => (0, GameRules.FormationHeight / 2);
+    public static (int X, int Y) StartCell => (0, GridSize.FormationHeight / 2);
 
     /// <summary>A new account for <paramref name="accountKey"/> named <paramref name="nickname"/> (already cleaned) with the start hero <paramref name="templateId"/>, one of <see cref="OfferedHeroes"/>.</summary>
     public NewAccount For(string accountKey, string nickname, int templateId)
@@ -99,6 +102,6 @@ public sealed class StarterKit
             _plots);
     }
 
-    private ItemRecord? Commonest(int type) =>
+    private ItemRecord? Commonest(ItemType type) =>
         _content.Items.Values.Where(i => i.Type == type).OrderBy(i => i.BaseRarity).ThenBy(i => i.Id).FirstOrDefault();
 }

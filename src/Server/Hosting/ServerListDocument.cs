@@ -1,5 +1,4 @@
-using System.Buffers;
-using System.Text.Json;
+using Ninefold.Rules.Messages;
 
 namespace Ninefold.Server.Hosting;
 
@@ -9,29 +8,23 @@ internal static class ServerListDocument
     /// <summary>The document as UTF-8 JSON; "last_login" is the first entry, as the list is the same for every caller.</summary>
     public static byte[] Build(IReadOnlyList<ServerListEntry> servers)
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var writer = MessageWriter.BeginDocument();
+        writer.WriteStartObject(MessageKey.ServerInfo);
+        writer.WriteStartArray(MessageKey.Servers);
+        foreach (var server in servers)
         {
             writer.WriteStartObject();
-            writer.WriteStartObject("server_info");
-            writer.WriteStartArray("servers");
-            foreach (var server in servers)
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("id", server.Id);
-                writer.WriteString("name", server.Name);
-                writer.WriteNumber("status", server.Status);
-                writer.WriteString("host", server.Host);
-                writer.WriteNumber("port", server.Port);
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndArray();
-            writer.WriteNumber("last_login", servers.Count > 0 ? servers[0].Id : 0);
-            writer.WriteEndObject();
+            writer.WriteNumber(MessageKey.Id, server.Id);
+            writer.WriteString(MessageKey.Name, server.Name);
+            writer.WriteNumber(MessageKey.Status, server.Status);
+            writer.WriteString(MessageKey.Host, server.Host);
+            writer.WriteNumber(MessageKey.Port, server.Port);
             writer.WriteEndObject();
         }
 
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteEndArray();
+        writer.WriteNumber(MessageKey.LastLogin, servers.Count > 0 ? servers[0].Id : 0);
+        writer.WriteEndObject();
+        return MessageWriter.FinishBytes(writer);
     }
 }

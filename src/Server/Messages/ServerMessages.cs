@@ -1,7 +1,7 @@
-using System.Buffers;
-using System.Text;
 using System.Text.Json;
 
+using Ninefold.Rules.Geometry;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Messages;
@@ -12,28 +12,22 @@ namespace Ninefold.Server.Messages;
 /// </summary>
 public static class ServerMessages
 {
-    /// <summary>The formation's width in cells, as the client lays it out.</summary>
-    public const int FormationWidth = 2;
-
-    /// <summary>The formation's height in cells.</summary>
-    public const int FormationHeight = 5;
-
     /// <summary>"HC": the greeting the server opens with.</summary>
-    public static string Hello() => HeaderOnly("HC");
+    public static string Hello() => MessageWriter.HeaderOnly(MessageKind.Hello);
 
     /// <summary>"VA": go to the village.</summary>
-    public static string GoToVillage() => HeaderOnly("VA");
+    public static string GoToVillage() => MessageWriter.HeaderOnly(MessageKind.Village);
 
     /// <summary>"AWV": the client is too old.</summary>
-    public static string PleaseUpdate() => HeaderOnly("AWV");
+    public static string PleaseUpdate() => MessageWriter.HeaderOnly(MessageKind.PleaseUpdate);
 
     /// <summary>"MB": show <paramref name="text"/> in a message box.</summary>
-    public static string MessageBox(string text) => Build("MB", w => w.WriteString("lblId", text));
+    public static string MessageBox(string text) => Build(MessageKind.MessageBox, w => w.WriteString(MessageKey.LblId, text));
 
     /// <summary>"CA": create a character, starting with one of <paramref name="templateIds"/>.</summary>
-    public static string CreateCharacter(IReadOnlyList<int> templateIds) => Build("CA", w =>
+    public static string CreateCharacter(IReadOnlyList<int> templateIds) => Build(MessageKind.CharacterCreation, w =>
     {
-        w.WriteStartArray("heroes");
+        w.WriteStartArray(MessageKey.Heroes);
         foreach (var id in templateIds)
         {
             w.WriteNumberValue(id);
@@ -43,41 +37,41 @@ public static class ServerMessages
     });
 
     /// <summary>"AD": the account object; the client starts a new, empty profile with it.</summary>
-    public static string Account(Account account) => Build("AD", w =>
+    public static string Account(Account account) => Build(MessageKind.Account, w =>
     {
-        w.WriteStartObject("account");
-        w.WriteNumber("id", account.Id);
-        w.WriteString("google_id", account.AccountKey);
-        w.WriteString("nickname", account.Nickname);
-        w.WriteNumber("level", account.Level);
-        w.WriteNumber("xp", account.Xp);
-        w.WriteNumber("gold", account.Gold);
-        w.WriteNumber("diamonds", account.Diamonds);
-        w.WriteNumber("profile_picture_id", account.ProfilePictureId);
+        w.WriteStartObject(MessageKey.Account);
+        w.WriteNumber(MessageKey.Id, account.Id);
+        w.WriteString(MessageKey.GoogleId, account.AccountKey);
+        w.WriteString(MessageKey.Nickname, account.Nickname);
+        w.WriteNumber(MessageKey.Level, account.Level);
+        w.WriteNumber(MessageKey.Xp, account.Xp);
+        w.WriteNumber(MessageKey.Gold, account.Gold);
+        w.WriteNumber(MessageKey.Diamonds, account.Diamonds);
+        w.WriteNumber(MessageKey.ProfilePictureId, account.ProfilePictureId);
         w.WriteEndObject();
     });
 
     /// <summary>"HL": the hero list.</summary>
-    public static string HeroList(int ownerId, IReadOnlyList<OwnedHero> heroes) => Build("HL", w =>
+    public static string HeroList(int ownerId, IReadOnlyList<OwnedHero> heroes) => Build(MessageKind.HeroList, w =>
     {
-        w.WriteStartArray("heroes");
+        w.WriteStartArray(MessageKey.Heroes);
         foreach (var hero in heroes)
         {
             w.WriteStartObject();
-            w.WriteNumber("id", hero.Id);
-            w.WriteNumber("template_id", hero.TemplateId);
-            w.WriteNumber("owner_id", ownerId);
-            w.WriteNumber("level", hero.Level);
-            w.WriteNumber("xp", hero.Xp);
-            w.WriteNumber("aptitude", hero.Aptitude);
-            w.WriteNumber("hat", hero.Hat);
-            w.WriteNumber("cape", hero.Cape);
-            w.WriteNumber("amulett", hero.Amulett);
-            w.WriteNumber("shoes", hero.Shoes);
-            w.WriteNumber("spell1", hero.Spell1);
-            w.WriteNumber("spell2", hero.Spell2);
-            w.WriteNumber("spell3", hero.Spell3);
-            w.WriteNumber("spell4", hero.Spell4);
+            w.WriteNumber(MessageKey.Id, hero.Id);
+            w.WriteNumber(MessageKey.TemplateId, hero.TemplateId);
+            w.WriteNumber(MessageKey.OwnerId, ownerId);
+            w.WriteNumber(MessageKey.Level, hero.Level);
+            w.WriteNumber(MessageKey.Xp, hero.Xp);
+            w.WriteNumber(MessageKey.Aptitude, hero.Aptitude);
+            w.WriteNumber(MessageKey.Hat, hero.Hat);
+            w.WriteNumber(MessageKey.Cape, hero.Cape);
+            w.WriteNumber(MessageKey.Amulett, hero.Amulett);
+            w.WriteNumber(MessageKey.Shoes, hero.Shoes);
+            w.WriteNumber(MessageKey.Spell1, hero.Spell1);
+            w.WriteNumber(MessageKey.Spell2, hero.Spell2);
+            w.WriteNumber(MessageKey.Spell3, hero.Spell3);
+            w.WriteNumber(MessageKey.Spell4, hero.Spell4);
             w.WriteEndObject();
         }
 
@@ -85,14 +79,14 @@ public static class ServerMessages
     });
 
     /// <summary>"UI": the inventory.</summary>
-    public static string Inventory(IReadOnlyList<OwnedItem> items) => Build("UI", w =>
+    public static string Inventory(IReadOnlyList<OwnedItem> items) => Build(MessageKind.Inventory, w =>
     {
-        w.WriteStartArray("items");
+        w.WriteStartArray(MessageKey.Items);
         foreach (var item in items)
         {
             w.WriteStartObject();
-            w.WriteNumber("id", item.ItemId);
-            w.WriteNumber("quantity", item.Quantity);
+            w.WriteNumber(MessageKey.Id, item.ItemId);
+            w.WriteNumber(MessageKey.Quantity, item.Quantity);
             w.WriteEndObject();
         }
 
@@ -100,9 +94,9 @@ public static class ServerMessages
     });
 
     /// <summary>"SC": the experience table, indexed by level.</summary>
-    public static string ServerConfig(IReadOnlyList<int> experienceTable) => Build("SC", w =>
+    public static string ServerConfig(IReadOnlyList<int> experienceTable) => Build(MessageKind.ServerConfig, w =>
     {
-        w.WriteStartArray("xpTables");
+        w.WriteStartArray(MessageKey.XpTables);
         foreach (var xp in experienceTable)
         {
             w.WriteNumberValue(xp);
@@ -111,31 +105,31 @@ public static class ServerMessages
         w.WriteEndArray();
     });
 
-    /// <summary>"HF": the formation as <see cref="FormationWidth"/> columns of <see cref="FormationHeight"/> hero ids, -1 for an empty cell.</summary>
-    public static string Formation(IReadOnlyList<FormationCell> cells) => Build("HF", w =>
+    /// <summary>"HF": the formation as <see cref="GridSize.FormationWidth"/> columns of <see cref="GridSize.FormationHeight"/> hero ids, -1 for an empty cell.</summary>
+    public static string Formation(IReadOnlyList<FormationCell> cells) => Build(MessageKind.HeroFormation, w =>
     {
-        var grid = new int[FormationWidth, FormationHeight];
-        for (var x = 0; x < FormationWidth; x++)
+        var grid = new int[GridSize.FormationWidth, GridSize.FormationHeight];
+        for (var x = 0; x < GridSize.FormationWidth; x++)
         {
-            for (var y = 0; y < FormationHeight; y++)
+            for (var y = 0; y < GridSize.FormationHeight; y++)
             {
-                grid[x, y] = -1;
+                grid[x, y] = MessageValue.EmptyFormationCell;
             }
         }
 
         foreach (var cell in cells)
         {
-            if (IsInFormation(cell.X, cell.Y))
+            if (GridSize.Formation.IsInMap(cell.X, cell.Y))
             {
                 grid[cell.X, cell.Y] = cell.HeroId;
             }
         }
 
-        w.WriteStartArray("formation");
-        for (var x = 0; x < FormationWidth; x++)
+        w.WriteStartArray(MessageKey.Formation);
+        for (var x = 0; x < GridSize.FormationWidth; x++)
         {
             w.WriteStartArray();
-            for (var y = 0; y < FormationHeight; y++)
+            for (var y = 0; y < GridSize.FormationHeight; y++)
             {
                 w.WriteNumberValue(grid[x, y]);
             }
@@ -147,15 +141,15 @@ public static class ServerMessages
     });
 
     /// <summary>"PovertyInfo": the village plots.</summary>
-    public static string Plots(IReadOnlyList<Plot> plots) => Build("PovertyInfo", w =>
+    public static string Plots(IReadOnlyList<Plot> plots) => Build(MessageKind.PovertyInfo, w =>
     {
-        w.WriteStartArray("povertyInfos");
+        w.WriteStartArray(MessageKey.PovertyInfos);
         foreach (var plot in plots)
         {
             w.WriteStartObject();
-            w.WriteString("name", plot.Name);
-            w.WriteBoolean("unlocked", plot.Unlocked);
-            w.WriteNumber("building_id", plot.BuildingId);
+            w.WriteString(MessageKey.Name, plot.Name);
+            w.WriteBoolean(MessageKey.Unlocked, plot.Unlocked);
+            w.WriteNumber(MessageKey.BuildingId, plot.BuildingId);
             w.WriteEndObject();
         }
 
@@ -177,22 +171,6 @@ public static class ServerMessages
         GoToVillage(),
     ];
 
-    /// <summary>Whether (<paramref name="x"/>, <paramref name="y"/>) is a cell of the formation.</summary>
-    public static bool IsInFormation(int x, int y) => x is >= 0 and < FormationWidth && y is >= 0 and < FormationHeight;
 
-    private static string HeaderOnly(string kind) => Build(kind, _ => { });
-
-    private static string Build(string kind, Action<Utf8JsonWriter> body)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("msgHeader", kind);
-            body(writer);
-            writer.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    private static string Build(string kind, Action<Utf8JsonWriter> body) => MessageWriter.Build(kind, body);
 }

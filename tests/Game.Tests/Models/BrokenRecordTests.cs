@@ -1,6 +1,7 @@
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Models;
 
@@ -63,6 +64,9 @@ public sealed class BrokenRecordTests : IDisposable
     [InlineData("""{ "id": 1, "type": "Rock" }""")]
     [InlineData("""{ "id": 1, "overwriteGameObject": 12 }""")]
     [InlineData("""not json""")]
+    [InlineData("""{ "id": 9, "name": "Odd One", "type": 4, "rarity": 1 }""")]
+    [InlineData("""{ "id": 9, "name": "", "type": 1, "rarity": 1 }""")]
+    [InlineData("""{ "id": 9, "name": "Plain", "type": 1, "rarity": 0 }""")]
     public void A_hero_record_that_does_not_read_is_logged_with_its_path_and_the_others_still_load(string json)
     {
         _content.Write("Characters/9/data.json", json);
@@ -87,6 +91,27 @@ public sealed class BrokenRecordTests : IDisposable
         Assert.Contains("Spells/Data/40", warning.Message, StringComparison.Ordinal);
         Assert.Contains("Spells/Icons/missing_icon", warning.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("Items/31", """{ "ID": 31, "Name": "Heavy Tonic", "Type": 0, "BaseRarity": 1, "IsTwoHanded": true }""")]
+    [InlineData("Items/32", """{ "ID": 32, "Name": "Odd Thing", "Type": 5, "BaseRarity": 1 }""")]
+    [InlineData("Spells/Data/41", """{ "ID": 41, "Name": "Odd Spell", "Rarity": 1, "CanLearn": [7], "range": 1 }""")]
+    [InlineData("Buildings/5", """{ "ID": 5, "Description": "A building without a name" }""")]
+    public void A_record_that_breaks_the_shared_content_rules_is_logged_with_its_path_and_not_served(string path, string json)
+    {
+        _content.Write(path + ".json", json);
+
+        var loaded = path.Split('/')[0] switch
+        {
+            "Items" => (object?)_content.Store.Load<ItemData>(path),
+            "Spells" => _content.Store.Load<SpellData>(path),
+            _ => _content.Store.Load<BuildingData>(path),
+        };
+
+        Assert.Null(loaded);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path, StringComparison.Ordinal));
+        Assert.NotNull(_content.Store.Load<HeroTemplate>(HeroTemplate.PathOf(3)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Rendering;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Models;
 

@@ -7,6 +7,8 @@ using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Rules;
+using Ninefold.Rules.Content;
 
 namespace Ninefold.Game.Tests.Models;
 
@@ -54,6 +56,30 @@ public sealed class ShippedContentTests
         }
 
         Assert.DoesNotContain(log.Lines, line => line.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void The_client_records_are_made_from_the_same_content_records_the_server_loads()
+    {
+        var catalog = ContentCatalog.Load(GameStartup.ContentFolder);
+
+        Assert.Equal(catalog.Heroes.Keys, Heroes().Select(h => h.id).Order());
+        foreach (var hero in Heroes())
+        {
+            Assert.Equal(catalog.Heroes[hero.id], hero.Record);
+        }
+
+        foreach (var spell in Spells())
+        {
+            var record = catalog.Spells[spell.ID];
+            Assert.Equal(record with { CanLearn = default }, spell.Record! with { CanLearn = default });
+            Assert.Equal(record.CanLearn, spell.CanLearn);
+            Assert.Equal(catalog.RangePatternOf(record).Values, spell.rangePattern!._pattern);
+            Assert.Equal(catalog.AttackPatternOf(record).Width, spell.attackPattern!._width);
+        }
+
+        Assert.All(catalog.Items.Values, item => Assert.Equal(item, _store.Load<ItemData>(ItemData.PathOf(item.Id))!.Record));
+        Assert.All(catalog.Buildings.Values, building => Assert.Equal(building, _store.Load<BuildingData>(BuildingData.PathOf(building.Id))!.Record));
     }
 
     [Fact]

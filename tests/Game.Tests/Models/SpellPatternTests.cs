@@ -1,4 +1,5 @@
 using Ninefold.Game.Scripts.Models;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Models;
 

@@ -2,6 +2,7 @@ using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
+using Ninefold.Rules;
 
 namespace Ninefold.Game.Tests.Profile;
 
@@ -120,7 +121,7 @@ public sealed class ProfileHandlerTests : IDisposable
         ClientHandle.UpdateServerConfig("{\"xpTables\":[100,200,400]}");
         Assert.Equal([100, 200, 400, 0], Me.experienceTable);
         Assert.Equal(0, Me.experienceTable[3]);
-        Assert.Contains(log.Lines, l => l is { Level: Ninefold.Platform.Diagnostics.LogLevel.Error, Message: "Added 200 exp tables" });
+        Assert.Contains(log.Lines, l => l is { Level: Ninefold.Platform.Diagnostics.LogLevel.Debug, Message: "Added 200 exp tables" });
 
         Assert.ThrowsAny<Exception>(() => ClientHandle.UpdateServerConfig("{\"msgHeader\":\"SC\"}"));
         Assert.Equal(4, Me.experienceTable.Length);

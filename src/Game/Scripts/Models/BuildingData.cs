@@ -1,9 +1,12 @@
+using System.Text.Json.Serialization;
+
 using Ninefold.Platform.Resources;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A building of the village; read from "Buildings/{id}".</summary>
-public sealed class BuildingData
+[JsonConverter(typeof(RecordConverter<BuildingData, BuildingRecord>))]
+public sealed class BuildingData : IBuiltFromRecord<BuildingData, BuildingRecord>
 {
     /// <summary>The building's id.</summary>
     public int ID;
@@ -27,5 +30,21 @@ public sealed class BuildingData
     public float text_offset_y;
 
     /// <summary>The store path of a building's record.</summary>
-    public static string PathOf(int id) => $"Buildings/{id}";
+    public static string PathOf(int id) => ContentPaths.Building(id);
+
+    /// <inheritdoc />
+    public BuildingRecord? Record { get; private set; }
+
+    /// <inheritdoc />
+    public static BuildingData FromRecord(BuildingRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        ID = record.Id,
+        Name = record.Name,
+        Description = record.Description ?? string.Empty,
+        Sprite = resources.Resolve<Picture>(record.Sprite),
+        offset_x = record.OffsetX,
+        offset_y = record.OffsetY,
+        text_offset_y = record.TextOffsetY,
+    };
 }

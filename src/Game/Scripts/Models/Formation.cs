@@ -6,13 +6,13 @@ namespace Ninefold.Game.Scripts.Models;
 public sealed class Formation
 {
     /// <summary>Columns of the grid.</summary>
-    public int width = 2;
+    public int width = GridSize.FormationWidth;
 
     /// <summary>Rows of the grid.</summary>
-    public int height = 5;
+    public int height = GridSize.FormationHeight;
 
     /// <summary>The most heroes a formation takes; nothing reads it.</summary>
-    public int maxHeroes = 2;
+    public int maxHeroes = GridSize.FormationMaxHeroes;
 
     /// <summary>The heroes by cell; none until the server sent a formation.</summary>
     public PlayerHero?[,]? heroes;
@@ -21,7 +21,7 @@ public sealed class Formation
     public void InitByPacketString(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
-        if (!document.RootElement.TryGetProperty("formation", out var rows))
+        if (!document.RootElement.TryGetProperty(MessageKey.Formation, out var rows))
         {
             return;
         }
@@ -32,8 +32,8 @@ public sealed class Formation
             var row = JsonFields.At(rows, x);
             for (var y = 0; y < height; y++)
             {
-                var heroId = JsonFields.AsInt(JsonFields.At(row, y), "formation");
-                if (heroId != -1)
+                var heroId = JsonFields.AsInt(JsonFields.At(row, y), MessageKey.Formation);
+                if (heroId != MessageValue.EmptyFormationCell)
                 {
                     var owned = Client.Instance?.me?.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
                     heroes[x, y] = owned.Find(h => h.id == heroId);

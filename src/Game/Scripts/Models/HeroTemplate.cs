@@ -1,9 +1,12 @@
+using System.Text.Json.Serialization;
+
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>What every hero of one kind starts with; read from "Characters/{id}/data".</summary>
-public sealed class HeroTemplate
+[JsonConverter(typeof(RecordConverter<HeroTemplate, HeroTemplateRecord>))]
+public sealed class HeroTemplate : IBuiltFromRecord<HeroTemplate, HeroTemplateRecord>
 {
     /// <summary>The template object a hero uses when its template names none.</summary>
     public const string DefaultGameObjectPath = "Prefabs/CharacterPrefab";
@@ -57,8 +60,30 @@ public sealed class HeroTemplate
     public string TypeIconPath => TypeIconPathOf(type);
 
     /// <summary>The store path of a hero kind's template record.</summary>
-    public static string PathOf(int id) => $"Characters/{id}/data";
+    public static string PathOf(int id) => ContentPaths.Hero(id);
 
     /// <summary>The store path of a type's icon.</summary>
     public static string TypeIconPathOf(UnitType type) => $"Images/Type/{(int)type}";
+
+    /// <inheritdoc />
+    public HeroTemplateRecord? Record { get; private set; }
+
+    /// <inheritdoc />
+    public static HeroTemplate FromRecord(HeroTemplateRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        id = record.Id,
+        name = record.Name,
+        type = record.Type,
+        rarity = record.Rarity,
+        health = record.Health,
+        strength = record.Strength,
+        inteligence = record.Inteligence,
+        luck = record.Luck,
+        agility = record.Agility,
+        startSpellId = record.StartSpellId,
+        movement = record.Movement,
+        description = record.Description ?? string.Empty,
+        overwriteGameObject = resources.Resolve<SceneObject>(record.OverwriteGameObject),
+    };
 }

@@ -6,7 +6,8 @@ using Ninefold.Platform.Scene;
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>An item a hero can carry; read from "Items/{id}".</summary>
-public sealed class ItemData
+[JsonConverter(typeof(RecordConverter<ItemData, ItemRecord>))]
+public sealed class ItemData : IBuiltFromRecord<ItemData, ItemRecord>
 {
     /// <summary>The item's id.</summary>
     public int ID;
@@ -40,5 +41,23 @@ public sealed class ItemData
     public int qty;
 
     /// <summary>The store path of an item's record.</summary>
-    public static string PathOf(int id) => $"Items/{id}";
+    public static string PathOf(int id) => ContentPaths.Item(id);
+
+    /// <inheritdoc />
+    public ItemRecord? Record { get; private set; }
+
+    /// <inheritdoc />
+    public static ItemData FromRecord(ItemRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        ID = record.Id,
+        Name = record.Name,
+        Description = record.Description ?? string.Empty,
+        Type = record.Type,
+        BaseRarity = record.BaseRarity,
+        IsTwoHanded = record.IsTwoHanded,
+        SellPrice = record.SellPrice,
+        Image = resources.Resolve<Picture>(record.Image),
+        GameObject = resources.Resolve<SceneObject>(record.GameObject),
+    };
 }

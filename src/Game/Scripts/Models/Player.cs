@@ -66,26 +66,21 @@ public sealed class Player
     /// <summary>A new profile from an account object; missing texts read as empty.</summary>
     public static Player FromAccount(JsonElement account) => new()
     {
-        id = JsonFields.Int(account, "id"),
-        google_id = JsonFields.Text(account, "google_id") ?? string.Empty,
-        nickname = JsonFields.Text(account, "nickname") ?? string.Empty,
-        level = JsonFields.Int(account, "level"),
-        exp = JsonFields.Int(account, "xp"),
-        gold = JsonFields.Int(account, "gold"),
-        diamonds = JsonFields.Int(account, "diamonds"),
-        profile_picture_id = JsonFields.Int(account, "profile_picture_id"),
+        id = JsonFields.Int(account, MessageKey.Id),
+        google_id = JsonFields.Text(account, MessageKey.GoogleId) ?? string.Empty,
+        nickname = JsonFields.Text(account, MessageKey.Nickname) ?? string.Empty,
+        level = JsonFields.Int(account, MessageKey.Level),
+        exp = JsonFields.Int(account, MessageKey.Xp),
+        gold = JsonFields.Int(account, MessageKey.Gold),
+        diamonds = JsonFields.Int(account, MessageKey.Diamonds),
+        profile_picture_id = JsonFields.Int(account, MessageKey.ProfilePictureId),
     };
 
     /// <summary>The experience table from "xpTables": one more element than the array, the last 0.</summary>
     public static int[] ExperienceTableFrom(JsonElement xpTables)
     {
-        var table = new int[xpTables.GetArrayLength() + 1];
-        for (var i = 0; i < table.Length - 1; i++)
-        {
-            table[i] = JsonFields.AsInt(xpTables[i], "xpTables");
-        }
-
-        return table;
+        var values = xpTables.EnumerateArray().Select(value => JsonFields.AsInt(value, MessageKey.XpTables));
+        return new ExperienceTable([.. values]).ToLevelGoals();
     }
 
     /// <summary>The inventory as "id,qty" pairs joined by ";" ("3,2;7,1"); empty for an empty inventory.</summary>

@@ -45,31 +45,31 @@ public sealed class PlayerHero
     public SpellData?[] spellData = new SpellData?[SpellSlots];
 
     /// <summary>The path of a hero template record.</summary>
-    public static string TemplatePath(string templateId) => $"Characters/{templateId}/data";
+    public static string TemplatePath(string templateId) => ContentPaths.Hero(templateId);
 
     /// <summary>The path of a spell record.</summary>
-    public static string SpellPath(int spellId) => string.Create(CultureInfo.InvariantCulture, $"Spells/Data/{spellId}");
+    public static string SpellPath(int spellId) => ContentPaths.Spell(spellId);
 
     /// <summary>A hero from a hero entry of the hero list.</summary>
     public static PlayerHero FromHeroEntry(JsonElement entry, ResourceStore store)
     {
         var hero = new PlayerHero
         {
-            id = JsonFields.Int(entry, "id"),
-            owner_id = JsonFields.Int(entry, "owner_id"),
-            level = JsonFields.Int(entry, "level"),
-            xp = JsonFields.Int(entry, "xp"),
-            aptitude = JsonFields.Int(entry, "aptitude"),
-            hat = JsonFields.Int(entry, "hat"),
-            cape = JsonFields.Int(entry, "cape"),
-            amulett = JsonFields.Int(entry, "amulett"),
-            shoes = JsonFields.Int(entry, "shoes"),
+            id = JsonFields.Int(entry, MessageKey.Id),
+            owner_id = JsonFields.Int(entry, MessageKey.OwnerId),
+            level = JsonFields.Int(entry, MessageKey.Level),
+            xp = JsonFields.Int(entry, MessageKey.Xp),
+            aptitude = JsonFields.Int(entry, MessageKey.Aptitude),
+            hat = JsonFields.Int(entry, MessageKey.Hat),
+            cape = JsonFields.Int(entry, MessageKey.Cape),
+            amulett = JsonFields.Int(entry, MessageKey.Amulett),
+            shoes = JsonFields.Int(entry, MessageKey.Shoes),
         };
-        var templateId = JsonFields.Int(entry, "template_id");
+        var templateId = JsonFields.Int(entry, MessageKey.TemplateId);
         hero.template = store.Load<HeroTemplate>(TemplatePath(templateId.ToString(CultureInfo.InvariantCulture)));
         for (var n = 1; n <= SpellSlots; n++)
         {
-            var spellId = JsonFields.Int(entry, string.Create(CultureInfo.InvariantCulture, $"spell{n}"));
+            var spellId = JsonFields.Int(entry, MessageKey.SpellOfSlot(n));
             hero.spellData[n - 1] = spellId > 0 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
@@ -81,12 +81,12 @@ public sealed class PlayerHero
     {
         var hero = new PlayerHero
         {
-            id = JsonFields.Int(info, "id"),
-            owner_id = JsonFields.Int(info, "owner_id"),
-            level = JsonFields.Int(info, "level"),
+            id = JsonFields.Int(info, MessageKey.Id),
+            owner_id = JsonFields.Int(info, MessageKey.OwnerId),
+            level = JsonFields.Int(info, MessageKey.Level),
         };
-        hero.template = store.Load<HeroTemplate>(TemplatePath(JsonFields.Text(info, "template") ?? string.Empty));
-        var spells = JsonFields.Object(info, "spells");
+        hero.template = store.Load<HeroTemplate>(TemplatePath(JsonFields.Text(info, MessageKey.Template) ?? string.Empty));
+        var spells = JsonFields.Object(info, MessageKey.Spells);
         for (var n = 1; n <= SpellSlots; n++)
         {
             var key = n.ToString(CultureInfo.InvariantCulture);
@@ -94,6 +94,6 @@ public sealed class PlayerHero
             hero.spellData[n - 1] = spellId >= 1 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
-        return (hero, Stats.FromJson(JsonFields.Object(info, "stats")));
+        return (hero, Stats.FromJson(JsonFields.Object(info, MessageKey.Stats)));
     }
 }

@@ -24,11 +24,11 @@ public sealed class Poverty
     {
         var plot = new Poverty
         {
-            name = JsonFields.RequiredText(entry, "name"),
-            unlocked = JsonFields.Bool(entry, "unlocked"),
-            building_id = JsonFields.Int(entry, "building_id"),
+            name = JsonFields.RequiredText(entry, MessageKey.Name),
+            unlocked = JsonFields.Bool(entry, MessageKey.Unlocked),
+            building_id = JsonFields.Int(entry, MessageKey.BuildingId),
         };
-        Log.Info(plot.building_id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(plot.building_id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return plot;
     }
 }

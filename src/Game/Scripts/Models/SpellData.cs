@@ -1,10 +1,13 @@
+using System.Text.Json.Serialization;
+
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>A spell heroes can learn; read from "Spells/Data/{id}".</summary>
-public sealed class SpellData
+[JsonConverter(typeof(RecordConverter<SpellData, SpellRecord>))]
+public sealed class SpellData : IBuiltFromRecord<SpellData, SpellRecord>
 {
     /// <summary>The spell's id.</summary>
     public int ID;
@@ -37,5 +40,24 @@ public sealed class SpellData
     public SceneObject? anim;
 
     /// <summary>The store path of a spell's record.</summary>
-    public static string PathOf(int id) => $"Spells/Data/{id}";
+    public static string PathOf(int id) => ContentPaths.Spell(id);
+
+    /// <inheritdoc />
+    public SpellRecord? Record { get; private set; }
+
+    /// <inheritdoc />
+    public static SpellData FromRecord(SpellRecord record, RecordResources resources) => new()
+    {
+        Record = record,
+        ID = record.Id,
+        Name = record.Name,
+        Rarity = record.Rarity,
+        CanLearn = record.CanLearn.IsDefault ? [] : [.. record.CanLearn],
+        rangePattern = resources.Resolve<SpellPattern>(record.RangePattern),
+        attackPattern = resources.Resolve<SpellPattern>(record.AttackPattern),
+        sprite = resources.Resolve<Picture>(record.Sprite),
+        range = record.Range,
+        prefab = resources.Resolve<SceneObject>(record.Prefab),
+        anim = resources.Resolve<SceneObject>(record.Anim),
+    };
 }

@@ -1,4 +1,5 @@
 using Ninefold.Platform.Resources;
+using Ninefold.Rules.Geometry;
 
 namespace Ninefold.Game.Scripts.Models;
 
@@ -8,7 +9,7 @@ namespace Ninefold.Game.Scripts.Models;
 /// the pattern is anchored on the battlefield. Spells name their patterns by path.
 /// </summary>
 [LoadedByPath]
-public sealed class SpellPattern : IValidatedRecord
+public sealed class SpellPattern : IValidatedRecord, ISpellPattern
 {
     /// <summary>The pattern's id.</summary>
     public int id;
@@ -21,6 +22,12 @@ public sealed class SpellPattern : IValidatedRecord
 
     /// <summary>The cell values, _width × _height of them, row after row.</summary>
     public int[] _pattern = new int[1];
+
+    /// <inheritdoc />
+    int ISpellPattern.PatternWidth => _width;
+
+    /// <inheritdoc />
+    int ISpellPattern.PatternHeight => _height;
 
     /// <summary>The centre cell (integer halves of the size).</summary>
     public (int X, int Y) Center => (_width / 2, _height / 2);
@@ -60,21 +67,29 @@ public sealed class SpellPattern : IValidatedRecord
         return [.. Cells().Select(cell => (cell.X - cx, cell.Y - cy))];
     }
 
-    /// <inheritdoc />
-    public string? Validate()
+    /// <summary>The value of pattern cell (x, y); 0 outside the pattern.</summary>
+    public int GetData(int x, int y) => ValueAt(x, y);
+
+    /// <summary>Stores a value at pattern cell (x, y); does nothing for a cell outside the pattern.</summary>
+    public void SetData(int x, int y, int val)
     {
-        if (_width < 1 || _height < 1)
+        if (x >= 0 && x < _width && y >= 0 && y < _height)
         {
-            return $"the pattern is {_width} × {_height}; both sides must be at least 1";
+            _pattern[x + (y * _width)] = val;
         }
-
-        if (_pattern == null)
-        {
-            return "the pattern has no _pattern values";
-        }
-
-        return _pattern.Length == _width * _height
-            ? null
-            : $"_pattern holds {_pattern.Length} values, but a {_width} × {_height} pattern has {_width * _height}";
     }
+
+    /// <summary>Whether (x, y) is the centre cell.</summary>
+    public bool IsCenter(int x, int y) => x == _width / 2 && y == _height / 2;
+
+    /// <summary>Makes the pattern at least 1 × 1 of the given sides, every value 0 (the old values are dropped).</summary>
+    public void Resize(int width, int height)
+    {
+        _width = Math.Max(width, 1);
+        _height = Math.Max(height, 1);
+        _pattern = new int[_width * _height];
+    }
+
+    /// <inheritdoc />
+    public string? Validate() => SpellPatternRecord.ProblemOf(_width, _height, _pattern);
 }

@@ -20,9 +20,9 @@ public sealed class Stats
     /// <summary>A stat block from a stats object.</summary>
     public static Stats FromJson(JsonElement stats) => new()
     {
-        health = JsonFields.Int(stats, "health"),
-        attack = JsonFields.Int(stats, "attack"),
-        shield = JsonFields.Int(stats, "shield"),
-        movement = JsonFields.Int(stats, "movement"),
+        health = JsonFields.Int(stats, MessageKey.Health),
+        attack = JsonFields.Int(stats, MessageKey.Attack),
+        shield = JsonFields.Int(stats, MessageKey.Shield),
+        movement = JsonFields.Int(stats, MessageKey.Movement),
     };
 }

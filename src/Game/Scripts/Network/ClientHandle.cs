@@ -14,14 +14,14 @@ namespace Ninefold.Game.Scripts.Network;
 public static class ClientHandle
 {
     /// <summary>The message-box label that opens the tutorial box instead of a message box.</summary>
-    public const string BetaLabel = "TID_LABEL_BETA";
+    public const string BetaLabel = MessageValue.BetaLabel;
 
     private static Player Me => Client.Instance?.me ?? throw new InvalidOperationException("There is no profile yet.");
 
     /// <summary>Handles "HC".</summary>
     public static void Welcome(string _packet)
     {
-        Log.Info("Message from server: " + _packet);
+        Log.Debug("Message from server: " + _packet);
         var client = Client.Instance!;
         client.me = new Player();
         var hello = new HelloConnect
@@ -36,13 +36,13 @@ public static class ClientHandle
     public static void UpdateServerConfig(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
-        var xpTables = JsonFields.Array(document.RootElement, "xpTables");
+        var xpTables = JsonFields.Array(document.RootElement, MessageKey.XpTables);
         var table = Player.ExperienceTableFrom(xpTables);
         Me.experienceTable = table;
-        Log.Info(xpTables.GetArrayLength().ToString(CultureInfo.InvariantCulture));
+        Log.Debug(xpTables.GetArrayLength().ToString(CultureInfo.InvariantCulture));
         foreach (var value in xpTables.EnumerateArray())
         {
-            Log.Error(string.Create(CultureInfo.InvariantCulture, $"Added {JsonFields.AsInt(value)} exp tables"));
+            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Added {JsonFields.AsInt(value)} exp tables"));
         }
     }
 
@@ -50,7 +50,7 @@ public static class ClientHandle
     public static void MessageBox(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
-        var label = JsonFields.RequiredText(document.RootElement, "lblId");
+        var label = JsonFields.RequiredText(document.RootElement, MessageKey.LblId);
         var manager = UIManager.Instance!;
         if (label != BetaLabel)
         {
@@ -75,8 +75,8 @@ public static class ClientHandle
         manager.CloseAllPanel(false);
         manager.CloseLoadingBox();
         using var document = JsonFields.Parse(_packet);
-        var heroes = JsonFields.Array(document.RootElement, "heroes");
-        Client.Instance!.availableCreateCharacter = [.. heroes.EnumerateArray().Select(h => JsonFields.AsInt(h, "heroes"))];
+        var heroes = JsonFields.Array(document.RootElement, MessageKey.Heroes);
+        Client.Instance!.availableCreateCharacter = [.. heroes.EnumerateArray().Select(h => JsonFields.AsInt(h, MessageKey.Heroes))];
         manager.OpenPanel("UICreateCharacter", true);
     }
 
@@ -92,7 +92,7 @@ public static class ClientHandle
     /// <summary>Handles "HF".</summary>
     public static void UpdateHeroFormation(string _packet)
     {
-        Log.Info(_packet);
+        Log.Debug(_packet);
         Me.currentFormation.InitByPacketString(_packet);
     }
 
@@ -109,7 +109,7 @@ public static class ClientHandle
     public static void UpdateUserData(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
-        var player = Player.FromAccount(JsonFields.Object(document.RootElement, "account"));
+        var player = Player.FromAccount(JsonFields.Object(document.RootElement, MessageKey.Account));
         Client.Instance!.me = player;
         Log.Info(player.nickname ?? string.Empty);
     }
@@ -122,12 +122,12 @@ public static class ClientHandle
         me.heroes = heroes;
         using var document = JsonFields.Parse(_packet);
         var store = Client.Instance!.Resources;
-        foreach (var entry in JsonFields.Array(document.RootElement, "heroes").EnumerateArray())
+        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.Heroes).EnumerateArray())
         {
             heroes.Add(PlayerHero.FromHeroEntry(entry, store));
         }
 
-        Log.Error("Updated Hero List");
+        Log.Info("Updated Hero List");
     }
 
     /// <summary>Handles "GPC".</summary>
@@ -189,19 +189,19 @@ public static class ClientHandle
     /// <summary>Handles "UI".</summary>
     public static void UpdateInventory(string _packet)
     {
-        Log.Info(_packet);
+        Log.Debug(_packet);
         var me = Me;
         var items = new List<ItemData>();
         me.items = items;
         using var document = JsonFields.Parse(_packet);
         var store = Client.Instance!.Resources;
-        foreach (var entry in JsonFields.Array(document.RootElement, "items").EnumerateArray())
+        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.Items).EnumerateArray())
         {
-            Log.Info("Add: " + entry.GetRawText());
-            var item = store.Load<ItemData>("Items/" + (JsonFields.Text(entry, "id") ?? string.Empty));
+            Log.Debug("Add: " + entry.GetRawText());
+            var item = store.Load<ItemData>(ContentPaths.Item(JsonFields.Text(entry, MessageKey.Id) ?? string.Empty));
             if (item != null)
             {
-                item.qty = JsonFields.Int(entry, "quantity");
+                item.qty = JsonFields.Int(entry, MessageKey.Quantity);
                 items.Add(item);
             }
         }
@@ -215,10 +215,10 @@ public static class ClientHandle
     /// <summary>Handles "PovertyInfo".</summary>
     public static void PovertyInfos(string _packet)
     {
-        Log.Error(_packet);
+        Log.Debug(_packet);
         var me = Me;
         using var document = JsonFields.Parse(_packet);
-        foreach (var entry in JsonFields.Array(document.RootElement, "povertyInfos").EnumerateArray())
+        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.PovertyInfos).EnumerateArray())
         {
             me.poverties.Add(Poverty.FromJson(entry));
         }

@@ -4,7 +4,7 @@ namespace Ninefold.Game.Scripts.Network;
 public sealed class HelloConnect : PacketBase
 {
     /// <summary>The message kind.</summary>
-    public string msgHeader = "HC";
+    public string msgHeader = MessageKind.Hello;
 
     /// <summary>The game-services ID token.</summary>
     public string google_id = string.Empty;
@@ -15,9 +15,9 @@ public sealed class HelloConnect : PacketBase
     /// <summary>The compact JSON object of the public fields in declaration order.</summary>
     public string Serialize()
     {
-        var writer = PacketWriter.Begin(msgHeader);
-        writer.WriteString("google_id"u8, google_id);
-        writer.WriteString("version"u8, version);
-        return PacketWriter.Finish(writer);
+        var writer = MessageWriter.Begin(msgHeader);
+        writer.WriteString(MessageKey.GoogleId, google_id);
+        writer.WriteString(MessageKey.Version, version);
+        return MessageWriter.Finish(writer);
     }
 }

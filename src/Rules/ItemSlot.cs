@@ -1,4 +1,4 @@
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules;
 
 /// <summary>The equipment slot an item goes into.</summary>
 public enum ItemSlot

@@ -1,4 +1,4 @@
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules;
 
 /// <summary>A hero's type: rock beats scissor, scissor beats paper, paper beats rock.</summary>
 public enum UnitType

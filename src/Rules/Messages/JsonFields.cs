@@ -1,14 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules.Messages;
 
 /// <summary>
-/// How the client reads the server's JSON: a missing integer reads as 0, a missing boolean as false, a missing text as
-/// none; a missing nested object or array fails the read. A value of the wrong kind fails too.
+/// Reads the keys of messages and of the server-list document. The client reads leniently: a missing integer reads as
+/// 0, a missing boolean as false, a missing text as none, and a missing nested object or array fails the read, as does
+/// a value of the wrong kind. The server reads strictly with the <c>Try…</c> reads: a key counts only when it holds
+/// exactly the JSON type asked for.
 /// </summary>
 public static class JsonFields
 {
+    // A cell far outside any grid is refused by the strict read rather than cast; the grids are a few cells wide.
+    private const int MaximumCell = 1000;
+
     /// <summary>Parses a whole message; fails when it is not a JSON object.</summary>
     public static JsonDocument Parse(string packet)
     {
@@ -96,4 +101,44 @@ public static class JsonFields
     /// <summary>The element at an index of an array; fails when the array is shorter.</summary>
     public static JsonElement At(JsonElement array, int index) =>
         index < array.GetArrayLength() ? array[index] : throw new IndexOutOfRangeException($"The array has no entry {index}.");
+
+    /// <summary>A string key, strictly.</summary>
+    public static bool TryText(JsonElement message, string key, out string value)
+    {
+        if (message.TryGetProperty(key, out var element) && element.ValueKind == JsonValueKind.String)
+        {
+            value = element.GetString()!;
+            return true;
+        }
+
+        value = string.Empty;
+        return false;
+    }
+
+    /// <summary>An integer key that fits an int, strictly: 3 reads, 3.0 and "3" do not.</summary>
+    public static bool TryInt(JsonElement message, string key, out int value)
+    {
+        value = 0;
+        return message.TryGetProperty(key, out var element)
+            && element.ValueKind == JsonValueKind.Number
+            && element.TryGetInt32(out value);
+    }
+
+    /// <summary>A number key that holds a whole cell coordinate, written as 3 or 3.0; fractions and far-off values do not read.</summary>
+    public static bool TryCell(JsonElement message, string key, out int value)
+    {
+        value = 0;
+        if (!message.TryGetProperty(key, out var element) || element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out var number))
+        {
+            return false;
+        }
+
+        if (number != Math.Floor(number) || number < -MaximumCell || number > MaximumCell)
+        {
+            return false;
+        }
+
+        value = (int)number;
+        return true;
+    }
 }

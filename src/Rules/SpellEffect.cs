@@ -1,4 +1,4 @@
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules;
 
 /// <summary>A state a spell leaves on a hero.</summary>
 public enum SpellEffect

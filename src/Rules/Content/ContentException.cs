@@ -1,6 +1,6 @@
-namespace Ninefold.Server.Content;
+namespace Ninefold.Rules.Content;
 
-/// <summary>A content record is missing or broken; the message names the file.</summary>
+/// <summary>A content record is missing or broken; the message names the file and, when it was read, the id.</summary>
 public sealed class ContentException : Exception
 {
     /// <summary>A failure about one file.</summary>

@@ -1,4 +1,4 @@
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules;
 
 /// <summary>How rare a hero, spell or item is; the server sends the number.</summary>
 public enum Rarity

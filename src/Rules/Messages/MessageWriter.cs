@@ -4,13 +4,14 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Ninefold.Game.Scripts.Network;
+namespace Ninefold.Rules.Messages;
 
 /// <summary>
-/// Writes outgoing messages as compact JSON objects into one buffer per thread that is reused from message to message,
-/// so that building a message allocates only its final text.
+/// Writes every message of either side, and the server-list document, as one compact JSON object: keys in the order
+/// they are written, non-ASCII letters as UTF-8, floats always with a decimal point. Each thread has one buffer that is
+/// reused from message to message, so building a message allocates only its final text.
 /// </summary>
-internal static class PacketWriter
+public static class MessageWriter
 {
     // Non-ASCII letters go out as UTF-8; quotes, backslashes and control characters are still escaped.
     private static readonly JsonWriterOptions Options = new()
@@ -26,7 +27,15 @@ internal static class PacketWriter
     private static Utf8JsonWriter? t_writer;
 
     /// <summary>Starts a message on this thread's buffer: opens the object and writes "msgHeader" with the kind.</summary>
-    public static Utf8JsonWriter Begin(string msgHeader)
+    public static Utf8JsonWriter Begin(string kind)
+    {
+        var writer = BeginDocument();
+        writer.WriteString(MessageKey.Header, kind);
+        return writer;
+    }
+
+    /// <summary>Starts a JSON object without a kind (the server-list document) on this thread's buffer.</summary>
+    public static Utf8JsonWriter BeginDocument()
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
@@ -35,22 +44,35 @@ internal static class PacketWriter
         // Reset also clears what a message given up half-way (a refused float) left behind.
         writer.Reset(buffer);
         writer.WriteStartObject();
-        writer.WriteString("msgHeader"u8, msgHeader);
         return writer;
+    }
+
+    /// <summary>Closes the object and returns the message text.</summary>
+    public static string Finish(Utf8JsonWriter writer) => Encoding.UTF8.GetString(Close(writer));
+
+    /// <summary>Closes the object and returns its UTF-8 bytes.</summary>
+    public static byte[] FinishBytes(Utf8JsonWriter writer) => Close(writer).ToArray();
+
+    /// <summary>A message of <paramref name="kind"/> whose only key is "msgHeader".</summary>
+    public static string HeaderOnly(string kind) => Finish(Begin(kind));
+
+    /// <summary>A message of <paramref name="kind"/> with the keys that <paramref name="body"/> writes after "msgHeader".</summary>
+    public static string Build(string kind, Action<Utf8JsonWriter> body)
+    {
+        var writer = Begin(kind);
+        body(writer);
+        return Finish(writer);
     }
 
     /// <summary>
     /// Writes a float property as the shortest text that reads back to the same value, always with a decimal point
     /// ("3.0", "-0.5", "1.0E+20"). Throws for NaN and infinities, which have no JSON form.
     /// </summary>
-    public static void WriteFloat(this Utf8JsonWriter writer, ReadOnlySpan<byte> utf8Name, float value)
+    public static void WriteFloat(this Utf8JsonWriter writer, string name, float value)
     {
         if (!float.IsFinite(value))
         {
-            throw new ArgumentOutOfRangeException(
-                nameof(value),
-                value,
-                $"The float for \"{Encoding.UTF8.GetString(utf8Name)}\" is not finite and has no JSON form.");
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"The float for \"{name}\" is not finite and has no JSON form.");
         }
 
         Span<byte> text = stackalloc byte[32];
@@ -65,16 +87,21 @@ internal static class PacketWriter
             length += 2;
         }
 
-        writer.WritePropertyName(utf8Name);
+        writer.WritePropertyName(name);
+
         // The text above is a JSON number by construction, so the writer need not parse it again.
         writer.WriteRawValue(text[..length], skipInputValidation: true);
     }
 
-    /// <summary>Closes the object and returns the message text.</summary>
-    public static string Finish(Utf8JsonWriter writer)
+    private static ReadOnlySpan<byte> Close(Utf8JsonWriter writer)
     {
+        if (!ReferenceEquals(writer, t_writer))
+        {
+            throw new InvalidOperationException("The writer was not started on this thread.");
+        }
+
         writer.WriteEndObject();
         writer.Flush();
-        return Encoding.UTF8.GetString(t_buffer!.WrittenSpan);
+        return t_buffer!.WrittenSpan;
     }
 }

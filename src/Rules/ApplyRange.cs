@@ -1,4 +1,4 @@
-namespace Ninefold.Game.Scripts.Models;
+namespace Ninefold.Rules;
 
 /// <summary>Which heroes an effect reaches.</summary>
 public enum ApplyRange
