@@ -234,7 +234,7 @@ public sealed class Client : Component, IRewardedVideoListener
 
             // The decode above has checked the bytes, so the document reads them directly instead of re-encoding the text.
             using var document = JsonDocument.Parse(data);
-            kind = document.RootElement.GetProperty("msgHeader").GetString();
+            kind = document.RootElement.GetProperty(MessageKey.Header).GetString();
         }
         catch (Exception e) when (e is DecoderFallbackException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -243,7 +243,7 @@ public sealed class Client : Component, IRewardedVideoListener
             return;
         }
 
-        Log.Info(kind ?? string.Empty);
+        Log.Debug(kind ?? string.Empty);
         if (kind == null || packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
         {
             return;

@@ -51,7 +51,7 @@ public sealed class Login : UIPanel
     };
 
     /// <summary>An entry's status as text (a JSON number reads the same).</summary>
-    public static string? StatusOf(JsonElement entry) => JsonFields.Text(entry, "status");
+    public static string? StatusOf(JsonElement entry) => JsonFields.Text(entry, MessageKey.Status);
 
     /// <summary>Makes a server the selected one and shows its name in the current-server block.</summary>
     public void ChangeSelectedServer(int id)
@@ -59,7 +59,7 @@ public sealed class Login : UIPanel
         selectedServer = id;
         if (serverList.TryGetValue(id, out var entry) && selectServer?.Find("CurrentServer/ServerName")?.GetComponent<TextLabel>() is { } label)
         {
-            label.Text = JsonFields.Text(entry, "name") ?? string.Empty;
+            label.Text = JsonFields.Text(entry, MessageKey.Name) ?? string.Empty;
         }
     }
 
@@ -194,15 +194,15 @@ public sealed class Login : UIPanel
 
         fullServerConfig?.Dispose();
         fullServerConfig = JsonFields.Parse(body);
-        var info = JsonFields.Object(fullServerConfig.RootElement, "server_info");
-        foreach (var entry in JsonFields.Array(info, "servers").EnumerateArray())
+        var info = JsonFields.Object(fullServerConfig.RootElement, MessageKey.ServerInfo);
+        foreach (var entry in JsonFields.Array(info, MessageKey.Servers).EnumerateArray())
         {
             if (entry.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException("A server entry is not an object.");
             }
 
-            var id = JsonFields.Int(entry, "id");
+            var id = JsonFields.Int(entry, MessageKey.Id);
             if (!serverList.TryAdd(id, entry))
             {
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The server id {id} is listed twice."));
@@ -210,7 +210,7 @@ public sealed class Login : UIPanel
         }
 
         selectServer.SetActive(true);
-        var lastLogin = JsonFields.Int(info, "last_login");
+        var lastLogin = JsonFields.Int(info, MessageKey.LastLogin);
         if (!serverList.ContainsKey(lastLogin))
         {
             throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The last server {lastLogin} is not listed."));
@@ -235,8 +235,8 @@ public sealed class Login : UIPanel
         }
 
         UIManager.Instance?.OpenLoadingBox("Connecting to the server...");
-        var host = JsonFields.Text(entry, "host") ?? string.Empty;
-        var port = JsonFields.Int(entry, "port");
+        var host = JsonFields.Text(entry, MessageKey.Host) ?? string.Empty;
+        var port = JsonFields.Int(entry, MessageKey.Port);
         if (Client.Instance is { } client)
         {
             try

@@ -39,7 +39,7 @@ public sealed class SelectServer : UIPanel
         var row = Engine!.Instantiate(serverListItem!, serverListContainer);
         if (row.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label)
         {
-            label.Text = JsonFields.Text(entry, "name") ?? string.Empty;
+            label.Text = JsonFields.Text(entry, MessageKey.Name) ?? string.Empty;
         }
 
         var status = Login.StatusOf(entry);
