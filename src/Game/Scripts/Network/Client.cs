@@ -97,9 +97,16 @@ public sealed class Client : Component, IRewardedVideoListener
         InitializeClientData();
         Log.Info("Initialized packets.");
         connection.OnOpen += () => Log.Info("Connection open!");
+        // A connection can end after its client is gone (a run that ended, in tests the previous game); its end then
+        // belongs to nobody and must not reach the screens of the client that came after.
         connection.OnError += e =>
         {
             Log.Info("Error!");
+            if (Instance != this)
+            {
+                return;
+            }
+
             ThreadManager.ExecuteOnMainThread(() =>
             {
                 UIManager.Instance?.CloseLoadingBox();
@@ -108,6 +115,11 @@ public sealed class Client : Component, IRewardedVideoListener
         };
         connection.OnClose += _ =>
         {
+            if (Instance != this)
+            {
+                return;
+            }
+
             NetworkManager.Instance?.Disconnect();
             Interlocked.CompareExchange(ref websocket, new WebSocketConnection(address), connection);
         };
