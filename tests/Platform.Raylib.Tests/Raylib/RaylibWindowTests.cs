@@ -5,6 +5,7 @@ using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Raylib.Tests;
 
@@ -14,15 +15,15 @@ public sealed class RaylibWindowTests : IDisposable
 {
     private static readonly Color Background = Color.FromBytes(20, 30, 40);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ninefold-raylib-").FullName;
+    private readonly TempFolder _folder = new("ninefold-raylib-");
 
     /// <summary>Removes the test's files.</summary>
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [WindowFact(DisplayName = "A frame saved after three frames shows rectangles, pictures and text where the canvas lays them out, and the engine quits")]
     public void SavedFrameShowsTheCanvasLaidOut()
     {
-        var shot = Path.Combine(_folder, "shot.png");
+        var shot = _folder.Combine("shot.png");
         var quadrants = Picture.FromPngFile("Test/Quadrants", WriteQuadrants())!;
         var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 640, Height = 360, ScreenshotFile = shot, ScreenshotAfterFrames = 3, OpenAudio = false });
         using var engine = new Engine(backend, new ResourceStore(null)) { ClearColor = Background, ExceptionMode = ComponentExceptionMode.Throw };
@@ -126,7 +127,7 @@ public sealed class RaylibWindowTests : IDisposable
             }
         }
 
-        var path = Path.Combine(_folder, "quadrants.png");
+        var path = _folder.Combine("quadrants.png");
         new PngImage(size, size, rgba).Write(path);
         return path;
     }
