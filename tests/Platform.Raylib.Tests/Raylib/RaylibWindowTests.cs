@@ -59,6 +59,41 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.Equal(0, CountBright(image, 20, 270, 400, 60));
     }
 
+    // A bare X server resets when its last client leaves and drops the connections that arrive meanwhile; raylib does
+    // not survive a dropped connection. Other clients coming and going make such resets happen between the windows.
+    [WindowFact(DisplayName = "Windows open one after another while other X clients come and go and the X server resets between them")]
+    public async Task WindowsOpenWhileOtherClientsComeAndGo()
+    {
+        using var stop = new CancellationTokenSource();
+        var churn = Task.Run(() =>
+        {
+            var visits = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                Assert.True(DisplayCheck.TryFindDisplay(out var reason), reason);
+                visits++;
+            }
+
+            return visits;
+        });
+        try
+        {
+            for (var window = 0; window < 8; window++)
+            {
+                using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 160, Height = 90, OpenAudio = false });
+                backend.Renderer.BeginFrame(Background);
+                backend.Renderer.EndFrame();
+                Assert.Equal(new Vector2(160, 90), backend.WindowSize);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+        }
+
+        Assert.True(await churn > 0, "The other client never connected.");
+    }
+
     [WindowFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
     public void ManyTextSizesKeepFewFontsLoaded()
     {
