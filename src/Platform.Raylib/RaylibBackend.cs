@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly RaylibAudioDevice? _audio;
+    private readonly DisplayConnection _display;
     private InputState? _polled;
     private bool _runInBackground;
     private bool _disposed;
@@ -52,17 +53,21 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new ArgumentException($"The screenshot file {options.ScreenshotFile} must end in .png.", nameof(options));
         }
 
-        // Without a display raylib does not fail: the process crashes.
-        if (!DisplayCheck.TryFindDisplay(out var reason))
-        {
-            throw new InvalidOperationException(reason);
-        }
-
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
         {
             throw new InvalidOperationException("A raylib window is already open in this process.");
         }
 
+        // Without a display raylib does not fail: the process crashes. The check's connection stays open for as long
+        // as the window, so that the X server cannot reset (and drop raylib's own connection) while the window opens.
+        var display = DisplayCheck.Connect(out var reason);
+        if (display == null)
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException(reason);
+        }
+
+        _display = display;
         _options = options;
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
@@ -70,6 +75,7 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         if (!RaylibApi.IsWindowReady())
         {
+            _display.Dispose();
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("Cannot open a window: no OpenGL 3.3 context is available on this display.");
         }
@@ -203,6 +209,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         RaylibApi.CloseWindow();
+        _display.Dispose();
         Interlocked.Exchange(ref s_open, 0);
     }
 

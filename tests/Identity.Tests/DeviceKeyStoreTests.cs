@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-using Ninefold.Identity.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Identity.Tests;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.IdentityModel.Tokens;
 
 using Ninefold.Identity.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Identity.Tests;
 

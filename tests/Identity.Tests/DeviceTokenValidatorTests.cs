@@ -6,6 +6,7 @@ using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
 using Ninefold.Identity.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Identity.Tests;
 

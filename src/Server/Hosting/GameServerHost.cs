@@ -45,7 +45,9 @@ public static class GameServerHost
 
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
         var store = SqliteGameStore.Open(options.DatabasePath);
-        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort.Pick();
+        // The silo cannot listen on port 0; a chosen port stays held until the silo listens on it.
+        using var reservedSiloPort = options.SiloPort == 0 ? FreePort.Reserve() : null;
+        var siloPort = reservedSiloPort?.Port ?? options.SiloPort;
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {

@@ -1,14 +1,16 @@
+using Ninefold.Platform.Raylib;
+
 namespace Ninefold.Game.Tests.Support;
 
-/// <summary>A test that needs a graphical display; it is skipped when there is none (run the tests under xvfb-run).</summary>
+/// <summary>A test that needs a graphical display; it is skipped, with the reason, when no window can open (run the tests under xvfb-run).</summary>
 public sealed class VisualFactAttribute : FactAttribute
 {
     /// <summary>Skips the test without a display.</summary>
     public VisualFactAttribute()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!DisplayCheck.TryFindDisplay(out var reason))
         {
-            Skip = "No display; run the tests under xvfb-run to include the visual tests.";
+            Skip = $"{reason} Run the tests under xvfb-run to include the visual tests.";
         }
     }
 }

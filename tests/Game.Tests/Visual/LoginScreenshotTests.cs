@@ -26,9 +26,12 @@ public sealed class LoginScreenshotTests
             start.ArgumentList.Add("45");
             start.Environment["NINEFOLD_HOME"] = home.FullName;
             using var game = Process.Start(start)!;
+
+            // Both pipes are drained: a full one would stop the game, and raylib says what failed on standard output.
+            var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
             Assert.True(game.WaitForExit(60_000), "The game did not exit after its screenshot.");
-            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}");
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}\n{output.Result}");
 
             var picture = PngPixels.Read(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));

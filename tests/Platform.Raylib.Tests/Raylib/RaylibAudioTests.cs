@@ -3,8 +3,7 @@ using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Tests;
-using Ninefold.Platform.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Raylib.Tests;
 
@@ -35,8 +34,9 @@ public sealed class RaylibAudioTests : IDisposable
             Assert.Equal([(LogLevel.Warning, "No audio device; sound is off.")], warnings);
         }
 
+        // Window frames take real time, at most a quarter of a second each, so three frames stay inside the clip.
         var path = _folder.Combine("tone.wav");
-        File.WriteAllBytes(path, WaveBytes.Pcm(22050 / 10));
+        File.WriteAllBytes(path, WaveBytes.Pcm(22050 * 8 / 10));
         var channel = engine.Scene.Add(new SceneObject("Speaker")).AddComponent<AudioChannel>();
         channel.Clip = new SoundClip("Test/tone", path);
         channel.Volume = 0.1f;
@@ -48,12 +48,14 @@ public sealed class RaylibAudioTests : IDisposable
         }
 
         Assert.True(channel.IsPlaying);
-        for (var frame = 0; frame < 4; frame++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (channel.IsPlaying && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
             engine.RunFrame();
         }
 
-        Assert.False(channel.IsPlaying);
+        Assert.False(channel.IsPlaying, "The clip still played after ten seconds.");
+        Assert.InRange(engine.Time.TimeSinceStart, 0.8, 10);
     }
 
     [Fact(DisplayName = "Without an open audio device raylib cannot load a clip: the raylib device reports each clip once and goes on silently")]

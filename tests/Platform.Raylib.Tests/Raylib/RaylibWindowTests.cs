@@ -5,6 +5,7 @@ using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Raylib.Tests;
 
@@ -14,15 +15,15 @@ public sealed class RaylibWindowTests : IDisposable
 {
     private static readonly Color Background = Color.FromBytes(20, 30, 40);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("ninefold-raylib-").FullName;
+    private readonly TempFolder _folder = new("ninefold-raylib-");
 
     /// <summary>Removes the test's files.</summary>
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [WindowFact(DisplayName = "A frame saved after three frames shows rectangles, pictures and text where the canvas lays them out, and the engine quits")]
     public void SavedFrameShowsTheCanvasLaidOut()
     {
-        var shot = Path.Combine(_folder, "shot.png");
+        var shot = _folder.Combine("shot.png");
         var quadrants = Picture.FromPngFile("Test/Quadrants", WriteQuadrants())!;
         var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 640, Height = 360, ScreenshotFile = shot, ScreenshotAfterFrames = 3, OpenAudio = false });
         using var engine = new Engine(backend, new ResourceStore(null)) { ClearColor = Background, ExceptionMode = ComponentExceptionMode.Throw };
@@ -56,6 +57,41 @@ public sealed class RaylibWindowTests : IDisposable
         AssertColor(image, 400, 120, 255, 255, 255);
         Assert.True(CountBright(image, 20, 200, 400, 60) > 200, "The text left too few light pixels in its box.");
         Assert.Equal(0, CountBright(image, 20, 270, 400, 60));
+    }
+
+    // A bare X server resets when its last client leaves and drops the connections that arrive meanwhile; raylib does
+    // not survive a dropped connection. Other clients coming and going make such resets happen between the windows.
+    [WindowFact(DisplayName = "Windows open one after another while other X clients come and go and the X server resets between them")]
+    public async Task WindowsOpenWhileOtherClientsComeAndGo()
+    {
+        using var stop = new CancellationTokenSource();
+        var churn = Task.Run(() =>
+        {
+            var visits = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                Assert.True(DisplayCheck.TryFindDisplay(out var reason), reason);
+                visits++;
+            }
+
+            return visits;
+        });
+        try
+        {
+            for (var window = 0; window < 8; window++)
+            {
+                using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 160, Height = 90, OpenAudio = false });
+                backend.Renderer.BeginFrame(Background);
+                backend.Renderer.EndFrame();
+                Assert.Equal(new Vector2(160, 90), backend.WindowSize);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+        }
+
+        Assert.True(await churn > 0, "The other client never connected.");
     }
 
     [WindowFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
@@ -126,7 +162,7 @@ public sealed class RaylibWindowTests : IDisposable
             }
         }
 
-        var path = Path.Combine(_folder, "quadrants.png");
+        var path = _folder.Combine("quadrants.png");
         new PngImage(size, size, rgba).Write(path);
         return path;
     }

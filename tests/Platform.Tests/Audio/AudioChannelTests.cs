@@ -2,7 +2,7 @@ using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Audio;
 

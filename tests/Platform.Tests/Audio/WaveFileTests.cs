@@ -1,5 +1,5 @@
 using Ninefold.Platform.Audio;
-using Ninefold.Platform.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Audio;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Diagnostics;
 

@@ -1,5 +1,6 @@
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Resources;
 
@@ -33,7 +34,7 @@ public sealed class ResourceReferenceTests : IDisposable
               "shapes": ["Shapes/line", "Shapes/square", null]
             }
             """);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var badge = _store.Load<BadgeRecord>("Badges/full");
 
@@ -58,7 +59,7 @@ public sealed class ResourceReferenceTests : IDisposable
     public void Null_and_absent_references_stay_empty_without_a_warning()
     {
         Write("Badges/bare.json", """{ "count": 1, "icon": null, "shape": null }""");
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var badge = _store.Load<BadgeRecord>("Badges/bare");
 
@@ -79,7 +80,7 @@ public sealed class ResourceReferenceTests : IDisposable
     {
         Write("Badges/broken.json", $$"""{ "count": 7, "{{field}}": "{{target}}" }""");
         _store.Load<ShapeRecord>("Shapes/square");
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var badge = _store.Load<BadgeRecord>("Badges/broken");
 
@@ -109,7 +110,7 @@ public sealed class ResourceReferenceTests : IDisposable
     {
         Write("Shapes/flat.json", """{ "size": 0 }""");
         Write("Badges/flat.json", """{ "count": 2, "shape": "Shapes/flat" }""");
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         Assert.Null(_store.Load<ShapeRecord>("Shapes/flat"));
         var badge = _store.Load<BadgeRecord>("Badges/flat");
@@ -129,7 +130,7 @@ public sealed class ResourceReferenceTests : IDisposable
     public void A_record_that_does_not_read_is_broken_and_logged_with_its_path(string json)
     {
         Write("Badges/odd.json", json);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         Assert.Null(_store.Load<BadgeRecord>("Badges/odd"));
 
@@ -147,7 +148,7 @@ public sealed class ResourceReferenceTests : IDisposable
     public void A_path_loaded_record_that_does_not_read_is_broken_and_logged_with_its_path(string json)
     {
         Write("Shapes/odd.json", json);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         Assert.Null(_store.Load<ShapeRecord>("Shapes/odd"));
 
@@ -161,7 +162,7 @@ public sealed class ResourceReferenceTests : IDisposable
         Write("Shapes/ping.json", """{ "size": 1, "next": "Shapes/pong" }""");
         Write("Shapes/pong.json", """{ "size": 2, "next": "Shapes/ping" }""");
         Write("Shapes/self.json", """{ "size": 3, "next": "Shapes/self" }""");
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var ping = _store.Load<ShapeRecord>("Shapes/ping");
         var self = _store.Load<ShapeRecord>("Shapes/self");

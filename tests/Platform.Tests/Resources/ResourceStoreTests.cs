@@ -2,6 +2,7 @@ using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Resources;
 

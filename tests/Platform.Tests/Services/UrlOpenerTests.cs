@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Ninefold.Platform.Services;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Services;
 
@@ -72,7 +73,7 @@ public sealed class UrlOpenerTests
     [InlineData("\u007fhttps://example.com/")]
     public void Anything_else_is_refused_with_a_warning_and_never_launched(string? url)
     {
-        using var log = new CapturedLog(RefusalMarker);
+        using var log = new LogCapture(RefusalMarker);
 
         Assert.False(Opener().Open(url));
 
@@ -94,7 +95,7 @@ public sealed class UrlOpenerTests
         var program = $"ninefold-no-such-opener-{Guid.NewGuid():N}";
         var start = new ProcessStartInfo(program) { UseShellExecute = false };
         start.ArgumentList.Add("https://example.com/");
-        using var log = new CapturedLog(program);
+        using var log = new LogCapture(program);
 
         Assert.False(UrlOpener.StartProcess(start));
 

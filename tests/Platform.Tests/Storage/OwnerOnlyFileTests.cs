@@ -1,4 +1,5 @@
 using Ninefold.Platform.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Storage;
 

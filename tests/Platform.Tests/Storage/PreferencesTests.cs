@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 
 using Ninefold.Platform.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Storage;
 
@@ -89,7 +90,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void A_missing_file_gives_the_defaults_without_a_warning()
     {
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var preferences = new Preferences(FilePath);
 
@@ -161,7 +162,7 @@ public sealed class PreferencesTests : IDisposable
     public void A_damaged_file_gives_the_defaults_and_a_warning_naming_it_and_the_next_change_replaces_it(string contents)
     {
         File.WriteAllText(FilePath, contents);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var preferences = new Preferences(FilePath);
 
@@ -177,7 +178,7 @@ public sealed class PreferencesTests : IDisposable
     public void A_file_that_is_not_valid_utf8_gives_the_defaults_and_a_warning()
     {
         File.WriteAllBytes(FilePath, [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x7B, 0x7D, 0x7D]);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var preferences = new Preferences(FilePath);
 
@@ -189,7 +190,7 @@ public sealed class PreferencesTests : IDisposable
     public void A_path_that_cannot_be_read_or_written_gives_warnings_and_leaves_nothing_behind()
     {
         Directory.CreateDirectory(FilePath);
-        using var log = new CapturedLog(_folder.Path);
+        using var log = new LogCapture(_folder.Path);
 
         var preferences = new Preferences(FilePath);
         preferences.SetInt("width", 640);

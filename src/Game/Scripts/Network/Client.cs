@@ -103,9 +103,16 @@ public sealed class Client : Component, IRewardedVideoListener
         InitializeClientData();
         Log.Info("Initialized packets.");
         connection.OnOpen += () => Log.Info("Connection open!");
+        // A connection can end after its client is gone (a run that ended, in tests the previous game); its end then
+        // belongs to nobody and must not reach the screens of the client that came after.
         connection.OnError += e =>
         {
             Log.Info("Error!");
+            if (Instance != this)
+            {
+                return;
+            }
+
             ThreadManager.ExecuteOnMainThread(() =>
             {
                 UIManager.Instance?.CloseLoadingBox();
@@ -114,6 +121,11 @@ public sealed class Client : Component, IRewardedVideoListener
         };
         connection.OnClose += _ =>
         {
+            if (Instance != this)
+            {
+                return;
+            }
+
             Interlocked.CompareExchange(ref websocket, connections.Create(address), connection);
 
             // The frames that arrived before the close (often the server's reason for it) are still queued on this

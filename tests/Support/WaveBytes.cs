@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Ninefold.Platform.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>Builds the bytes of small WAV files (silent PCM) with the header variations real files have.</summary>
 public static class WaveBytes

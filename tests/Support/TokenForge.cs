@@ -5,40 +5,53 @@ using System.Text.Json;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
-namespace Ninefold.Identity.Tests.Support;
+namespace Ninefold.Testing;
 
-/// <summary>Makes device tokens with any header and claims, good or bad, for the validator to judge.</summary>
+/// <summary>Makes device tokens with any header, claims and signer, good or bad, for a validator or a server to judge.</summary>
 public sealed class TokenForge : IDisposable
 {
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly bool _ownsKey;
 
-    /// <summary>A forge with a fresh device key, reading now from <paramref name="clock"/>.</summary>
-    public TokenForge(ManualClock clock)
+    /// <summary>
+    /// A forge for the device key <paramref name="key"/> (a fresh one, disposed with the forge, when none), dating its
+    /// claims by <paramref name="clock"/> (the system clock when none).
+    /// </summary>
+    public TokenForge(ECDsa? key = null, TimeProvider? clock = null)
     {
-        Clock = clock;
-        Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        _ownsKey = key == null;
+        Key = key ?? ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Clock = clock ?? TimeProvider.System;
+    }
+
+    /// <summary>A forge with a fresh device key, dating its claims by <paramref name="clock"/>.</summary>
+    public TokenForge(TimeProvider clock)
+        : this(null, clock)
+    {
     }
 
     /// <summary>The clock the claims' times come from.</summary>
-    public ManualClock Clock { get; }
+    public TimeProvider Clock { get; }
 
     /// <summary>The device key.</summary>
     public ECDsa Key { get; }
 
-    /// <summary>The RFC 7638 thumbprint of <see cref="Key"/>, computed from its canonical JSON.</summary>
+    /// <summary>The RFC 7638 thumbprint of <see cref="Key"/>, the account key a server knows the device by.</summary>
     public string AccountKey => Thumbprint(Key);
 
-    /// <summary>The thumbprint of any P-256 key.</summary>
+    /// <summary>The thumbprint of any P-256 key, computed from its canonical JSON rather than by a library.</summary>
     public static string Thumbprint(ECDsa key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var q = key.ExportParameters(false).Q;
         var canonical = $$"""{"crv":"P-256","kty":"EC","x":"{{Base64UrlEncoder.Encode(q.X)}}","y":"{{Base64UrlEncoder.Encode(q.Y)}}"}""";
         return Base64UrlEncoder.Encode(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
     }
 
-    /// <summary>The public JWK of <paramref name="key"/> as the header carries it.</summary>
+    /// <summary>The public JWK of <paramref name="key"/> as a token's header carries it.</summary>
     public static Dictionary<string, object> Jwk(ECDsa key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var q = key.ExportParameters(false).Q;
         return new() { ["kty"] = "EC", ["crv"] = "P-256", ["x"] = Base64UrlEncoder.Encode(q.X), ["y"] = Base64UrlEncoder.Encode(q.Y) };
     }
@@ -61,9 +74,14 @@ public sealed class TokenForge : IDisposable
     /// <summary>A good token from the forge's key.</summary>
     public string Good() => Sign(Claims());
 
-    /// <summary>A token with <paramref name="claims"/>, signed ES256 by <paramref name="signer"/> (the forge's key when none), with <paramref name="jwk"/> in the header (the forge's key when none).</summary>
+    /// <summary>
+    /// A token with <paramref name="claims"/>, signed ES256 by <paramref name="signer"/> (the forge's key when none),
+    /// with <paramref name="jwk"/> in the header (the forge's key when none) and the header type <paramref name="type"/>
+    /// (the library's "JWT" when none).
+    /// </summary>
     public string Sign(Dictionary<string, object> claims, ECDsa? signer = null, Dictionary<string, object>? jwk = null, string? type = null)
     {
+        // A disposed key's provider stays cached under its thumbprint and fails later signatures; nothing is cached.
         var securityKey = new ECDsaSecurityKey(signer ?? Key)
         {
             CryptoProviderFactory = new CryptoProviderFactory { CacheSignatureProviders = false },
@@ -87,6 +105,12 @@ public sealed class TokenForge : IDisposable
     /// <summary>A JSON object as base64url.</summary>
     public static string Encode(Dictionary<string, object> json) => Base64UrlEncoder.Encode(JsonSerializer.Serialize(json));
 
-    /// <inheritdoc />
-    public void Dispose() => Key.Dispose();
+    /// <summary>Disposes the key when the forge made it.</summary>
+    public void Dispose()
+    {
+        if (_ownsKey)
+        {
+            Key.Dispose();
+        }
+    }
 }

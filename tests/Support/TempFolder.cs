@@ -1,14 +1,10 @@
-namespace Ninefold.Platform.Tests;
+namespace Ninefold.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    /// <summary>Makes the folder.</summary>
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ninefold-test-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(Path);
-    }
+    /// <summary>Makes the folder; its name starts with <paramref name="prefix"/>, so a left-over folder tells whose it is.</summary>
+    public TempFolder(string prefix = "ninefold-test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     /// <summary>The full path of the folder.</summary>
     public string Path { get; }
@@ -24,7 +20,7 @@ public sealed class TempFolder : IDisposable
             .Order(StringComparer.Ordinal),
     ];
 
-    /// <summary>Deletes the folder.</summary>
+    /// <summary>Deletes the folder; one a test already deleted is fine.</summary>
     public void Dispose()
     {
         try
