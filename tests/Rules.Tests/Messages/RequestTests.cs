@@ -79,4 +79,18 @@ public sealed class RequestTests
         Assert.DoesNotContain("secret", printed, StringComparison.Ordinal);
         Assert.Contains("102", printed, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Writing_a_request_on_a_warm_thread_allocates_only_its_text()
+    {
+        static string Place() => new PrepPlacementRequest(40312, 12, 1f, 4f).Write();
+
+        Place();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var message = Place();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("""{"msgHeader":"GSP","owner_id":40312,"hero_id":12,"x":1.0,"y":4.0}""", message);
+        Assert.True(allocated <= ((22 + (2L * message.Length) + 7) & ~7L), $"Writing the request allocated {allocated} bytes.");
+    }
 }
