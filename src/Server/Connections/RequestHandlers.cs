@@ -10,8 +10,9 @@ using Ninefold.Server.Messages;
 namespace Ninefold.Server.Connections;
 
 /// <summary>
-/// The requests one connection takes, by message kind. Each handler reads and checks its keys first (false when they
-/// are missing or of the wrong type), then asks the sign-in or the account's grain, then sends what came of it.
+/// The requests one connection takes, by message kind. Each request is read by its kind's strict reader, the one the
+/// client's request value is written for; each handler checks what was read first (false when a key was missing or
+/// of the wrong type), then asks the sign-in or the account's grain, then sends what came of it.
 /// Before the sign-in only the answer to the greeting is taken; a client that must update is no longer answered.
 /// </summary>
 internal sealed class RequestHandlers
