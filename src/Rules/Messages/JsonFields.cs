@@ -115,6 +115,19 @@ public static class JsonFields
         return false;
     }
 
+    /// <summary>A boolean key, strictly: true and false read, 1 and "true" do not.</summary>
+    public static bool TryBool(JsonElement message, string key, out bool value)
+    {
+        value = false;
+        if (!message.TryGetProperty(key, out var element) || element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            return false;
+        }
+
+        value = element.GetBoolean();
+        return true;
+    }
+
     /// <summary>An integer key that fits an int, strictly: 3 reads, 3.0 and "3" do not.</summary>
     public static bool TryInt(JsonElement message, string key, out int value)
     {

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Messages;
@@ -87,7 +88,7 @@ internal sealed class GameConnection : IPlayerConnection
                 return;
             }
 
-            if (!MessageFields.TryText(message, "msgHeader", out var kind))
+            if (!JsonFields.TryText(message, MessageKey.Header, out var kind))
             {
                 _logger.LogWarning("Connection {Who}: ignored a message without a text msgHeader", _socket.Who);
                 return;

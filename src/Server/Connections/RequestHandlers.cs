@@ -3,18 +3,44 @@ using System.Text.Json;
 
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Messages;
 
 namespace Ninefold.Server.Connections;
 
 /// <summary>
-/// The requests one connection takes, by message kind. Each handler reads and checks its keys first (false when they
-/// are missing or of the wrong type), then asks the sign-in or the account's grain, then sends what came of it.
+/// The requests one connection takes, by message kind. Each request is read by its kind's strict reader, the one the
+/// client's request value is written for; each handler checks what was read first (false when a key was missing or
+/// of the wrong type), then asks the sign-in or the account's grain, then sends what came of it.
 /// Before the sign-in only the answer to the greeting is taken; a client that must update is no longer answered.
 /// </summary>
 internal sealed class RequestHandlers
 {
+    /// <summary>
+    /// The strict reader of every kind a client sends: the request value, or none when a key is missing or of the
+    /// wrong type. The router reads each request through this table before its handler sees it.
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, Func<JsonElement, object?>> Readers =
+        new Dictionary<string, Func<JsonElement, object?>>(StringComparer.Ordinal)
+        {
+            [MessageKind.Hello] = m => HelloRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.CreateCharacter] = m => CreateCharacterRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.SetFormation] = m => SetFormationRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.DeleteFormation] = ReadHeaderOnly,
+            [MessageKind.UseItem] = m => UseItemRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.AdReward] = ReadHeaderOnly,
+            [MessageKind.Test] = ReadHeaderOnly,
+            [MessageKind.CheatWin] = ReadHeaderOnly,
+            [MessageKind.StartFight] = m => StartFightRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.ClientLoaded] = ReadHeaderOnly,
+            [MessageKind.SetPrepCharacters] = m => PrepPlacementRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.ChangeReadyState] = m => ReadyRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.EndTurn] = ReadHeaderOnly,
+            [MessageKind.MoveUnit] = m => MoveUnitRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.Attack] = m => AttackRequest.TryRead(m, out var r) ? r : null,
+        };
+
     private readonly Dictionary<string, Route> _routes;
     private readonly PlayerSocket _socket;
     private readonly SignIn _signIn;
@@ -31,17 +57,17 @@ internal sealed class RequestHandlers
         _logger = logger;
         _routes = new Dictionary<string, Route>(StringComparer.Ordinal)
         {
-            ["HC"] = new(Hello, IsGreeting: true),
-            ["CC"] = new(CreateCharacter),
-            ["SF"] = new(PlaceHero),
-            ["SRF"] = new(ClearFormation),
-            ["UseItem"] = new(UseItem),
-            ["AdShopReward"] = new(ClaimAdReward),
-            ["TEST"] = new(Test),
-            ["GCHEATWIN"] = new(CheatWin),
-            ["FS"] = new(StartFight),
+            [MessageKind.Hello] = new(Hello, IsGreeting: true),
+            [MessageKind.CreateCharacter] = new(CreateCharacter),
+            [MessageKind.SetFormation] = new(PlaceHero),
+            [MessageKind.DeleteFormation] = new(ClearFormation),
+            [MessageKind.UseItem] = new(UseItem),
+            [MessageKind.AdReward] = new(ClaimAdReward),
+            [MessageKind.Test] = new(Test),
+            [MessageKind.CheatWin] = new(CheatWin),
+            [MessageKind.StartFight] = new(StartFight),
         };
-        foreach (var kind in (string[])["GCL", "GSP", "GSR", "GET", "GAM", "GAS"])
+        foreach (var kind in (string[])[MessageKind.ClientLoaded, MessageKind.SetPrepCharacters, MessageKind.ChangeReadyState, MessageKind.EndTurn, MessageKind.MoveUnit, MessageKind.Attack])
         {
             _routes.Add(kind, new(_ => NoBattle(kind)));
         }
@@ -77,22 +103,22 @@ internal sealed class RequestHandlers
             return;
         }
 
-        if (!await route.Handle(message))
+        if (!await route.Handle(Readers[kind](message)))
         {
             _logger.LogWarning("Connection {Who}: ignored {Kind} with missing keys or keys of the wrong type", _socket.Who, LogText.Printable(kind));
         }
     }
 
-    private async Task<bool> Hello(JsonElement message)
+    private async Task<bool> Hello(object? read)
     {
-        if (!MessageFields.TryText(message, "google_id", out var token) || !MessageFields.TryText(message, "version", out var version))
+        if (read is not HelloRequest hello)
         {
             _logger.LogWarning("Connection {Who}: refused HC without text google_id and version", _socket.Who);
             _socket.Close(WebSocketCloseStatus.PolicyViolation, "sign-in refused", "Your game sent a sign-in the server cannot read. Update the game, then connect again.");
             return true;
         }
 
-        var result = await _signIn.AnswerAsync(token, version, _observer);
+        var result = await _signIn.AnswerAsync(hello.GoogleId, hello.Version, _observer);
         if (result.Refusal is { } refusal)
         {
             _socket.Close(WebSocketCloseStatus.PolicyViolation, "sign-in refused", refusal);
@@ -113,79 +139,80 @@ internal sealed class RequestHandlers
         return true;
     }
 
-    private async Task<bool> CreateCharacter(JsonElement message)
+    private async Task<bool> CreateCharacter(object? read)
     {
-        if (!MessageFields.TryText(message, "nickname", out var nickname) || !MessageFields.TryInt(message, "start_hero", out var startHero))
+        if (read is not CreateCharacterRequest request)
         {
             return false;
         }
 
         var session = Current;
-        Deliver(await session.Account.CreateCharacter(session.Id, session.Reference, nickname, startHero));
+        Deliver(await session.Account.CreateCharacter(session.Id, session.Reference, request.Nickname, request.StartHero));
         return true;
     }
 
-    private async Task<bool> PlaceHero(JsonElement message)
+    private async Task<bool> PlaceHero(object? read)
     {
-        if (!MessageFields.TryInt(message, "id", out var heroId) || !MessageFields.TryCell(message, "x", out var x) || !MessageFields.TryCell(message, "y", out var y))
+        if (read is not SetFormationRequest request)
         {
             return false;
         }
 
         var session = Current;
-        Deliver(await session.Account.PlaceHero(session.Id, session.Reference, heroId, x, y));
+        // The read takes whole cells only, so the floats convert exactly.
+        Deliver(await session.Account.PlaceHero(session.Id, session.Reference, request.Id, (int)request.X, (int)request.Y));
         return true;
     }
 
-    private async Task<bool> ClearFormation(JsonElement message)
+    private async Task<bool> ClearFormation(object? read)
     {
         var session = Current;
         Deliver(await session.Account.ClearFormation(session.Id, session.Reference));
         return true;
     }
 
-    private async Task<bool> UseItem(JsonElement message)
+    private async Task<bool> UseItem(object? read)
     {
-        if (!MessageFields.TryInt(message, "id", out var itemId) || !MessageFields.TryInt(message, "qty", out var quantity))
+        if (read is not UseItemRequest request)
         {
             return false;
         }
 
         var session = Current;
-        Deliver(await session.Account.UseItem(session.Id, session.Reference, itemId, quantity));
+        Deliver(await session.Account.UseItem(session.Id, session.Reference, request.Id, request.Qty));
         return true;
     }
 
-    private async Task<bool> ClaimAdReward(JsonElement message)
+    private async Task<bool> ClaimAdReward(object? read)
     {
         var session = Current;
         Deliver(await session.Account.ClaimAdReward(session.Id, session.Reference));
         return true;
     }
 
-    private async Task<bool> Test(JsonElement message)
+    private async Task<bool> Test(object? read)
     {
         var session = Current;
         Deliver(await session.Account.Test(session.Id, session.Reference));
         return true;
     }
 
-    private async Task<bool> CheatWin(JsonElement message)
+    private async Task<bool> CheatWin(object? read)
     {
         var session = Current;
         Deliver(await session.Account.CheatWin(session.Id, session.Reference));
         return true;
     }
 
-    private async Task<bool> StartFight(JsonElement message)
+    private async Task<bool> StartFight(object? read)
     {
-        if (!MessageFields.TryInt(message, "map_id", out var mapId))
+        if (read is not StartFightRequest request)
         {
             return false;
         }
 
         var session = Current;
-        Deliver(await session.Account.StartFight(session.Id, session.Reference, mapId));
+        Deliver(await session.Account.StartFight(session.Id, session.Reference, request.MapId));
         return true;
     }
 
@@ -200,5 +227,7 @@ internal sealed class RequestHandlers
     private void Ignore(string kind, string why) =>
         _logger.LogWarning("Connection {Who}: ignored {Kind} {Why}", _socket.Who, LogText.Printable(kind), why);
 
-    private readonly record struct Route(Func<JsonElement, Task<bool>> Handle, bool IsGreeting = false);
+    private static object? ReadHeaderOnly(JsonElement message) => HeaderOnlyRequest.TryRead(message, out var request) ? request : null;
+
+    private readonly record struct Route(Func<object?, Task<bool>> Handle, bool IsGreeting = false);
 }

@@ -3,7 +3,7 @@ namespace Ninefold.Game.Scripts.Network;
 /// <summary>The answer to the server's greeting: the sign-in's ID token and the client version.</summary>
 public sealed class HelloConnect : PacketBase
 {
-    /// <summary>The message kind.</summary>
+    /// <summary>The message kind, always "HC".</summary>
     public string msgHeader = MessageKind.Hello;
 
     /// <summary>The game-services ID token.</summary>
@@ -13,11 +13,5 @@ public sealed class HelloConnect : PacketBase
     public string version = string.Empty;
 
     /// <summary>The compact JSON object of the public fields in declaration order.</summary>
-    public string Serialize()
-    {
-        var writer = MessageWriter.Begin(msgHeader);
-        writer.WriteString(MessageKey.GoogleId, google_id);
-        writer.WriteString(MessageKey.Version, version);
-        return MessageWriter.Finish(writer);
-    }
+    public string Serialize() => new HelloRequest(google_id, version).Write();
 }

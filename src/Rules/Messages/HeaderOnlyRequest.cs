@@ -1,0 +1,26 @@
+using System.Text.Json;
+
+namespace Ninefold.Rules.Messages;
+
+/// <summary>
+/// A request that is its kind alone ("SRF", "TEST", "AdShopReward", "GCL", "GET", "GCHEATWIN", or any kind the client
+/// is told to send bare): the message holds the key "msgHeader" and nothing else.
+/// </summary>
+public readonly record struct HeaderOnlyRequest(string Kind)
+{
+    /// <summary>The message text: "msgHeader" alone.</summary>
+    public string Write() => MessageWriter.HeaderOnly(Kind);
+
+    /// <summary>Reads the kind strictly: "msgHeader" must be a string. Other keys are ignored.</summary>
+    public static bool TryRead(JsonElement message, out HeaderOnlyRequest request)
+    {
+        if (JsonFields.TryText(message, MessageKey.Header, out var kind))
+        {
+            request = new HeaderOnlyRequest(kind);
+            return true;
+        }
+
+        request = default;
+        return false;
+    }
+}

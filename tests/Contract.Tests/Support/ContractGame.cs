@@ -1,0 +1,107 @@
+using System.Text.Json;
+
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
+using Ninefold.Platform.Headless;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Storage;
+using Ninefold.Rules.Messages;
+using Ninefold.Server.Connections;
+
+namespace Ninefold.Contract.Tests.Support;
+
+/// <summary>
+/// The game's start-up scene on the headless host, connected through a fake connection: the test hands it the
+/// server's text as received frames and takes what it sent, and reads a sent text the way the server's router does.
+/// </summary>
+public sealed class ContractGame : IDisposable
+{
+    private readonly FakeConnectionFactory _connections = new();
+
+    /// <summary>Starts the game headless, runs its first frame and connects the client.</summary>
+    public ContractGame()
+    {
+        Home = Directory.CreateTempSubdirectory("ninefold-contract-");
+        var engine = new GameComposition
+        {
+            Backend = new HeadlessBackend(),
+            Paths = new UserPaths(Home.FullName, Home.FullName),
+            SignIn = SignIn,
+            Connections = _connections,
+            ExceptionMode = ComponentExceptionMode.Throw,
+        }.Build();
+        Host = new HeadlessHost(engine);
+        Host.RunFrames(1);
+        _ = Client.ConnectToServer("fake.invalid", 1);
+        Connection = _connections.Made.Count > 0 ? _connections.Made[^1] : throw new InvalidOperationException("The client made no connection.");
+    }
+
+    /// <summary>The sign-in the game was given.</summary>
+    public FakeSignIn SignIn { get; } = new() { Token = "eyJhbGciOiJFUzI1NiJ9.eyJzdWIiOiJ0ZXN0In0.c2ln" };
+
+    /// <summary>The client's connection, open.</summary>
+    public FakeConnection Connection { get; }
+
+    /// <summary>The headless host.</summary>
+    public HeadlessHost Host { get; }
+
+    /// <summary>The temporary user folder of this run.</summary>
+    public DirectoryInfo Home { get; }
+
+    /// <summary>The client object.</summary>
+    public Client Client => Client.Instance ?? throw new InvalidOperationException("No client.");
+
+    /// <summary>The panel manager.</summary>
+    public UIManager Manager => UIManager.Instance ?? throw new InvalidOperationException("No panel manager.");
+
+    /// <summary>The engine.</summary>
+    public Engine Engine => Host.Engine;
+
+    /// <summary>The texts of the message boxes on screen, oldest first (after their set-up).</summary>
+    public IReadOnlyList<string> MessageTexts => [.. Engine.Scene.FindAll<MessageBox>().Select(b => b.context)];
+
+    /// <summary>Hands the server's messages to the client as received frames and runs the frame that dispatches them.</summary>
+    public void Receive(params IEnumerable<string> messages)
+    {
+        foreach (var message in messages)
+        {
+            Connection.Receive(message);
+        }
+
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Calls a client operation and returns the one text it sent.</summary>
+    public string SentBy(Action send)
+    {
+        var before = Connection.Sent.Count;
+        send();
+        var sent = Connection.Sent.Skip(before).ToList();
+        return sent.Count == 1 ? sent[0] : throw new InvalidOperationException($"The operation sent {sent.Count} messages.");
+    }
+
+    /// <summary>
+    /// Reads a text as the server does: a JSON object with a string "msgHeader", then the router's reader of that
+    /// kind. Returns the kind and the request value (none when the reader refuses it).
+    /// </summary>
+    public static (string Kind, object? Request) ReadAsServer(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var message = document.RootElement;
+        Assert.Equal(JsonValueKind.Object, message.ValueKind);
+        Assert.True(JsonFields.TryText(message, MessageKey.Header, out var kind), "The message has no string kind.");
+        Assert.True(RequestHandlers.Readers.TryGetValue(kind, out var read), $"The server takes no \"{kind}\".");
+        return (kind, read(message));
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Host.Dispose();
+        Home.Refresh();
+        if (Home.Exists)
+        {
+            Home.Delete(recursive: true);
+        }
+    }
+}

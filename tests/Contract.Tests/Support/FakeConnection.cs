@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+using Ninefold.Platform.Networking;
+
+namespace Ninefold.Contract.Tests.Support;
+
+/// <summary>
+/// A connection object with no network: connecting opens it at once, sends are recorded, and the test plays the
+/// server by queueing frames and closing it.
+/// </summary>
+public sealed class FakeConnection(string url) : IWebSocketConnection
+{
+    private readonly ConcurrentQueue<byte[]> _received = new();
+    private readonly List<string> _sent = [];
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile WebSocketState _state = WebSocketState.Closed;
+
+    /// <inheritdoc />
+    public event Action? OnOpen;
+
+    /// <inheritdoc />
+    public event Action<byte[]>? OnMessage;
+
+    /// <inheritdoc />
+    /// <remarks>A fake connection always connects, so it never raises an error.</remarks>
+    public event Action<string>? OnError
+    {
+        add { }
+        remove { }
+    }
+
+    /// <inheritdoc />
+    public event Action<int>? OnClose;
+
+    /// <inheritdoc />
+    public string Url { get; } = url;
+
+    /// <inheritdoc />
+    public WebSocketState State => _state;
+
+    /// <inheritdoc />
+    public int PendingMessageCount => _received.Count;
+
+    /// <summary>The texts sent so far, oldest first.</summary>
+    public IReadOnlyList<string> Sent
+    {
+        get
+        {
+            lock (_sent)
+            {
+                return [.. _sent];
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public Task Connect()
+    {
+        if (_state != WebSocketState.Closed)
+        {
+            return Task.CompletedTask;
+        }
+
+        _state = WebSocketState.Open;
+        OnOpen?.Invoke();
+        return _ended.Task;
+    }
+
+    /// <inheritdoc />
+    public Task Send(string text)
+    {
+        lock (_sent)
+        {
+            _sent.Add(text);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Close()
+    {
+        End(1000);
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public void DispatchMessageQueue()
+    {
+        for (var pending = _received.Count; pending > 0 && _received.TryDequeue(out var message); pending--)
+        {
+            OnMessage?.Invoke(message);
+        }
+    }
+
+    /// <summary>Queues a frame as if the server had sent it.</summary>
+    public void Receive(string text) => _received.Enqueue(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Ends the connection as a server's close would, with its code.</summary>
+    public void CloseFromServer(int code = 1000) => End(code);
+
+    private void End(int code)
+    {
+        if (_state == WebSocketState.Closed)
+        {
+            return;
+        }
+
+        _state = WebSocketState.Closed;
+        OnClose?.Invoke(code);
+        _ended.TrySetResult();
+    }
+}
