@@ -24,8 +24,8 @@ public sealed class Material
         _floats = new Dictionary<string, float>(original._floats, StringComparer.Ordinal);
     }
 
-    /// <summary>The grey mix read by the renderer, clamped to 0..1.</summary>
-    public float Grayscale => _floats.TryGetValue(GrayscaleAmount, out var value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    /// <summary>The grey mix read by the renderer, clamped to 0..1 (a value that is not a number counts as 0).</summary>
+    public float Grayscale => _floats.TryGetValue(GrayscaleAmount, out var value) && value > 0f ? MathF.Min(value, 1f) : 0f;
 
     /// <summary>Sets a float property.</summary>
     public void SetFloat(string name, float value)

@@ -42,6 +42,7 @@ public sealed class SpriteDrawingTests : IDisposable
     [InlineData(1f, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 0f)]
     public void The_materials_grey_amount_reaches_the_renderer_clamped_to_0_to_1(float? amount, float drawnAmount)
     {
         var sprite = new SpriteRenderer();
