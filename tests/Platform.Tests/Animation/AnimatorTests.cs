@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 using Ninefold.Platform.Animation;
@@ -60,6 +61,29 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("Idle", animator.CurrentStateName);
         Assert.Same(_idle[0], sprite.Picture);
         Assert.False(animator.GetBool("Never set"));
+    }
+
+    [Fact]
+    public void A_state_played_by_a_timed_routine_advances_and_shows_before_the_end_of_frame_routines()
+    {
+        var (sprite, animator) = Figure();
+        var seen = new List<(string? State, Picture? Picture, float Time)>();
+        var probe = new UpdateProbe();
+        sprite.SceneObject.Components.Add(probe);
+        _host.RunFrames(1);
+
+        probe.StartRoutine(PlayThenLook());
+        _host.RunFrames(2);
+
+        Assert.Equal([("Attack", _attack[0], 0.0625f)], seen);
+
+        IEnumerator PlayThenLook()
+        {
+            yield return null;
+            animator.Play("Attack");
+            yield return WaitForEndOfFrame.Instance;
+            seen.Add((animator.CurrentStateName, sprite.Picture, animator.StateTime));
+        }
     }
 
     [Fact]
