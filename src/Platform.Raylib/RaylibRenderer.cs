@@ -19,6 +19,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly TextFonts _fonts;
+    private readonly GrayscaleShader _grayscale = new();
     private readonly Func<bool> _captureThisFrame;
     private Image? _captured;
 
@@ -37,6 +38,28 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(clear.ToRaylib());
+    }
+
+    /// <summary>Whether the grayscale shader compiled (it is compiled on the first grey picture).</summary>
+    public bool GrayscaleReady => _grayscale.IsReady;
+
+    /// <inheritdoc />
+    public void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Rendering.Color tint, bool flipX, bool flipY, float grayscaleAmount)
+    {
+        if (grayscaleAmount <= 0f || !_grayscale.Begin(grayscaleAmount))
+        {
+            DrawPicture(picture, destination, rotationDegrees, tint, flipX, flipY);
+            return;
+        }
+
+        try
+        {
+            DrawPicture(picture, destination, rotationDegrees, tint, flipX, flipY);
+        }
+        finally
+        {
+            GrayscaleShader.End();
+        }
     }
 
     /// <inheritdoc />
@@ -195,6 +218,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         _textures.Clear();
         _fonts.Dispose();
+        _grayscale.Dispose();
     }
 
     /// <summary>

@@ -16,6 +16,13 @@ public interface IRenderer
     /// <summary>Draws a picture stretched over a rectangle, rotated by degrees around its centre; no picture draws a plain rectangle.</summary>
     void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX = false, bool flipY = false);
 
+    /// <summary>
+    /// Draws a picture as <see cref="DrawPicture(Picture?, Rect, float, Color, bool, bool)"/> does, mixed toward its grey
+    /// by an amount from 0 (full colour) to 1 (grey); a renderer without shading draws it in full colour.
+    /// </summary>
+    void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX, bool flipY, float grayscaleAmount) =>
+        DrawPicture(picture, destination, rotationDegrees, tint, flipX, flipY);
+
     /// <summary>Draws a filled rectangle.</summary>
     void DrawRectangle(Rect destination, Color color);
 

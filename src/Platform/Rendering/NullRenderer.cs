@@ -21,6 +21,11 @@ public sealed class NullRenderer : IRenderer
     }
 
     /// <inheritdoc />
+    public void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX, bool flipY, float grayscaleAmount)
+    {
+    }
+
+    /// <inheritdoc />
     public void DrawRectangle(Rect destination, Color color)
     {
     }

@@ -1,18 +1,19 @@
-using System.Numerics;
-
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Platform.Rendering;
 
-/// <summary>Draws a scene: the world through the first active camera, sorted by order, then every root canvas over it.</summary>
+/// <summary>
+/// Draws a scene: the world through the first active camera in one pass sorted by order (sprites, tile layers and
+/// particle bursts together), then every root canvas over it. The lists are kept between frames, so a frame allocates nothing.
+/// </summary>
 internal sealed class SceneRenderer
 {
-    private static readonly Comparison<(int Order, int Index, SpriteRenderer Sprite)> ByOrder =
+    private static readonly Comparison<(int Order, int Index, IWorldDrawable Item)> ByOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
 
     private readonly Engine _engine;
-    private readonly List<(int Order, int Index, SpriteRenderer Sprite)> _sprites = [];
+    private readonly List<(int Order, int Index, IWorldDrawable Item)> _world = [];
     private readonly ClipState _clip = new();
 
     public SceneRenderer(Engine engine)
@@ -25,7 +26,7 @@ internal sealed class SceneRenderer
         renderer.BeginFrame(_engine.ClearColor);
         var windowSize = _engine.Backend.WindowSize;
         Camera? camera = null;
-        _sprites.Clear();
+        _world.Clear();
 
         // Roots are read by index: enumerating the read-only list would box its enumerator every frame.
         var roots = _engine.Scene.Roots;
@@ -38,21 +39,17 @@ internal sealed class SceneRenderer
             }
         }
 
-        if (camera != null && _sprites.Count > 0)
+        if (camera != null && _world.Count > 0)
         {
-            _sprites.Sort(ByOrder);
-            var ppu = camera.PixelsPerUnit(windowSize);
-            foreach (var (_, _, sprite) in _sprites)
+            _world.Sort(ByOrder);
+            var view = new WorldView(camera, windowSize);
+            for (var i = 0; i < _world.Count; i++)
             {
-                var scale = sprite.Transform.LossyScale;
-                var size = sprite.WorldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * ppu;
-                var centre = camera.WorldToScreen(sprite.Transform.Position, windowSize);
-                var rect = new Rect(centre.X - (size.X / 2f), centre.Y - (size.Y / 2f), size.X, size.Y);
-                renderer.DrawPicture(sprite.Picture, rect, -sprite.Transform.Rotation, sprite.Color, sprite.FlipX ^ (scale.X < 0), sprite.FlipY ^ (scale.Y < 0));
+                _world[i].Item.DrawWorld(renderer, view);
             }
         }
 
-        _sprites.Clear();
+        _world.Clear();
         _clip.Current = null;
         var visitor = new DrawVisitor(renderer, _clip);
         for (var i = 0; i < roots.Count; i++)
@@ -81,9 +78,9 @@ internal sealed class SceneRenderer
                 continue;
             }
 
-            if (component is SpriteRenderer sprite)
+            if (component is IWorldDrawable drawable)
             {
-                _sprites.Add((sprite.SortingOrder, _sprites.Count, sprite));
+                _world.Add((drawable.SortingOrder, _world.Count, drawable));
             }
             else if (camera == null && component is Camera found)
             {

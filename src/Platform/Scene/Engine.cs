@@ -1,3 +1,4 @@
+using Ninefold.Platform.Animation;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Input;
 using Ninefold.Platform.Rendering;
@@ -76,6 +77,9 @@ public sealed class Engine : IDisposable
     /// <summary>The background colour of each frame.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f);
 
+    /// <summary>The enabled animators and particle bursts, advanced once a frame.</summary>
+    internal FrameAdvanceList Animations { get; } = new();
+
     /// <summary>The number of live components that take per-frame steps.</summary>
     public int LiveComponentCount => _live.Count - _destroyedSinceCompaction;
 
@@ -87,9 +91,11 @@ public sealed class Engine : IDisposable
     /// 3. start steps of components that have not started;
     /// 4. per-frame steps, in creation order (components created during this phase start next frame);
     /// 5. timed routines waiting for the next frame or for seconds;
-    /// 6. routines waiting for the end of the frame, then destruction of what was destroyed for the end of the frame;
-    /// 7. the audio device's per-frame step (music streams are fed with this frame's volumes);
-    /// 8. drawing.
+    /// 6. animators and particle bursts advance by the frame time, in the order they were enabled, so what the frame's
+    /// steps and routines set (a bool parameter, a speed, a state to play) shows in this frame's drawing;
+    /// 7. routines waiting for the end of the frame, then destruction of what was destroyed for the end of the frame;
+    /// 8. the audio device's per-frame step (music streams are fed with this frame's volumes);
+    /// 9. drawing.
     /// </summary>
     public void RunFrame()
     {
@@ -107,6 +113,7 @@ public sealed class Engine : IDisposable
             RunStarts();
             RunUpdates();
             Routines.RunFramePhase();
+            Animations.Advance(this, Time.DeltaTime);
             Routines.RunEndOfFramePhase();
             DestroyPending();
             Compact();
