@@ -4,6 +4,7 @@ using Ninefold.Platform.Headless;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Tests.Support;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Widgets;
 
@@ -95,12 +96,7 @@ public sealed class DragTests : IDisposable
         _host.Scene.Find("UI")!.AddChild(new SceneObject("HeroCard") { Rect = At(0, 200), Components = { new Image(), probe } });
         var start = _host.CentreOf("UI/HeroCard");
 
-        _host.Press(start);
-        _host.RunFrames(1);
-        _host.MovePointer(start + new Vector2(30, 0));
-        _host.RunFrames(1);
-        _host.Release(start + new Vector2(30, 0));
-        _host.RunFrames(1);
+        _host.Drag(start, start + new Vector2(30, 0), moves: 1);
 
         Assert.Equal([$"Drag at {start.X + 30:0}", $"EndDrag at {start.X + 30:0}"], _journal.Entries);
     }
