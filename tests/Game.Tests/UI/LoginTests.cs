@@ -97,10 +97,12 @@ public sealed class LoginTests
         var scroll = game.Scene.Find(List)!.GetComponent<ScrollView>()!;
         var rows = game.Scene.Find(List + "/Content")!.Children;
         var grip = game.Host.ScreenRectOf(rows[2])!.Value.Center;
+        var pitch = game.Host.ScreenRectOf(rows[1])!.Value.Center - game.Host.ScreenRectOf(rows[0])!.Value.Center;
 
-        game.Drag(grip, grip + new System.Numerics.Vector2(0, -200));
+        // Up by two rows' pitch (a row of 100 and a gap of 14 on the list's own scale).
+        game.Drag(grip, grip - (2 * pitch));
 
-        Assert.Equal(200f, scroll.Offset, 1);
+        Assert.Equal(2 * 114f, scroll.Offset, 1);
         Assert.NotNull(game.Scene.Find("UIRoot/MainLayer/SelectServer"));
         Assert.Equal("Server1", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
         Assert.Empty(game.MessageTexts);
@@ -108,7 +110,7 @@ public sealed class LoginTests
         // The same spot now holds a row further down the list, and a tap there picks that one.
         game.ClickAt(grip);
         Assert.Null(game.Scene.Find("UIRoot/MainLayer/SelectServer"));
-        Assert.Equal("Server4", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+        Assert.Equal("Server5", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
     }
 
     [Fact]
