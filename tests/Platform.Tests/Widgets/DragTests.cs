@@ -77,6 +77,15 @@ public sealed class DragTests : IDisposable
     }
 
     [Fact]
+    public void A_players_drag_over_several_frames_drags_at_each_move_and_drops_on_the_slot()
+    {
+        _host.Drag("UI/Card/Portrait", "UI/Slot", moves: 3);
+
+        Assert.Equal(["Card:BeginDrag", "Card:Drag", "Card:Drag", "Card:Drag", "Card:EndDrag", "Slot:Drop"], _journal.Entries);
+        Assert.False(_host.Engine.Pointer.IsDragging);
+    }
+
+    [Fact]
     public void A_wobble_below_the_threshold_is_still_a_click_and_no_drag()
     {
         _host.Press(_card);
