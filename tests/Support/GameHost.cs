@@ -57,7 +57,11 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _wroteToStandardError = Log.WriteToStandardError;
-        Log.WriteToStandardError = options.LogToStandardError;
+        if (!options.LogToStandardError)
+        {
+            Log.WriteToStandardError = false;
+        }
+
         Home = new TempFolder(options.FolderPrefix);
         try
         {

@@ -32,6 +32,6 @@ public sealed class GameHostOptions
     /// <summary>The start of the temporary user folder's name, so a folder left behind tells whose it is.</summary>
     public string FolderPrefix { get; init; } = "ninefold-test-";
 
-    /// <summary>Whether the platform log also goes to standard error while the host lives (a benchmark's output stays clean without).</summary>
+    /// <summary>Whether the platform log may go on writing to standard error; false keeps it off while the host lives (a benchmark's output stays clean).</summary>
     public bool LogToStandardError { get; init; } = true;
 }
