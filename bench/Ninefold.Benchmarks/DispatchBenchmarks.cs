@@ -6,7 +6,7 @@ using BenchmarkDotNet.Attributes;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
-using Ninefold.Platform.Headless;
+using Ninefold.Testing;
 
 namespace Ninefold.Benchmarks;
 
@@ -34,14 +34,14 @@ public class DispatchBenchmarks
     ];
 
     private readonly byte[][] _messages = [.. Texts.Select(Encoding.UTF8.GetBytes)];
-    private HeadlessGame? _game;
+    private GameHost? _game;
     private Action<byte[]> _dispatch = static _ => { };
 
     /// <summary>Builds the game's start-up scene headless, fills the handler registry and binds the dispatch method.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        _game = new HeadlessGame();
+        _game = BenchmarkGame.Start();
         var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
         const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
         var initialize = typeof(Client).GetMethod("InitializeClientData", Private)

@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
-using Ninefold.Platform.Headless;
+using Ninefold.Testing;
 
 namespace Ninefold.Benchmarks;
 
@@ -16,14 +16,14 @@ public class HeroListBenchmarks
     /// <summary>The number of heroes in the message.</summary>
     public const int HeroCount = 50;
 
-    private HeadlessGame? _game;
+    private GameHost? _game;
     private string _message = string.Empty;
 
     /// <summary>Builds the game headless with a profile and the message.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        _game = new HeadlessGame();
+        _game = BenchmarkGame.Start();
         ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
         var text = new StringBuilder("{\"msgHeader\":\"HL\",\"heroes\":[");
         for (var i = 0; i < HeroCount; i++)

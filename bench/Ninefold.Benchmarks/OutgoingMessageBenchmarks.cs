@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Testing;
 
 namespace Ninefold.Benchmarks;
 
@@ -16,8 +17,8 @@ public class OutgoingMessageBenchmarks
 {
     private readonly PlayerHero _hero = new() { id = 12, owner_id = 40312 };
     private readonly HelloConnect _hello = new() { version = "102" };
-    private readonly SinkConnection _sink = new();
-    private HeadlessGame? _game;
+    private GameHost? _game;
+    private FakeConnection? _sink;
 
     /// <summary>The size in bytes of a string object of the given length on a 64-bit runtime.</summary>
     public static long StringBytes(int length) => (22 + (2L * length) + 7) & ~7L;
@@ -26,9 +27,8 @@ public class OutgoingMessageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = new HeadlessGame(_sink);
-        var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
-        _ = client.ConnectToServer("sink.invalid", 1);
+        _game = BenchmarkGame.Start(new FakeConnectionFactory { KeepEveryText = false });
+        _sink = _game.ConnectFake();
         if (_sink.State != Ninefold.Platform.Networking.WebSocketState.Open)
         {
             throw new InvalidOperationException("The client did not connect to the sink.");
@@ -46,7 +46,7 @@ public class OutgoingMessageBenchmarks
     public string MoveUnit()
     {
         ClientSend.MoveUnit(12, 3, 5);
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"GAS": four integers.</summary>
@@ -54,7 +54,7 @@ public class OutgoingMessageBenchmarks
     public string Attack()
     {
         ClientSend.Attack(12, 104, 6, 2);
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"GSP": two integers and two whole-number floats.</summary>
@@ -62,7 +62,7 @@ public class OutgoingMessageBenchmarks
     public string SetPrepCharacters()
     {
         ClientSend.SetPrepCharacters(_hero, new Vector2(0, 4));
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"SF": an integer and two fractional floats.</summary>
@@ -70,7 +70,7 @@ public class OutgoingMessageBenchmarks
     public string SetFormation()
     {
         ClientSend.SetFormation(_hero, new Vector2(-1.25f, 0.1f));
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"CC": a nickname with a non-ASCII letter and an integer.</summary>
@@ -78,7 +78,7 @@ public class OutgoingMessageBenchmarks
     public string SendCreateCharacter()
     {
         ClientSend.SendCreateCharacter(1, "Zoë the Brave");
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"GET": the kind alone.</summary>
@@ -86,7 +86,7 @@ public class OutgoingMessageBenchmarks
     public string EndTurn()
     {
         ClientSend.EndTurn();
-        return _sink.LastSent;
+        return _sink!.LastSent;
     }
 
     /// <summary>"HC": the answer to the greeting with a 900-character token.</summary>

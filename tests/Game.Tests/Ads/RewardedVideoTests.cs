@@ -1,6 +1,6 @@
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Ads;
 
@@ -13,7 +13,7 @@ public sealed class RewardedVideoTests
         using var game = new GameHost();
         var ads = game.Ads;
         game.RunFrames();
-        await game.ConnectAsync(server);
+        game.ConnectTo(server);
         var session = await server.NextSessionAsync();
         Assert.StartsWith("{\"msgHeader\":\"HC\"", game.NextFromClient(session));
 

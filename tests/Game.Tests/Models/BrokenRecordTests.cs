@@ -2,6 +2,7 @@ using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Rules;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Models;
 

@@ -3,12 +3,12 @@ using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Rules;
 using Ninefold.Rules.Content;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Models;
 

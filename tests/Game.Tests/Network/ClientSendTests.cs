@@ -5,8 +5,8 @@ using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Networking;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Scene;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 
@@ -127,7 +127,8 @@ public sealed class ClientTests
         Assert.Same(connection, game.Client.Connection);
         Assert.False(first.IsCompleted);
         await server.NextSessionAsync();
-        await Assert.ThrowsAsync<TimeoutException>(() => server.NextSessionAsync(0.3).ContinueWith(t => throw new TimeoutException()));
+        await Assert.ThrowsAsync<TimeoutException>(() => server.NextSessionAsync(0.3));
+        Assert.Equal(1, server.Accepted);
     }
 
     [Fact]

@@ -1,23 +1,23 @@
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Identity;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 
 public sealed class DeviceSignInTests : IDisposable
 {
-    private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("ninefold-test-");
+    private readonly TempFolder _home = new("ninefold-test-");
 
-    public void Dispose() => _home.Delete(recursive: true);
+    public void Dispose() => _home.Dispose();
 
     [Fact]
     public async Task After_signing_in_every_id_token_is_a_new_one_the_server_accepts_for_the_same_account()
     {
         using var log = new LogCapture();
-        var signIn = new DeviceSignIn(_home.FullName) { DebugLogEnabled = true };
+        var signIn = new DeviceSignIn(_home.Path) { DebugLogEnabled = true };
         var before = signIn.GetIdToken();
         var answers = new List<(bool Success, string Error)>();
 
@@ -35,7 +35,7 @@ public sealed class DeviceSignInTests : IDisposable
         Assert.Contains(log.Messages, m => m.Contains(signIn.AccountKey, StringComparison.Ordinal));
         Assert.DoesNotContain(log.Messages, m => m.Contains(first.Split('.')[2], StringComparison.Ordinal) || m.Contains("PRIVATE KEY", StringComparison.Ordinal));
 
-        var later = new DeviceSignIn(_home.FullName);
+        var later = new DeviceSignIn(_home.Path);
         later.Authenticate((_, _) => { });
         Assert.Equal(signIn.AccountKey, (await validator.ValidateAsync(later.GetIdToken())).AccountKey);
     }
@@ -43,11 +43,11 @@ public sealed class DeviceSignInTests : IDisposable
     [Fact]
     public void A_damaged_key_file_fails_the_sign_in_with_its_message_and_stays_as_it_was()
     {
-        var keyFile = Path.Combine(_home.FullName, DeviceKeyStore.FolderName, DeviceKeyStore.FileName);
+        var keyFile = _home.Combine(DeviceKeyStore.FolderName, DeviceKeyStore.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
         File.WriteAllText(keyFile, "-----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMGByqGSM49\n");
         using var log = new LogCapture();
-        var signIn = new DeviceSignIn(_home.FullName);
+        var signIn = new DeviceSignIn(_home.Path);
         var answers = new List<(bool Success, string Error)>();
 
         signIn.Authenticate((success, error) => answers.Add((success, error)));
@@ -63,11 +63,11 @@ public sealed class DeviceSignInTests : IDisposable
     [Fact]
     public void The_game_registers_the_device_sign_in_with_its_key_in_the_data_folder()
     {
-        var data = Path.Combine(_home.FullName, "data");
+        var data = _home.Combine("data");
         using var host = new HeadlessHost(new GameComposition
         {
             Backend = new HeadlessBackend(),
-            Paths = new UserPaths(Path.Combine(_home.FullName, "config"), data),
+            Paths = new UserPaths(_home.Combine("config"), data),
             StartUpScene = false,
         }.Build());
 

@@ -1,6 +1,6 @@
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Game.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 
@@ -11,9 +11,9 @@ public sealed class EmbeddedServerTests
     {
         var settings = new GameSettings();
         using var game = new GameHost(settings);
-        await using var local = EmbeddedServer.Start(new Ninefold.Platform.Storage.UserPaths(game.Home.FullName, game.Home.FullName));
+        await using var local = EmbeddedServer.Start(new Ninefold.Platform.Storage.UserPaths(game.Home.Path, game.Home.Path));
         settings.PendingServerListUrl = local.ServerListUrl;
-        game.Engine.Services.Set<Ninefold.Platform.Services.IGameServicesSignIn>(new DeviceSignIn(game.Home.FullName));
+        game.Engine.Services.Set<Ninefold.Platform.Services.IGameServicesSignIn>(new DeviceSignIn(game.Home.Path));
         game.RunFrames(30);
 
         game.Host.Click("UIRoot/MainLayer/UILogin/LoginBtn");
@@ -23,6 +23,6 @@ public sealed class EmbeddedServerTests
         game.RunUntil(() => game.Manager.currentMain is CreateCharacter, "the character creation screen");
 
         Assert.StartsWith("http://127.0.0.1:", settings.ServerListUrl);
-        Assert.True(File.Exists(Path.Combine(game.Home.FullName, "server", "ninefold.db")));
+        Assert.True(File.Exists(Path.Combine(game.Home.Path, "server", "ninefold.db")));
     }
 }

@@ -1,13 +1,14 @@
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 
 public sealed class GameSettingsTests : IDisposable
 {
-    private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("ninefold-settings-");
+    private readonly TempFolder _home = new("ninefold-settings-");
 
-    public void Dispose() => _home.Delete(recursive: true);
+    public void Dispose() => _home.Dispose();
 
     [Theory]
     [InlineData(null, null, null, null)]
@@ -19,7 +20,7 @@ public sealed class GameSettingsTests : IDisposable
     {
         if (file != null)
         {
-            File.WriteAllText(Path.Combine(_home.FullName, GameSettings.FileName), $"{{\"ServerListUrl\":\"{file}\"}}");
+            File.WriteAllText(_home.Combine(GameSettings.FileName), $"{{\"ServerListUrl\":\"{file}\"}}");
         }
 
         string[] args = commandLine switch
@@ -47,8 +48,8 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void A_damaged_settings_file_is_ignored_with_a_warning()
     {
-        File.WriteAllText(Path.Combine(_home.FullName, GameSettings.FileName), "{ not json");
-        using var log = new Support.LogCapture();
+        File.WriteAllText(_home.Combine(GameSettings.FileName), "{ not json");
+        using var log = new LogCapture();
         var settings = GameSettings.Load([], Paths, _ => null);
         Assert.Null(settings.ServerListUrl);
         Assert.Contains(log.Lines, l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Warning && l.Message.Contains(GameSettings.FileName));
@@ -62,7 +63,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(12, settings.ScreenshotFrames);
     }
 
-    private UserPaths Paths => new(_home.FullName, _home.FullName);
+    private UserPaths Paths => new(_home.Path, _home.Path);
 
     [Theory]
     [InlineData(null, "the local server")]

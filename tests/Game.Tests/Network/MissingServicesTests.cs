@@ -1,7 +1,7 @@
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Services;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 

@@ -1,5 +1,5 @@
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Network;
 

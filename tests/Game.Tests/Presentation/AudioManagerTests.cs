@@ -1,10 +1,10 @@
 using Ninefold.Game.Scripts.Presentation;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Audio;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Presentation;
 
@@ -19,36 +19,36 @@ public sealed class AudioManagerTests
     [Fact]
     public void The_first_use_makes_Spawned_AudioManager_with_three_channels_and_later_uses_return_it_across_scene_changes()
     {
-        using var audio = new AudioHost();
-        Assert.Null(audio.Host.Scene.Find("Spawned AudioManager"));
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
+        Assert.Null(audio.Scene.Find("Spawned AudioManager"));
 
         var manager = AudioManager.Instance;
 
         var holder = manager.SceneObject;
         Assert.Equal("Spawned AudioManager", holder.Name);
-        Assert.Contains(holder, audio.Host.Scene.Roots);
+        Assert.Contains(holder, audio.Scene.Roots);
         Assert.True(holder.KeepAcrossSceneChanges);
         var channels = holder.Components.OfType<AudioChannel>().ToList();
         Assert.Equal([true, true, false], channels.Select(c => c.Loop));
         Assert.All(channels, c => Assert.True(c.HasDevice && !c.IsPlaying && c.Volume == 1f));
         Assert.Same(manager, AudioManager.Instance);
 
-        audio.Host.Engine.ChangeScene();
+        audio.Engine.ChangeScene();
         audio.RunFrames(2);
 
         Assert.False(holder.IsDestroyed);
         Assert.Same(manager, AudioManager.Instance);
-        Assert.Single(audio.Host.Scene.FindAll<AudioManager>());
+        Assert.Single(audio.Scene.FindAll<AudioManager>());
     }
 
     [Fact]
     public void An_audio_manager_already_in_the_scene_is_the_one_used()
     {
-        using var audio = new AudioHost();
-        var placed = audio.Host.Scene.Add(new SceneObject("Audio")).AddComponent<AudioManager>();
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
+        var placed = audio.Scene.Add(new SceneObject("Audio")).AddComponent<AudioManager>();
 
         Assert.Same(placed, AudioManager.Instance);
-        Assert.Null(audio.Host.Scene.Find("Spawned AudioManager"));
+        Assert.Null(audio.Scene.Find("Spawned AudioManager"));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class AudioManagerTests
         Assert.Equal(
             ["open 1", "open 2", "open 3", "loop 1 on", "loop 2 on", $"start 2 {LoginMusic} 1 loop", "volume 1 0.2", "volume 2 0.2"],
             device.Calls);
-        var stored = new Preferences(new UserPaths(game.Home.FullName, game.Home.FullName).PreferencesFile);
+        var stored = new Preferences(game.Paths.PreferencesFile);
         Assert.Equal(0.2f, stored.GetFloat(AudioManager.MusicVolumeKey));
     }
 
@@ -111,11 +111,11 @@ public sealed class AudioManagerTests
     [Fact]
     public void With_no_music_volume_ever_stored_a_fade_leaves_the_new_music_silent()
     {
-        using var audio = new AudioHost();
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
         var hol = audio.Clip(VillageMusic);
 
         AudioManager.Instance.PlayMusicWithFade(hol, 1f);
-        var music = audio.Channels[1];
+        var music = audio.AudioChannels[1];
         var volumes = new List<float> { music.Volume };
         for (var frame = 0; frame < 120; frame++)
         {
@@ -132,10 +132,10 @@ public sealed class AudioManagerTests
     [Fact]
     public void Both_fades_read_the_music_volume_afresh_at_every_step()
     {
-        using var audio = new AudioHost();
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
         audio.Preferences.SetFloat(AudioManager.MusicVolumeKey, 0.5f);
         var manager = AudioManager.Instance;
-        var music = audio.Channels[1];
+        var music = audio.AudioChannels[1];
         manager.PlayMusic(audio.Clip(LoginMusic));
 
         manager.PlayMusicWithFade(audio.Clip(VillageMusic), 1f);
@@ -145,7 +145,7 @@ public sealed class AudioManagerTests
         audio.RunFrames();
         Assert.Equal(0.8f - (7 * Frame), music.Volume, Tolerance);
 
-        audio.Host.RunUntil(() => music.Clip?.Path == VillageMusic, "the switch");
+        audio.RunUntil(() => music.Clip?.Path == VillageMusic, "the switch");
         audio.RunFrames(3);
         Assert.Equal(3 * Frame, music.Volume, Tolerance);
         audio.Preferences.SetFloat(AudioManager.MusicVolumeKey, 0.1f);
@@ -156,11 +156,11 @@ public sealed class AudioManagerTests
     [Fact]
     public void A_cross_fade_moves_from_full_volume_to_the_other_channel_and_stops_the_old_one()
     {
-        using var audio = new AudioHost();
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
         var manager = AudioManager.Instance;
         manager.SetMusicVolume(0.2f);
         manager.PlayMusic(audio.Clip(LoginMusic));
-        var (incoming, outgoing) = (audio.Channels[0], audio.Channels[1]);
+        var (incoming, outgoing) = (audio.AudioChannels[0], audio.AudioChannels[1]);
 
         manager.PlayMusicWithCrossFade(audio.Clip(VillageMusic), 0.5f);
         var frames = new List<(float Out, float In, bool OutPlaying)>();
@@ -195,11 +195,11 @@ public sealed class AudioManagerTests
     [InlineData(-1f, 0f)]
     public void SetMusicVolume_stores_the_volume_and_sets_both_music_channels(float volume, float held)
     {
-        using var audio = new AudioHost();
+        using var audio = new GameHost(new GameHostOptions { StartUpScene = false });
 
         AudioManager.Instance.SetMusicVolume(volume);
 
-        Assert.Equal([held, held, 1f], audio.Channels.Select(c => c.Volume));
+        Assert.Equal([held, held, 1f], audio.AudioChannels.Select(c => c.Volume));
         Assert.Equal(volume, new Preferences(audio.Paths.PreferencesFile).GetFloat(AudioManager.MusicVolumeKey));
     }
 

@@ -1,5 +1,5 @@
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Game.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Profile;
 
@@ -21,7 +21,7 @@ public sealed class OpeningExchangeTests
         game.SignIn.Token = "header.payload.signature";
         game.RunFrames();
         game.Manager.OpenLoadingBox("Connecting to the server...");
-        await game.ConnectAsync(server);
+        game.ConnectTo(server);
         var session = await server.NextSessionAsync();
 
         Assert.Equal("{\"msgHeader\":\"HC\",\"google_id\":\"header.payload.signature\",\"version\":\"102\"}", game.NextFromClient(session));

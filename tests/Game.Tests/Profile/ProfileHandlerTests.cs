@@ -3,6 +3,7 @@ using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Rules;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Profile;
 

@@ -1,8 +1,8 @@
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.UI;
 
@@ -83,6 +83,34 @@ public sealed class LoginTests
         Assert.Null(game.Engine.Scene.Find("UIRoot/MainLayer/SelectServer"));
         Assert.Equal("Arena", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
         Assert.Equal(2, game.LoginScreens[0].selectedServer);
+    }
+
+    [Fact]
+    public async Task Dragging_a_long_server_list_scrolls_it_without_picking_the_row_under_the_pointer()
+    {
+        await using var list = await ServerListEndpoint.StartAsync();
+        list.Body = ServerListEndpoint.Document(1, [.. Enumerable.Range(1, 8).Select(id => $"{id}:Server{id}:1:{7000 + id}")]);
+        using var game = SignedIn(list.Url);
+        game.Click($"{LoginPath}/SelectServer/CurrentServer");
+        game.RunFrames(20);
+        const string List = "UIRoot/MainLayer/SelectServer/List";
+        var scroll = game.Scene.Find(List)!.GetComponent<ScrollView>()!;
+        var rows = game.Scene.Find(List + "/Content")!.Children;
+        var grip = game.Host.ScreenRectOf(rows[2])!.Value.Center;
+        var pitch = game.Host.ScreenRectOf(rows[1])!.Value.Center - game.Host.ScreenRectOf(rows[0])!.Value.Center;
+
+        // Up by two rows' pitch (a row of 100 and a gap of 14 on the list's own scale).
+        game.Drag(grip, grip - (2 * pitch));
+
+        Assert.Equal(2 * 114f, scroll.Offset, 1);
+        Assert.NotNull(game.Scene.Find("UIRoot/MainLayer/SelectServer"));
+        Assert.Equal("Server1", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
+        Assert.Empty(game.MessageTexts);
+
+        // The same spot now holds a row further down the list, and a tap there picks that one.
+        game.ClickAt(grip);
+        Assert.Null(game.Scene.Find("UIRoot/MainLayer/SelectServer"));
+        Assert.Equal("Server5", Label(game, $"{LoginPath}/SelectServer/CurrentServer/ServerName"));
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Text.Json;
 
 using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Tests.Support;
 using Ninefold.Identity;
 using Ninefold.Platform.Services;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.UI;
 
@@ -16,7 +16,7 @@ public sealed class LoginToServerTests
         await using var server = await ScriptedGameServer.StartAsync();
         list.Body = ServerListEndpoint.Document(1, $"1:Story:1:{server.Port}");
         using var game = new GameHost(new GameSettings { ServerListUrl = list.Url });
-        var signIn = new DeviceSignIn(game.Home.FullName);
+        var signIn = new DeviceSignIn(game.Home.Path);
         game.Engine.Services.Set<IGameServicesSignIn>(signIn);
         game.RunFrames(30);
 

@@ -1,6 +1,7 @@
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.UI;
 

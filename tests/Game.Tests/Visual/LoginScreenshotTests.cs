@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Ninefold.Game.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Visual;
 
@@ -9,49 +10,42 @@ public sealed class LoginScreenshotTests
     [VisualFact]
     public void The_game_window_shows_the_login_panel()
     {
-        var home = Directory.CreateTempSubdirectory("ninefold-visual-");
-        try
+        using var home = new TempFolder("ninefold-visual-");
+        var shot = home.Combine("login.png");
+        var start = new ProcessStartInfo("dotnet")
         {
-            var shot = Path.Combine(home.FullName, "login.png");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ninefold.dll"));
-            start.ArgumentList.Add("--screenshot");
-            start.ArgumentList.Add(shot);
-            start.ArgumentList.Add("--frames");
-            start.ArgumentList.Add("45");
-            start.Environment["NINEFOLD_HOME"] = home.FullName;
-            using var game = Process.Start(start)!;
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ninefold.dll"));
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(shot);
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("45");
+        start.Environment["NINEFOLD_HOME"] = home.Path;
+        using var game = Process.Start(start)!;
 
-            // Both pipes are drained: a full one would stop the game, and raylib says what failed on standard output.
-            var output = game.StandardOutput.ReadToEndAsync();
-            var errors = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(60_000), "The game did not exit after its screenshot.");
-            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}\n{output.Result}");
+        // Both pipes are drained: a full one would stop the game, and raylib says what failed on standard output.
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), "The game did not exit after its screenshot.");
+        Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}\n{output.Result}");
 
-            var picture = PngPixels.Read(shot);
-            Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            Assert.True(picture.DistinctColours() > 50, "The window looks blank.");
-            var goldTitlePixels = 0;
-            for (var y = 120; y < 230; y++)
+        var picture = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 50, "The window looks blank.");
+        var goldTitlePixels = 0;
+        for (var y = 120; y < 230; y++)
+        {
+            for (var x = 400; x < 880; x++)
             {
-                for (var x = 400; x < 880; x++)
-                {
-                    var (r, g, b) = picture.At(x, y);
-                    goldTitlePixels += r > 180 && g > 140 && b < 140 ? 1 : 0;
-                }
+                var (r, g, b) = picture.At(x, y);
+                goldTitlePixels += r > 180 && g > 140 && b < 140 ? 1 : 0;
             }
+        }
 
-            Assert.True(goldTitlePixels > 2000, $"The title is missing ({goldTitlePixels} gold pixels).");
-            Assert.Equal(picture.At(20, 700), picture.At(1260, 20));
-        }
-        finally
-        {
-            home.Delete(recursive: true);
-        }
+        Assert.True(goldTitlePixels > 2000, $"The title is missing ({goldTitlePixels} gold pixels).");
+        Assert.Equal(picture.At(20, 700), picture.At(1260, 20));
     }
 }

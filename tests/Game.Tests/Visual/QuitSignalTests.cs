@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 using Ninefold.Game.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Visual;
 
@@ -16,64 +17,57 @@ public sealed partial class QuitSignalTests
 
     private static void QuitsCleanlyOn(string signal, string logged)
     {
-        var home = Directory.CreateTempSubdirectory("ninefold-signal-");
+        using var home = new TempFolder("ninefold-signal-");
+        var preferences = home.Combine("preferences.json");
+        File.WriteAllText(preferences, """{"kept_key": {"string": "still here"}}""");
+        var log = home.Combine("ninefold.log");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ninefold.dll"));
+        start.Environment["NINEFOLD_HOME"] = home.Path;
+        using var game = Process.Start(start)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
         try
         {
-            var preferences = Path.Combine(home.FullName, "preferences.json");
-            File.WriteAllText(preferences, """{"kept_key": {"string": "still here"}}""");
-            var log = Path.Combine(home.FullName, "ninefold.log");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ninefold.dll"));
-            start.Environment["NINEFOLD_HOME"] = home.FullName;
-            using var game = Process.Start(start)!;
-            var errors = game.StandardError.ReadToEndAsync();
-            _ = game.StandardOutput.ReadToEndAsync();
-            try
-            {
-                WaitFor(() => ReadLog(log).Any(l => l.Contains("The local server is running", StringComparison.Ordinal))
-                    && ReadLog(log).Any(l => l.Contains("The game is running", StringComparison.Ordinal)), game, TimeSpan.FromSeconds(60));
+            WaitFor(() => ReadLog(log).Any(l => l.Contains("The local server is running", StringComparison.Ordinal))
+                && ReadLog(log).Any(l => l.Contains("The game is running", StringComparison.Ordinal)), game, TimeSpan.FromSeconds(60));
 
-                using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                {
-                    kill.WaitForExit();
-                }
-
-                Assert.True(game.WaitForExit(10_000), $"The game did not quit within 10 s of {logged}.");
-            }
-            finally
+            using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
-                if (!game.HasExited)
-                {
-                    game.Kill();
-                    game.WaitForExit();
-                }
+                kill.WaitForExit();
             }
 
-            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}");
-            var lines = ReadLog(log);
-            Assert.Contains($"data folder {home.FullName}", lines[0]);
-            Assert.Contains("client version 102", lines[0]);
-            Assert.Contains("server list the local server", lines[0]);
-            var tail = lines.SkipWhile(l => !l.EndsWith($"Quitting on {logged}.", StringComparison.Ordinal)).Select(Message).ToList();
-            Assert.True(tail.Count > 0, "The log does not say why the game quit:\n" + string.Join('\n', lines.TakeLast(10)));
-            Assert.Equal("Ninefold has quit.", tail[^1]);
-            Assert.Contains("The local server has stopped.", tail);
-            Assert.DoesNotContain(tail, m => m.Contains("did not", StringComparison.Ordinal));
-
-            var serverList = new Uri(ServerListLine().Match(string.Join('\n', lines)).Groups["url"].Value);
-            using var probe = new TcpClient();
-            Assert.Throws<SocketException>(() => probe.Connect(serverList.Host, serverList.Port));
-            Assert.Contains("still here", File.ReadAllText(preferences));
+            Assert.True(game.WaitForExit(10_000), $"The game did not quit within 10 s of {logged}.");
         }
         finally
         {
-            home.Delete(recursive: true);
+            if (!game.HasExited)
+            {
+                game.Kill();
+                game.WaitForExit();
+            }
         }
+
+        Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors.Result}");
+        var lines = ReadLog(log);
+        Assert.Contains($"data folder {home.Path}", lines[0]);
+        Assert.Contains("client version 102", lines[0]);
+        Assert.Contains("server list the local server", lines[0]);
+        var tail = lines.SkipWhile(l => !l.EndsWith($"Quitting on {logged}.", StringComparison.Ordinal)).Select(Message).ToList();
+        Assert.True(tail.Count > 0, "The log does not say why the game quit:\n" + string.Join('\n', lines.TakeLast(10)));
+        Assert.Equal("Ninefold has quit.", tail[^1]);
+        Assert.Contains("The local server has stopped.", tail);
+        Assert.DoesNotContain(tail, m => m.Contains("did not", StringComparison.Ordinal));
+
+        var serverList = new Uri(ServerListLine().Match(string.Join('\n', lines)).Groups["url"].Value);
+        using var probe = new TcpClient();
+        Assert.Throws<SocketException>(() => probe.Connect(serverList.Host, serverList.Port));
+        Assert.Contains("still here", File.ReadAllText(preferences));
     }
 
     private static void WaitFor(Func<bool> condition, Process game, TimeSpan limit)

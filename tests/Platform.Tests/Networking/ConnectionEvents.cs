@@ -1,6 +1,7 @@
 using System.Text;
 
 using Ninefold.Platform.Networking;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Networking;
 

@@ -1,10 +1,9 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
+using Ninefold.Testing;
 
 using WebSocketState = Ninefold.Platform.Networking.WebSocketState;
 
@@ -17,12 +16,12 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Received_frames_wait_for_dispatch_and_are_raised_in_order_on_the_dispatching_thread()
     {
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendText("one");
-            await peer.SendText("two");
-            await peer.SendText("three");
-            await peer.Close(WebSocketCloseStatus.NormalClosure);
+            await peer.SendAsync("one");
+            await peer.SendAsync("two");
+            await peer.SendAsync("three");
+            await peer.CloseAsync(WebSocketCloseStatus.NormalClosure);
         });
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
@@ -43,13 +42,13 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Each_dispatch_raises_only_the_frames_received_since_the_previous_one()
     {
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendText("first");
-            Assert.Equal("next", await peer.ReceiveText());
-            await peer.SendText("second");
-            await peer.SendText("third");
-            await peer.Close(WebSocketCloseStatus.NormalClosure);
+            await peer.SendAsync("first");
+            Assert.Equal("next", await peer.ReceiveAsync());
+            await peer.SendAsync("second");
+            await peer.SendAsync("third");
+            await peer.CloseAsync(WebSocketCloseStatus.NormalClosure);
         });
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
@@ -75,10 +74,11 @@ public sealed class WebSocketConnectionTests
     [InlineData("handshake refused")]
     public async Task A_failed_connect_raises_the_error_then_close_1006_and_completes(string failure)
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
+        using var refusing = new RefusingPort();
         var url = failure switch
         {
-            "refused port" => $"ws://127.0.0.1:{FreePort()}/",
+            "refused port" => $"ws://127.0.0.1:{refusing.Port}/",
             "not an address" => "not an address",
             "http scheme" => "http" + server.Url["ws".Length..],
             "no host" => "ws://",
@@ -103,12 +103,12 @@ public sealed class WebSocketConnectionTests
     [InlineData(4001)]
     public async Task A_close_from_the_server_is_answered_and_reported_with_its_code(int code)
     {
-        await using var server = await LoopbackWebSocketServer.Start(peer => peer.Close((WebSocketCloseStatus)code));
+        await using var server = await LoopbackWebSocketServer.StartAsync(peer => peer.CloseAsync((WebSocketCloseStatus)code));
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
         var connecting = connection.Connect();
-        var peer = await server.NextPeer();
+        var peer = await server.NextSessionAsync();
         await connecting.WaitAsync(Timeout);
         await peer.Ended.WaitAsync(Timeout);
 
@@ -134,9 +134,9 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task A_dropped_connection_reports_close_1006_without_an_error()
     {
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            Assert.Equal("hello", await peer.ReceiveText());
+            Assert.Equal("hello", await peer.ReceiveAsync());
             peer.Abort();
         });
         var connection = new WebSocketConnection(server.Url);
@@ -156,10 +156,10 @@ public sealed class WebSocketConnectionTests
     [InlineData(500, 500)]
     public async Task A_frame_up_to_the_limit_is_delivered_whole(params int[] parts)
     {
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendParts([.. parts.Select(size => Encoding.UTF8.GetBytes(new string('x', size)))]);
-            await peer.SendText("after");
+            await peer.SendPartsAsync([.. parts.Select(size => Encoding.UTF8.GetBytes(new string('x', size)))]);
+            await peer.SendAsync("after");
         });
         var connection = new WebSocketConnection(server.Url, maxMessageBytes: 1000);
         var events = new ConnectionEvents(connection);
@@ -179,16 +179,16 @@ public sealed class WebSocketConnectionTests
     [InlineData(400, 400, 400)]
     public async Task A_frame_over_the_limit_closes_the_connection_with_1009(params int[] parts)
     {
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendParts([.. parts.Select(size => Encoding.UTF8.GetBytes(new string('x', size)))]);
-            await peer.SendText("after");
+            await peer.SendPartsAsync([.. parts.Select(size => Encoding.UTF8.GetBytes(new string('x', size)))]);
+            await peer.SendAsync("after");
         });
         var connection = new WebSocketConnection(server.Url, maxMessageBytes: 1000);
         var events = new ConnectionEvents(connection);
 
         var connecting = connection.Connect();
-        var peer = await server.NextPeer();
+        var peer = await server.NextSessionAsync();
         await connecting.WaitAsync(Timeout);
         await peer.Ended.WaitAsync(Timeout);
 
@@ -201,7 +201,7 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Connect_while_connecting_or_open_does_nothing()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
@@ -221,7 +221,7 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Quick_sends_arrive_in_order_and_Close_ends_with_1000_on_both_sides()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
         var expected = Enumerable.Range(0, 200).Select(i => $"move {i} → ü").ToList();
@@ -230,7 +230,7 @@ public sealed class WebSocketConnectionTests
         await events.Opened;
         var sends = expected.Select(connection.Send).ToList();
         var closing = connection.Close();
-        var peer = await server.NextPeer();
+        var peer = await server.NextSessionAsync();
 
         await Task.WhenAll(sends).WaitAsync(Timeout);
         await closing.WaitAsync(Timeout);
@@ -246,7 +246,7 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task The_connection_progresses_while_the_calling_thread_runs_nothing_posted_to_it()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
         var frameThread = new FrozenSynchronizationContext();
@@ -261,7 +261,7 @@ public sealed class WebSocketConnectionTests
             _ = connection.Send("b");
             closing = connection.Close();
         });
-        var peer = await server.NextPeer();
+        var peer = await server.NextSessionAsync();
 
         await closing.WaitAsync(Timeout);
         await connecting.WaitAsync(Timeout);
@@ -275,10 +275,10 @@ public sealed class WebSocketConnectionTests
     {
         var whole = Encoding.UTF8.GetBytes("hello wörld");
         var splitInsideO = Array.IndexOf(whole, (byte)0xC3) + 1;
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendParts(whole[..3], whole[3..splitInsideO], whole[splitInsideO..]);
-            await peer.Close(WebSocketCloseStatus.NormalClosure);
+            await peer.SendPartsAsync(whole[..3], whole[3..splitInsideO], whole[splitInsideO..]);
+            await peer.CloseAsync(WebSocketCloseStatus.NormalClosure);
         });
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
@@ -292,12 +292,12 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Binary_frames_are_dropped_with_a_warning()
     {
-        using var log = new RecordingLogSink();
-        await using var server = await LoopbackWebSocketServer.Start(async peer =>
+        using var log = new LogCapture();
+        await using var server = await LoopbackWebSocketServer.StartAsync(async peer =>
         {
-            await peer.SendBinary([1, 2, 3]);
-            await peer.SendText("text");
-            await peer.Close(WebSocketCloseStatus.NormalClosure);
+            await peer.SendBinaryAsync([1, 2, 3]);
+            await peer.SendAsync("text");
+            await peer.CloseAsync(WebSocketCloseStatus.NormalClosure);
         });
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
@@ -312,8 +312,8 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Sending_when_not_open_completes_and_logs_a_warning_without_the_text()
     {
-        using var log = new RecordingLogSink();
-        await using var server = await LoopbackWebSocketServer.Start(peer => peer.Close(WebSocketCloseStatus.NormalClosure));
+        using var log = new LogCapture();
+        await using var server = await LoopbackWebSocketServer.StartAsync(peer => peer.CloseAsync(WebSocketCloseStatus.NormalClosure));
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
@@ -332,7 +332,7 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Close_during_the_connect_aborts_it_and_reports_1000_without_open_or_error()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
@@ -347,7 +347,7 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task Dispose_aborts_an_open_connection_with_close_1006()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
@@ -363,14 +363,14 @@ public sealed class WebSocketConnectionTests
     [Fact]
     public async Task A_closed_connection_connects_again()
     {
-        await using var server = await LoopbackWebSocketServer.Start(_ => Task.CompletedTask);
+        await using var server = await LoopbackWebSocketServer.StartAsync(_ => Task.CompletedTask);
         var connection = new WebSocketConnection(server.Url);
         var events = new ConnectionEvents(connection);
 
         for (var attempt = 0; attempt < 2; attempt++)
         {
             var connecting = connection.Connect();
-            var peer = await server.NextPeer();
+            var peer = await server.NextSessionAsync();
             await DispatchUntil(connection, () => connection.State == WebSocketState.Open);
             await connection.Send($"attempt {attempt}");
             await connection.Close().WaitAsync(Timeout);
@@ -380,15 +380,6 @@ public sealed class WebSocketConnectionTests
         }
 
         Assert.Equal(["open", "close 1000", "open", "close 1000"], events.Sequence);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static async Task DispatchUntil(WebSocketConnection connection, Func<bool> done)

@@ -8,13 +8,13 @@ namespace Ninefold.Platform.Tests.Resources;
 
 public sealed class ResourceStoreTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("ninefold-store-").FullName;
+    private readonly TempFolder _root = new("ninefold-store-");
     private readonly PanelTemplate _template = new();
     private readonly ResourceStore _store;
 
     public ResourceStoreTests()
     {
-        var content = Path.Combine(_root, "Content");
+        var content = _root.Combine("Content");
         Write("Content/Records/Hero.json", """{ "Id": 3, "Name": "Knight" }""");
         Write("Content/Records/Broken.json", """{ "Id": 3, "Name": """);
         Write("Content/Records/WrongShape.json", """{ "Id": "three", "Name": "Knight" }""");
@@ -26,7 +26,7 @@ public sealed class ResourceStoreTests : IDisposable
         _store.AddTemplate(_template);
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     [Theory]
     [InlineData("template")]
@@ -107,7 +107,7 @@ public sealed class ResourceStoreTests : IDisposable
     {
         if (path == "rooted")
         {
-            path = Path.Combine(_root, "Secret");
+            path = _root.Combine("Secret");
         }
 
         Assert.Null(_store.Load<HeroRecord>(path));
@@ -130,5 +130,5 @@ public sealed class ResourceStoreTests : IDisposable
     };
 
     private void Write(string relativePath, string text) =>
-        File.WriteAllText(Path.Combine(_root, relativePath).CreateFolder(), text);
+        File.WriteAllText(_root.Combine(relativePath).CreateFolder(), text);
 }

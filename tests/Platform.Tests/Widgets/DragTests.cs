@@ -4,6 +4,7 @@ using Ninefold.Platform.Headless;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Tests.Support;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Widgets;
 
@@ -76,6 +77,15 @@ public sealed class DragTests : IDisposable
     }
 
     [Fact]
+    public void A_players_drag_over_several_frames_drags_at_each_move_and_drops_on_the_slot()
+    {
+        _host.Drag("UI/Card/Portrait", "UI/Slot", moves: 3);
+
+        Assert.Equal(["Card:BeginDrag", "Card:Drag", "Card:Drag", "Card:Drag", "Card:EndDrag", "Slot:Drop"], _journal.Entries);
+        Assert.False(_host.Engine.Pointer.IsDragging);
+    }
+
+    [Fact]
     public void A_wobble_below_the_threshold_is_still_a_click_and_no_drag()
     {
         _host.Press(_card);
@@ -95,12 +105,7 @@ public sealed class DragTests : IDisposable
         _host.Scene.Find("UI")!.AddChild(new SceneObject("HeroCard") { Rect = At(0, 200), Components = { new Image(), probe } });
         var start = _host.CentreOf("UI/HeroCard");
 
-        _host.Press(start);
-        _host.RunFrames(1);
-        _host.MovePointer(start + new Vector2(30, 0));
-        _host.RunFrames(1);
-        _host.Release(start + new Vector2(30, 0));
-        _host.RunFrames(1);
+        _host.Drag(start, start + new Vector2(30, 0), moves: 1);
 
         Assert.Equal([$"Drag at {start.X + 30:0}", $"EndDrag at {start.X + 30:0}"], _journal.Entries);
     }

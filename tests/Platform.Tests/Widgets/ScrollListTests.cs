@@ -3,6 +3,7 @@ using System.Numerics;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
 
 namespace Ninefold.Platform.Tests.Widgets;
 
@@ -101,12 +102,7 @@ public sealed class ScrollListTests : IDisposable
     public void Dragging_the_list_up_scrolls_down_and_does_not_click_a_row()
     {
         var start = _host.CentreOf("UI/Viewport/Content/Row2");
-        _host.Press(start);
-        _host.RunFrames();
-        _host.MovePointer(start + new Vector2(0, -150));
-        _host.RunFrames();
-        _host.Release(start + new Vector2(0, -150));
-        _host.RunFrames();
+        _host.Drag(start, start + new Vector2(0, -150), moves: 1);
         Assert.Equal(150f, _scroll.Offset, 1);
         Assert.Empty(_clicks);
     }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Ninefold.Game.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>
 /// A loopback port that refuses connections for as long as this object lives: the port is bound but never listened on,

@@ -1,6 +1,6 @@
 using Ninefold.Platform.Services;
 
-namespace Ninefold.Game.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>A sign-in that records its set-up and signs in at once with a fixed token.</summary>
 public sealed class FakeSignIn : IGameServicesSignIn, IGameServicesPlatform

@@ -3,13 +3,14 @@ using System.Text;
 
 using Ninefold.Platform.Networking;
 
-namespace Ninefold.Game.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>
 /// A connection object with no network: connecting opens it at once, sends are recorded, and the test plays the
-/// server by queueing frames and closing it.
+/// server by queueing frames and closing it. A connection that keeps only the last text allocates nothing per send,
+/// so what a sender allocates can be measured through it.
 /// </summary>
-public sealed class FakeConnection(string url) : IWebSocketConnection
+public sealed class FakeConnection(string url, bool keepEveryText = true) : IWebSocketConnection
 {
     private readonly ConcurrentQueue<byte[]> _received = new();
     private readonly List<string> _sent = [];
@@ -42,11 +43,19 @@ public sealed class FakeConnection(string url) : IWebSocketConnection
     /// <inheritdoc />
     public int PendingMessageCount => _received.Count;
 
-    /// <summary>The texts sent so far, oldest first.</summary>
+    /// <summary>The last text sent, or an empty text before the first send.</summary>
+    public string LastSent { get; private set; } = string.Empty;
+
+    /// <summary>The texts sent so far, oldest first; a connection that keeps only the last text refuses to answer.</summary>
     public IReadOnlyList<string> Sent
     {
         get
         {
+            if (!keepEveryText)
+            {
+                throw new InvalidOperationException("This connection keeps only the last text sent (see LastSent).");
+            }
+
             lock (_sent)
             {
                 return [.. _sent];
@@ -70,6 +79,12 @@ public sealed class FakeConnection(string url) : IWebSocketConnection
     /// <inheritdoc />
     public Task Send(string text)
     {
+        LastSent = text;
+        if (!keepEveryText)
+        {
+            return Task.CompletedTask;
+        }
+
         lock (_sent)
         {
             _sent.Add(text);
