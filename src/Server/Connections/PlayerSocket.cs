@@ -17,7 +17,9 @@ namespace Ninefold.Server.Connections;
 internal sealed class PlayerSocket
 {
     private readonly WebSocket _socket;
+    private readonly ActivityStream? _transport;
     private readonly GameServerOptions _options;
+    private readonly TimeProvider _time;
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
@@ -27,21 +29,31 @@ internal sealed class PlayerSocket
     private int _closeRequested;
     private int _outboxClosed;
     private int _greetingAnswered;
+    private long _lastReceived;
+    private long _messageStarted;
 
     /// <summary>
     /// A socket over an accepted <paramref name="socket"/>, limited by <paramref name="options"/>, that sends
-    /// <paramref name="farewell"/> of a reason for the player before each close.
+    /// <paramref name="farewell"/> of a reason for the player before each close. <paramref name="transport"/>, the
+    /// upgraded stream under the socket, tells it when pongs arrive; without it only messages count as a sign of life.
     /// </summary>
-    public PlayerSocket(WebSocket socket, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    public PlayerSocket(WebSocket socket, ActivityStream? transport, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
     {
         _socket = socket;
+        _transport = transport;
         _options = options;
+        _time = time;
         _farewell = farewell;
         _logger = logger;
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
+        _lastReceived = time.GetTimestamp();
+        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who);
     }
+
+    /// <summary>The throttle of this connection's log lines about bad messages.</summary>
+    public LogThrottle BadMessages { get; }
 
     /// <summary>How log lines name the connection.</summary>
     public string Who { get; set; }
@@ -49,7 +61,8 @@ internal sealed class PlayerSocket
     /// <summary>
     /// Sends <paramref name="greeting"/>, then hands each text frame to <paramref name="receive"/> until either side
     /// closes or <paramref name="stopping"/> fires. A connection whose greeting is not answered (see
-    /// <see cref="GreetingAnswered"/>) in time is closed.
+    /// <see cref="GreetingAnswered"/>) in time is closed, and so is one that sends nothing and answers no ping for the
+    /// heartbeat time, or leaves a message unfinished for the frame time.
     /// </summary>
     public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
     {
@@ -64,6 +77,8 @@ internal sealed class PlayerSocket
                 Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
             }
         });
+        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(50).Ticks, Math.Min(_options.HeartbeatTimeout.Ticks, _options.FrameTimeout.Ticks) / 4));
+        using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
         using var stopped = stopping.Register(() =>
             Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
         try
@@ -115,32 +130,64 @@ internal sealed class PlayerSocket
         }
     }
 
+    // Closes a connection that has gone quiet or leaves a message hanging. The close goes through the writer like
+    // every other; a receive still waiting is cut off once the close's grace has passed.
+    private void CheckPulse()
+    {
+        if (Volatile.Read(ref _closeRequested) != 0)
+        {
+            return;
+        }
+
+        var now = _time.GetTimestamp();
+        var started = Volatile.Read(ref _messageStarted);
+        if (started != 0 && _time.GetElapsedTime(started, now) > _options.FrameTimeout)
+        {
+            _logger.LogWarning("Connection {Who} left a message unfinished for {Seconds} s; closing", Who, _options.FrameTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.PolicyViolation, "message too slow", "Your game sent a message too slowly, so the connection is closed. Connect again.");
+            return;
+        }
+
+        var last = Math.Max(Volatile.Read(ref _lastReceived), _transport?.LastRead ?? 0);
+        if (_time.GetElapsedTime(last, now) > _options.HeartbeatTimeout)
+        {
+            _logger.LogInformation("Connection {Who} sent nothing and answered no ping for {Seconds} s; closing", Who, _options.HeartbeatTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.EndpointUnavailable, "no heartbeat", "Your game stopped answering the server, so the connection is closed. Connect again.");
+        }
+    }
+
     private async Task ReceiveLoopAsync(Func<ReadOnlyMemory<byte>, Task> receive)
     {
         var buffer = new byte[_options.MaximumMessageBytes];
-        var overflow = new byte[4096];
         while (true)
         {
             var count = 0;
-            var oversized = false;
             ValueWebSocketReceiveResult result;
             do
             {
-                var target = oversized ? overflow.AsMemory() : buffer.AsMemory(count);
-                result = await _socket.ReceiveAsync(target, _abort.Token);
+                if (count == buffer.Length)
+                {
+                    await RefuseOversizedAsync();
+                    return;
+                }
+
+                result = await _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token);
+                Volatile.Write(ref _lastReceived, _time.GetTimestamp());
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     AnswerClose();
                     return;
                 }
 
-                if (!oversized)
+                count += result.Count;
+                if (!result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
                 {
-                    count += result.Count;
-                    oversized = count == buffer.Length && !result.EndOfMessage;
+                    Volatile.Write(ref _messageStarted, _time.GetTimestamp());
                 }
             }
             while (!result.EndOfMessage);
+
+            Volatile.Write(ref _messageStarted, 0);
 
             if (Volatile.Read(ref _closeRequested) != 0)
             {
@@ -154,19 +201,27 @@ internal sealed class PlayerSocket
                 continue;
             }
 
-            if (oversized)
+            if (result.MessageType != WebSocketMessageType.Text)
             {
-                _logger.LogWarning("Connection {Who}: ignored a message over {Limit} bytes", Who, _options.MaximumMessageBytes);
-            }
-            else if (result.MessageType != WebSocketMessageType.Text)
-            {
-                _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
+                if (BadMessages.Allow())
+                {
+                    _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
+                }
             }
             else
             {
                 await receive(buffer.AsMemory(0, count));
             }
         }
+    }
+
+    // The rest of a message over the limit is never read: the close goes out at once, and the receive is cut off
+    // after the close's grace, as the client's answer waits behind the unread bytes.
+    private async Task RefuseOversizedAsync()
+    {
+        _logger.LogWarning("Connection {Who} sent a message over {Limit} bytes; closing", Who, _options.MaximumMessageBytes);
+        Close(WebSocketCloseStatus.MessageTooBig, "message too big", "Your game sent a message larger than the server takes, so the connection is closed. Connect again.");
+        await Task.Delay(Timeout.Infinite, _abort.Token);
     }
 
     // The client closed first: its close is answered without a farewell.

@@ -1,8 +1,10 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -10,6 +12,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Connections;
 using Ninefold.Server.Content;
 using Ninefold.Server.Identity;
 using Ninefold.Server.Storage;
@@ -43,6 +46,8 @@ public static class GameServerHost
                 $"The web endpoint serves plain HTTP on loopback only, and {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS there, or bind 127.0.0.1.");
         }
 
+        var openFiles = OpenFilesLimit.Read();
+        var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
         var store = SqliteGameStore.Open(options.DatabasePath);
         var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort.Pick();
@@ -63,6 +68,8 @@ public static class GameServerHost
         builder.Services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
         builder.Services.AddSingleton<IReplayCache, GrainReplayCache>();
         builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(s => new ConnectionLimits(
+            options, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         builder.Services.AddSingleton<GameRequestHandler>();
 
         ListenOptions? web = null;
@@ -72,6 +79,12 @@ public static class GameServerHost
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+
+            // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
+            // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
+            // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
+            kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
             kestrel.Listen(bind, options.WebPort, listen =>
             {
                 if (certificate != null)
@@ -83,7 +96,12 @@ public static class GameServerHost
             });
             foreach (var entry in options.Servers)
             {
-                kestrel.Listen(bind, entry.Port, listen => games.Add((entry, listen)));
+                kestrel.Listen(bind, entry.Port, listen =>
+                {
+                    // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
+                    listen.Protocols = HttpProtocols.Http1;
+                    games.Add((entry, listen));
+                });
             }
         });
         builder.UseOrleans(silo => silo.UseLocalhostClustering(
@@ -94,12 +112,34 @@ public static class GameServerHost
             clusterId: options.ClusterId));
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        app.Use((context, next) =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
+            {
+                context.Features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, time));
+            }
+
+            return next(context);
+        });
+
+        // With a timeout set the socket pings rather than sending one-way pongs, so a live client answers; the
+        // heartbeat closes a silent one with a reason well before the socket's own timeout would cut it off.
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = options.HeartbeatTimeout / 3,
+            KeepAliveTimeout = options.HeartbeatTimeout * 2,
+        });
         var handler = app.Services.GetRequiredService<GameRequestHandler>();
         app.Run(handler.HandleAsync);
         try
         {
             await app.StartAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"The server cannot listen on {options.BindAddress}: {e.Message}", e);
         }
         catch
         {
@@ -114,9 +154,28 @@ public static class GameServerHost
         var webPort = web!.IPEndPoint!.Port;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
         handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
-        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost))
-            .LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
+        logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        LogLimits(logger, options, openFiles, maximumConnections);
         return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+    }
+
+    private static void LogLimits(ILogger logger, GameServerOptions options, long? openFiles, int maximumConnections)
+    {
+        if (maximumConnections < options.MaximumConnections)
+        {
+            logger.LogWarning(
+                "MaximumConnections {Wanted} does not fit the limit of {OpenFiles} open files; the server holds at most {Connections} connections",
+                options.MaximumConnections, openFiles, maximumConnections);
+        }
+
+        logger.LogInformation(
+            "Open files limit: {OpenFiles}; connections at most {Connections} in total and {PerAddress} per address, {SignIns} sign-ins per address per minute, heartbeat {Heartbeat} s",
+            openFiles?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+            maximumConnections,
+            options.MaximumConnectionsPerAddress,
+            options.SignInsPerAddressPerMinute,
+            options.HeartbeatTimeout.TotalSeconds);
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, GameServerOptions options)
