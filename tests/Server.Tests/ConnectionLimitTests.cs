@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.WebSockets;
+
+using Microsoft.Extensions.DependencyInjection;
+
+using Ninefold.Server.Connections;
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>The limits on connections in total, per address and on sign-ins per address, over real connections from several loopback addresses.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static readonly IPAddress First = IPAddress.Parse("127.0.0.1");
+    private static readonly IPAddress Second = IPAddress.Parse("127.0.0.2");
+    private static readonly IPAddress Third = IPAddress.Parse("127.0.0.3");
+
+    [Fact]
+    public async Task Connections_past_the_limits_are_refused_with_503_and_one_log_line_while_a_normal_sign_in_still_works()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumConnections = 4;
+            o.MaximumConnectionsPerAddress = 2;
+            o.RefusalLogInterval = TimeSpan.FromMinutes(5);
+        });
+        var held = new List<TestClient>();
+        try
+        {
+            held.Add(await TestClient.ConnectAsync(server.Story, First));
+            held.Add(await TestClient.ConnectAsync(server.Story, First));
+            var (overAddress, addressStatus) = await TestClient.TryConnectAsync(server.Story, First);
+            Assert.Null(overAddress);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, addressStatus);
+
+            held.Add(await TestClient.ConnectAsync(server.Story, Second));
+            held.Add(await TestClient.ConnectAsync(server.Story, Second));
+            var (overTotal, totalStatus) = await TestClient.TryConnectAsync(server.Story, Third);
+            Assert.Null(overTotal);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, totalStatus);
+
+            // Every held connection still works.
+            foreach (var client in held)
+            {
+                await client.ExpectAsync("HC");
+            }
+
+            await held[0].DisposeAsync();
+            held.RemoveAt(0);
+            await WaitForOpenAsync(server, 3);
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Third);
+            await player.CreateAsync(identity, "Past The Flood");
+            await player.ExpectAliveAsync();
+
+            // Both refusals fall in one interval: the first is logged, the second only counted.
+            Assert.Single(server.Log.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var client in held)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ins_past_the_limit_per_address_are_closed_with_1013_and_other_addresses_still_sign_in()
+    {
+        await using var server = await TestServer.StartAsync(o => o.SignInsPerAddressPerMinute = 2);
+        for (var i = 0; i < 2; i++)
+        {
+            using var identity = new DeviceIdentity();
+            await using var client = await TestClient.ConnectAsync(server.Story, First);
+            await client.HelloAsync(identity.Token());
+            await client.ExpectAsync("CA");
+        }
+
+        using (var identity = new DeviceIdentity())
+        {
+            await using var refused = await TestClient.ConnectAsync(server.Story, First);
+            await refused.HelloAsync(identity.Token());
+            var (status, before, farewell) = await refused.ExpectFarewellAsync();
+            Assert.Equal((WebSocketCloseStatus)1013, status);
+            Assert.Empty(before);
+            Assert.Contains("Wait a minute", farewell, StringComparison.Ordinal);
+        }
+
+        using (var identity = new DeviceIdentity())
+        {
+            await using var other = await TestClient.ConnectAsync(server.Story, Second);
+            await other.HelloAsync(identity.Token());
+            await other.ExpectAsync("CA");
+        }
+
+        await server.Log.WaitForAsync("Refused 0 connections over the total of");
+    }
+
+    private static async Task WaitForOpenAsync(TestServer server, int open)
+    {
+        var limits = server.Running.Services.GetRequiredService<ConnectionLimits>();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (limits.Open != open)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"The server still counts {limits.Open} connections, not {open}.");
+            await Task.Delay(20);
+        }
+    }
+}
