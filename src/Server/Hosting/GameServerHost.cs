@@ -138,12 +138,13 @@ public static class GameServerHost
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
-            await app.DisposeAsync();
-            throw new InvalidOperationException($"The server cannot listen on {options.BindAddress}: {e.Message}", e);
+            await StopFailedStartAsync(app);
+            throw new InvalidOperationException(
+                $"The server cannot listen on {options.BindAddress}: {e.Message.TrimEnd('.')}. Check that the address belongs to this computer and that no other program uses the ports.", e);
         }
         catch
         {
-            await app.DisposeAsync();
+            await StopFailedStartAsync(app);
             throw;
         }
 
@@ -158,6 +159,22 @@ public static class GameServerHost
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);
         return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+    }
+
+    // The silo may have started before Kestrel failed to bind; it is stopped before the services go away.
+    private static async Task StopFailedStartAsync(WebApplication app)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await app.StopAsync(timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
+        {
+            // Stopping what never fully started is best effort; the start's own error is what is reported.
+        }
+
+        await app.DisposeAsync();
     }
 
     private static void LogLimits(ILogger logger, GameServerOptions options, long? openFiles, int maximumConnections)
@@ -194,6 +211,9 @@ public static class GameServerHost
         logging.SetMinimumLevel(LogLevel.Information);
         logging.AddFilter("Orleans", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // A start that fails is reported by the caller in one sentence; the host's own line would repeat it with a stack trace.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
     }
 
     private static IPAddress ParseBindAddress(string text)
@@ -203,8 +223,9 @@ public static class GameServerHost
             return IPAddress.Loopback;
         }
 
+        // An IPv4 address written in its IPv6 form is the same address; a socket binds it only in the IPv4 form.
         return IPAddress.TryParse(text, out var address)
-            ? address
+            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address)
             : throw new InvalidOperationException($"BindAddress must be an IP address (for example 127.0.0.1 or 0.0.0.0), not \"{text}\".");
     }
 
