@@ -81,7 +81,8 @@ public sealed class HostingTests
         {
             var status = await Program.Main(["--web-port", port, "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "game.db")]);
             Assert.Equal(1, status);
-            Assert.Matches($"^The server cannot start: The server cannot listen on 127.0.0.1: .*{port}.*address already in use", error.ToString());
+            // Other tests in this process may write to the error stream meanwhile; the program's own line is whole.
+            Assert.Matches(new System.Text.RegularExpressions.Regex($"^The server cannot start: The server cannot listen on 127.0.0.1: .*{port}.*address already in use", System.Text.RegularExpressions.RegexOptions.Multiline), error.ToString());
         }
         finally
         {
