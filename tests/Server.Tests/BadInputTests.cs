@@ -57,6 +57,9 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("{\"msgHeader\":\"HC\",\"google_id\":5,\"version\":\"102\"}")]
     [InlineData("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":102}")]
     [InlineData("{\"msgHeader\":\"HC\",\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":null,\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":[\"x\"],\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\"}")]
     public async Task A_greeting_answer_without_a_text_token_and_version_is_refused_with_a_reason(string answer)
     {
         await using var client = await _server.ConnectAsync();
