@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -156,63 +157,90 @@ internal sealed class PlayerSocket
         }
     }
 
+    // An idle connection holds no receive buffer, its largest cost: the wait for the next message reads into an
+    // empty one, and a buffer is rented only once a message has begun and given back when it has been handled.
     private async Task ReceiveLoopAsync(Func<ReadOnlyMemory<byte>, Task> receive)
     {
-        var buffer = new byte[_options.MaximumMessageBytes];
+        var size = _options.MaximumMessageBytes;
         while (true)
         {
-            var count = 0;
-            ValueWebSocketReceiveResult result;
-            do
+            var result = await ReceivePartAsync(Memory<byte>.Empty);
+            if (result.MessageType == WebSocketMessageType.Close)
             {
-                if (count == buffer.Length)
-                {
-                    await RefuseOversizedAsync();
-                    return;
-                }
-
-                result = await _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token);
-                Volatile.Write(ref _lastReceived, _time.GetTimestamp());
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    AnswerClose();
-                    return;
-                }
-
-                count += result.Count;
-                if (!result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
-                {
-                    Volatile.Write(ref _messageStarted, _time.GetTimestamp());
-                }
-            }
-            while (!result.EndOfMessage);
-
-            Volatile.Write(ref _messageStarted, 0);
-
-            if (Volatile.Read(ref _closeRequested) != 0)
-            {
-                continue;
+                AnswerClose();
+                return;
             }
 
-            if (!_bucket.TryTake())
+            var rented = ArrayPool<byte>.Shared.Rent(size);
+            try
             {
-                _logger.LogWarning("Connection {Who} sent past its rate limit; closing", Who);
-                Close(WebSocketCloseStatus.PolicyViolation, "too many messages", "You are sending too many messages. The connection is closed.");
-                continue;
-            }
-
-            if (result.MessageType != WebSocketMessageType.Text)
-            {
-                if (BadMessages.Allow())
+                var buffer = rented.AsMemory(0, size);
+                var count = 0;
+                while (!result.EndOfMessage)
                 {
-                    _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
+                    if (count == size)
+                    {
+                        await RefuseOversizedAsync();
+                        return;
+                    }
+
+                    result = await ReceivePartAsync(buffer[count..]);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        AnswerClose();
+                        return;
+                    }
+
+                    count += result.Count;
                 }
+
+                Volatile.Write(ref _messageStarted, 0);
+                await HandleAsync(result.MessageType, buffer[..count], receive);
             }
-            else
+            finally
             {
-                await receive(buffer.AsMemory(0, count));
+                ArrayPool<byte>.Shared.Return(rented);
             }
         }
+    }
+
+    private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
+    {
+        var result = await _socket.ReceiveAsync(target, _abort.Token);
+        Volatile.Write(ref _lastReceived, _time.GetTimestamp());
+        if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
+        {
+            Volatile.Write(ref _messageStarted, _time.GetTimestamp());
+        }
+
+        return result;
+    }
+
+    private async Task HandleAsync(WebSocketMessageType type, ReadOnlyMemory<byte> message, Func<ReadOnlyMemory<byte>, Task> receive)
+    {
+        if (Volatile.Read(ref _closeRequested) != 0)
+        {
+            return;
+        }
+
+        if (!_bucket.TryTake())
+        {
+            _logger.LogWarning("Connection {Who} sent past its rate limit; closing", Who);
+            Close(WebSocketCloseStatus.PolicyViolation, "too many messages", "You are sending too many messages. The connection is closed.");
+            return;
+        }
+
+        if (type != WebSocketMessageType.Text)
+        {
+            if (BadMessages.Allow())
+            {
+                _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
+            }
+
+            return;
+        }
+
+        await receive(message);
     }
 
     // The rest of a message over the limit is never read: the close goes out at once, and the receive is cut off
