@@ -54,9 +54,11 @@ public static class Program
             {
                 DatabasePath = Path.Combine(folder.FullName, "load.db"),
 
-                // The load measures the server's work, not its per-connection limiter.
+                // The load measures the server's work, not its limiters; every client comes from one address.
                 MessagesPerSecond = 1e9,
                 MessageBurst = 1_000_000,
+                MaximumConnectionsPerAddress = MaximumClients,
+                SignInsPerAddressPerMinute = 1_000_000,
                 ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
             };
             await using var server = await GameServerHost.StartAsync(options, limit.Token);
