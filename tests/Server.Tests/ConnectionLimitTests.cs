@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 
 using Microsoft.Extensions.DependencyInjection;
@@ -96,6 +97,53 @@ public sealed class ConnectionLimitTests
         }
 
         await server.Log.WaitForAsync("Refused 0 connections over the total of");
+    }
+
+    [Fact]
+    public async Task Sockets_that_never_send_a_request_are_dropped_past_the_address_share_and_others_still_sign_in()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaximumConnectionsPerAddress = 1);
+        var share = server.Running.Services.GetRequiredService<ConnectionLimits>().SocketsPerAddress;
+        var sockets = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < share; i++)
+            {
+                sockets.Add(await RawSocketAsync(server.Story));
+            }
+
+            using var surplus = await RawSocketAsync(server.Story);
+            var buffer = new byte[16];
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                Assert.Equal(0, await surplus.ReceiveAsync(buffer, SocketFlags.None, timeout.Token));
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // Dropped with a reset rather than a close: dropped all the same.
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Past The Sockets");
+            await server.Log.WaitForAsync($"1 sockets over the {share} per address");
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    private static async Task<Socket> RawSocketAsync(Uri uri)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(First, 0));
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port));
+        return socket;
     }
 
     private static async Task WaitForOpenAsync(TestServer server, int open)

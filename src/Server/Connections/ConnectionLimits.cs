@@ -11,7 +11,8 @@ namespace Ninefold.Server.Connections;
 /// Counts the game ports' connections in total and per remote address, and the sign-ins each address starts per
 /// minute. A connection past a limit is refused at once; refusals are summed up in the log once per interval rather
 /// than a line each, so a flood cannot fill the log. An IPv6 address counts by its /64, the block one subscriber
-/// holds.
+/// holds. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
+/// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
 /// </summary>
 internal sealed class ConnectionLimits
 {
@@ -30,6 +31,7 @@ internal sealed class ConnectionLimits
     private int _refusedTotal;
     private int _refusedAddress;
     private int _refusedSignIns;
+    private int _refusedSockets;
 
     /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
     public ConnectionLimits(GameServerOptions options, int total, TimeProvider time, ILogger logger)
@@ -80,6 +82,39 @@ internal sealed class ConnectionLimits
             entry.Open++;
             _open++;
             return new ConnectionSlot(this, key);
+        }
+    }
+
+    /// <summary>The TCP connections one address may hold: its WebSocket limit and as many again on their way to a refusal.</summary>
+    public int SocketsPerAddress => (_perAddress * 2) + 16;
+
+    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address holds too many already.</summary>
+    public bool TryAccept(IPAddress remote)
+    {
+        lock (_lock)
+        {
+            var entry = EntryOf(Key(remote));
+            if (entry.Sockets >= SocketsPerAddress)
+            {
+                _refusedSockets++;
+                LogRefusals();
+                return false;
+            }
+
+            entry.Sockets++;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back a TCP connection counted by <see cref="TryAccept"/>.</summary>
+    public void ReleaseAccepted(IPAddress remote)
+    {
+        lock (_lock)
+        {
+            if (_addresses.TryGetValue(Key(remote), out var entry))
+            {
+                entry.Sockets--;
+            }
         }
     }
 
@@ -154,7 +189,7 @@ internal sealed class ConnectionLimits
         _lastSweep = now;
         foreach (var (address, entry) in _addresses.ToList())
         {
-            if (entry.Open == 0 && entry.SignIns.IsFull)
+            if (entry.Open == 0 && entry.Sockets == 0 && entry.SignIns.IsFull)
             {
                 _addresses.Remove(address);
             }
@@ -172,9 +207,10 @@ internal sealed class ConnectionLimits
         _logged = true;
         _lastLog = now;
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, and {SignIns} sign-ins over the {SignInLimit} per address per minute (counted for {Seconds} s; {Open} connections open)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSignIns, _signInsPerMinute, _logInterval.TotalSeconds, _open);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
+        _refusedSockets = 0;
         _refusedAddress = 0;
         _refusedSignIns = 0;
     }
@@ -182,6 +218,8 @@ internal sealed class ConnectionLimits
     private sealed class Entry(TokenBucket signIns)
     {
         public int Open { get; set; }
+
+        public int Sockets { get; set; }
 
         public TokenBucket SignIns { get; } = signIns;
     }

@@ -87,6 +87,7 @@ public static class GameServerHost
             kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
             kestrel.Listen(bind, options.WebPort, listen =>
             {
+                GateSockets(listen);
                 if (certificate != null)
                 {
                     listen.UseHttps(certificate);
@@ -100,6 +101,7 @@ public static class GameServerHost
                 {
                     // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
                     listen.Protocols = HttpProtocols.Http1;
+                    GateSockets(listen);
                     games.Add((entry, listen));
                 });
             }
@@ -161,6 +163,36 @@ public static class GameServerHost
         return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
     }
 
+    // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
+    // at once (see ConnectionLimits.TryAccept).
+    private static void GateSockets(ListenOptions listen) => listen.Use(next =>
+    {
+        var limits = listen.ApplicationServices.GetRequiredService<ConnectionLimits>();
+        return async connection =>
+        {
+            if ((connection.RemoteEndPoint as IPEndPoint)?.Address is not { } remote)
+            {
+                await next(connection);
+                return;
+            }
+
+            if (!limits.TryAccept(remote))
+            {
+                connection.Abort();
+                return;
+            }
+
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                limits.ReleaseAccepted(remote);
+            }
+        };
+    });
+
     // The silo may have started before Kestrel failed to bind; it is stopped before the services go away.
     private static async Task StopFailedStartAsync(WebApplication app)
     {
@@ -211,6 +243,9 @@ public static class GameServerHost
         logging.SetMinimumLevel(LogLevel.Information);
         logging.AddFilter("Orleans", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // Kestrel warns once per connection it turns away at its cap; the server sums refusals up itself.
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
         // A start that fails is reported by the caller in one sentence; the host's own line would repeat it with a stack trace.
         logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
