@@ -105,36 +105,53 @@ public sealed class ConnectionLimitTests
         await using var server = await TestServer.StartAsync(o => o.MaximumConnectionsPerAddress = 1);
         var share = server.Running.Services.GetRequiredService<ConnectionLimits>().SocketsPerAddress;
         var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
         try
         {
-            for (var i = 0; i < share; i++)
+            for (var i = 0; i < share + 3; i++)
             {
                 sockets.Add(await RawSocketAsync(server.Story));
             }
 
-            using var surplus = await RawSocketAsync(server.Story);
-            var buffer = new byte[16];
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
+            // Kestrel takes accepted sockets up in parallel, so which three are dropped is not fixed; that three are is.
+            var drops = sockets.Select(s => DroppedAsync(s, done.Token)).ToList();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (drops.Count(d => d.IsCompleted) < 3)
             {
-                Assert.Equal(0, await surplus.ReceiveAsync(buffer, SocketFlags.None, timeout.Token));
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
-            {
-                // Dropped with a reset rather than a close: dropped all the same.
+                Assert.True(DateTime.UtcNow < deadline, $"Only {drops.Count(d => d.IsCompleted)} of the 3 sockets past the share of {share} were dropped.");
+                await Task.Delay(20);
             }
 
             using var identity = new DeviceIdentity();
             await using var player = await TestClient.ConnectAsync(server.Story, Second);
             await player.CreateAsync(identity, "Past The Sockets");
+            Assert.Equal(3, drops.Count(d => d.IsCompleted));
             await server.Log.WaitForAsync($"1 sockets over the {share} per address");
         }
         finally
         {
+            await done.CancelAsync();
             foreach (var socket in sockets)
             {
                 socket.Dispose();
             }
+        }
+    }
+
+    // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
+    // and cancels it.
+    private static async Task DroppedAsync(Socket socket, CancellationToken done)
+    {
+        var buffer = new byte[16];
+        try
+        {
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, done) > 0)
+            {
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // A reset is a drop as well.
         }
     }
 

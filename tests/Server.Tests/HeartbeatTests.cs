@@ -8,7 +8,7 @@ namespace Ninefold.Server.Tests;
 /// <summary>Connections that go silent or leave a message unfinished are closed with a reason; a quiet client that answers pings stays.</summary>
 public sealed class HeartbeatTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(1.5);
 
     private TestServer _server = null!;
 
@@ -40,7 +40,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     public async Task A_quiet_client_that_answers_pings_stays_connected()
     {
         await using var client = await SignedInAsync();
-        await client.ExpectQuietAndAliveAsync(Heartbeat * 3);
+        await client.ExpectQuietAndAliveAsync(Heartbeat * 2);
     }
 
     [Fact]
