@@ -57,6 +57,7 @@ public sealed class ConnectionLimitTests
 
             // Both refusals fall in one interval: the first is logged, the second only counted.
             Assert.Single(server.Log.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
+            Assert.Contains(server.Log.Lines, l => l.Contains("Open files limit: ", StringComparison.Ordinal) && l.Contains("at most 4 in total and 2 per address", StringComparison.Ordinal));
         }
         finally
         {
@@ -66,6 +67,14 @@ public sealed class ConnectionLimitTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    public void An_address_counts_as_itself_its_IPv4_form_or_its_IPv6_64(string remote, string counted) =>
+        Assert.Equal(IPAddress.Parse(counted), ConnectionLimits.Key(IPAddress.Parse(remote)));
 
     [Fact]
     public async Task Sign_ins_past_the_limit_per_address_are_closed_with_1013_and_other_addresses_still_sign_in()

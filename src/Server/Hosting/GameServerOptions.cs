@@ -66,7 +66,8 @@ public sealed class GameServerOptions
     //   the silo and the connections still on their way to a 503; the server lowers it to fit the open-files limit
     //   it reads at start. An idle connection costs about 30 KiB, so 10,000 are about 300 MiB.
     // - MaximumConnectionsPerAddress 16: a household or a group of friends behind one router; one address holding
-    //   more is a script.
+    //   more is a script. Its TCP connections, counted before any request is read, may be twice that and 16 more:
+    //   room for the ones on their way to a 503.
     // - SignInsPerAddressPerMinute 30: a player reconnects a few times a minute at worst; each sign-in costs a
     //   signature check and an account activation, so an address making throw-away accounts is slowed to this.
     // - HeartbeatTimeout 60 s: the server pings every third of it, and a client that answers nothing for a minute is
