@@ -137,6 +137,21 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_text_frame_that_is_not_UTF_8_gets_the_protocols_clean_close_and_the_server_serves_on()
+    {
+        // The WebSocket protocol requires failing a connection whose text is not UTF-8; the socket does so with 1007.
+        await using (var client = await SignedInAsync())
+        {
+            await client.SendBytesAsync([0x7B, 0xFF, 0xFE, 0x7D], WebSocketMessageType.Text);
+            Assert.Null(await client.ReceiveAsync());
+            Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, client.CloseStatus);
+        }
+
+        await using var next = await SignedInAsync();
+        await next.ExpectAliveAsync();
+    }
+
+    [Fact]
     public async Task A_binary_frame_is_ignored()
     {
         await using var client = await SignedInAsync();
