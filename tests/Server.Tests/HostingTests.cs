@@ -4,7 +4,10 @@ using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.Extensions.Configuration;
 
+using Microsoft.Extensions.Logging;
+
 using Ninefold.Server.Hosting;
+using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -87,6 +90,31 @@ public sealed class HostingTests
         finally
         {
             Console.SetError(before);
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_silo_port_in_use_is_a_clear_error()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var folder = Directory.CreateTempSubdirectory("ninefold-bind-");
+        try
+        {
+            var options = new GameServerOptions
+            {
+                SiloPort = ((IPEndPoint)taken.LocalEndpoint).Port,
+                DatabasePath = Path.Combine(folder.FullName, "game.db"),
+                ConfigureLogging = logging => logging.ClearProviders(),
+            };
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(options));
+            Assert.StartsWith("The server cannot listen on 127.0.0.1: ", error.Message, StringComparison.Ordinal);
+            Assert.Contains("silo ports", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SqliteGameStore.ReleasePooledConnections();
             folder.Delete(recursive: true);
         }
     }

@@ -138,11 +138,11 @@ public static class GameServerHost
         {
             await app.StartAsync(cancellationToken);
         }
-        catch (Exception e) when (e is IOException or SocketException)
+        catch (Exception e) when (e is IOException or SocketException or Microsoft.AspNetCore.Connections.AddressInUseException)
         {
             await StopFailedStartAsync(app);
             throw new InvalidOperationException(
-                $"The server cannot listen on {options.BindAddress}: {e.Message.TrimEnd('.')}. Check that the address belongs to this computer and that no other program uses the ports.", e);
+                $"The server cannot listen on {options.BindAddress}: {e.Message.TrimEnd('.')}. Check that the address belongs to this computer and that no other program uses the web, game or silo ports.", e);
         }
         catch
         {
