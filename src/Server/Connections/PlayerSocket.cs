@@ -11,9 +11,9 @@ namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// The socket side of one connection: it reads text frames one at a time and hands each to the caller, and a single
-/// writer sends every frame in the order it was queued. It enforces the size, rate and greeting limits, and every
-/// close it makes is preceded by a farewell message that says why; once a close is queued, nothing more is read or
-/// sent. It knows nothing of what the messages mean.
+/// writer sends every frame in the order it was queued. It enforces the size, rate, greeting, heartbeat and frame-time
+/// limits, and every close it makes is preceded by a farewell message that says why; once a close is queued, nothing
+/// more is handled or sent. It knows nothing of what the messages mean.
 /// </summary>
 internal sealed class PlayerSocket
 {
