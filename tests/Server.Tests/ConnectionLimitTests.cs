@@ -117,13 +117,25 @@ public sealed class ConnectionLimitTests
         using var done = new CancellationTokenSource();
         try
         {
+            // Kestrel takes accepted sockets up in parallel, so which three are dropped is not fixed; that three are
+            // is. A socket dropped at once may see the reset before its connect completes.
+            var drops = new List<Task>();
             for (var i = 0; i < share + 3; i++)
             {
-                sockets.Add(await RawSocketAsync(server.Story));
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(First, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
             }
 
-            // Kestrel takes accepted sockets up in parallel, so which three are dropped is not fixed; that three are is.
-            var drops = sockets.Select(s => DroppedAsync(s, done.Token)).ToList();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             while (drops.Count(d => d.IsCompleted) < 3)
             {
@@ -162,14 +174,6 @@ public sealed class ConnectionLimitTests
         {
             // A reset is a drop as well.
         }
-    }
-
-    private static async Task<Socket> RawSocketAsync(Uri uri)
-    {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(First, 0));
-        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port));
-        return socket;
     }
 
     private static async Task WaitForOpenAsync(TestServer server, int open)
