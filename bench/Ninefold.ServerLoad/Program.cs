@@ -14,15 +14,35 @@ namespace Ninefold.ServerLoad;
 /// Signs in N clients to an in-process game server on loopback and has each make M profile requests ("SF" answered
 /// by "HF", "TEST" answered by "MB") one after another, all clients at once; then does the same against a plain
 /// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
+/// With "--flood" it instead floods a standalone server from one address past its connection limits (see
+/// <see cref="FloodRun"/>).
 /// </summary>
 public static class Program
 {
     private const int MaximumClients = 2000;
     private const int MaximumRequests = 10_000;
 
-    /// <summary>"--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120).</summary>
+    /// <summary>
+    /// "--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120);
+    /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
+    /// 500) and "--sign-ins S" (default 60).
+    /// </summary>
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--flood"))
+        {
+            using var floodLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1200)));
+            try
+            {
+                return await FloodRun.RunAsync(Argument(args, "--limit", 1000, 8000), Argument(args, "--extra", 500, 8000), Argument(args, "--sign-ins", 60, 1000), floodLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The flood did not finish in time.");
+                return 1;
+            }
+        }
+
         var clients = Argument(args, "--clients", 200, MaximumClients);
         var requests = Argument(args, "--requests", 100, MaximumRequests);
         var seconds = Argument(args, "--seconds", 120, 600);
@@ -34,9 +54,11 @@ public static class Program
             {
                 DatabasePath = Path.Combine(folder.FullName, "load.db"),
 
-                // The load measures the server's work, not its per-connection limiter.
+                // The load measures the server's work, not its limiters; every client comes from one address.
                 MessagesPerSecond = 1e9,
                 MessageBurst = 1_000_000,
+                MaximumConnectionsPerAddress = MaximumClients,
+                SignInsPerAddressPerMinute = 1_000_000,
                 ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
             };
             await using var server = await GameServerHost.StartAsync(options, limit.Token);

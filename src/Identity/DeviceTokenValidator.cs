@@ -146,12 +146,12 @@ public sealed class DeviceTokenValidator
             return Refuse("the sub is not the thumbprint of the header key");
         }
 
-        if (!token.TryGetPayloadValue<long>(JwtRegisteredClaimNames.Iat, out var issuedAtSeconds))
+        if (WholeSeconds(token, JwtRegisteredClaimNames.Iat) is not { } issuedAtSeconds)
         {
             return Refuse("the token has no iat in whole seconds");
         }
 
-        if (!token.TryGetPayloadValue<long>(JwtRegisteredClaimNames.Exp, out var expiresSeconds))
+        if (WholeSeconds(token, JwtRegisteredClaimNames.Exp) is not { } expiresSeconds)
         {
             return Refuse("the token has no exp in whole seconds");
         }
@@ -184,6 +184,30 @@ public sealed class DeviceTokenValidator
         }
 
         return DeviceTokenValidationResult.Success(subject, tokenId, expires);
+    }
+
+    // The library reads a time claim written as a string or a fraction too; the token's format is whole seconds, a
+    // JSON integer, and anything else is refused rather than rounded.
+    private static long? WholeSeconds(JsonWebToken token, string claim)
+    {
+        try
+        {
+            using var payload = JsonDocument.Parse(Base64UrlEncoder.DecodeBytes(token.EncodedPayload), StrictJson);
+            if (payload.RootElement.ValueKind != JsonValueKind.Object
+                || !payload.RootElement.TryGetProperty(claim, out var value)
+                || value.ValueKind != JsonValueKind.Number
+                || !value.GetRawText().All(char.IsAsciiDigit)
+                || !value.TryGetInt64(out var seconds))
+            {
+                return null;
+            }
+
+            return seconds;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static DevicePublicKey? ReadHeaderKey(JsonWebToken token, out string reason)

@@ -57,6 +57,9 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("{\"msgHeader\":\"HC\",\"google_id\":5,\"version\":\"102\"}")]
     [InlineData("{\"msgHeader\":\"HC\",\"google_id\":\"x\",\"version\":102}")]
     [InlineData("{\"msgHeader\":\"HC\",\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":null,\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":[\"x\"],\"version\":\"102\"}")]
+    [InlineData("{\"msgHeader\":\"HC\"}")]
     public async Task A_greeting_answer_without_a_text_token_and_version_is_refused_with_a_reason(string answer)
     {
         await using var client = await _server.ConnectAsync();
@@ -70,18 +73,82 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_frame_over_16_KiB_is_ignored_and_one_of_exactly_16_KiB_is_read()
+    public async Task A_frame_of_exactly_16_KiB_is_read_and_one_over_closes_the_connection_with_1009_at_once()
     {
         await using var client = await SignedInAsync();
-        await client.SendAsync(Padded("TEST", (16 * 1024) + 1));
-        await client.ExpectAliveAsync();
-        await _server.Log.WaitForAsync("ignored a message over 16384 bytes");
-
         await client.SendAsync(Padded("TEST", 16 * 1024));
         Assert.Equal("The server hears you.", await client.ExpectMessageBoxAsync());
 
-        await client.SendAsync(Padded("TEST", 200 * 1024));
+        // Far more than the limit: the server closes without reading it to its end.
+        await client.SendPartAsync(Encoding.UTF8.GetBytes(Padded("TEST", 200 * 1024)));
+        var (status, before, farewell) = await client.ExpectFarewellAsync();
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, status);
+        Assert.Empty(before);
+        Assert.Contains("larger than the server takes", farewell, StringComparison.Ordinal);
+        await _server.Log.WaitForAsync("sent a message over 16384 bytes");
+    }
+
+    [Theory]
+    [InlineData("{\"msgHeader\":\"\\ud800\"}")]
+    [InlineData("{\"msgHeader\":\"TEST\",\"\\udc00\":1}")]
+    [InlineData("{\"msgHeader\":\"TEST\",\"list\":[\"a\",{\"deep\":\"\\ud83d\"}]}")]
+    [InlineData("{\"msgHeader\":\"HC\",\"google_id\":\"\\ud800\",\"version\":\"102\"}")]
+    public async Task A_string_that_is_not_valid_text_is_ignored_before_the_sign_in_without_dropping_the_connection(string frame)
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        await client.ExpectAsync("HC");
+        await client.SendAsync(frame);
+        await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
+        await client.ExpectAsync("CA");
+        await _server.Log.WaitForAsync("ignored a message with a string that is not valid text");
+        Assert.DoesNotContain(_server.Log.Lines, l => l.Contains("\n   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_nickname_that_is_not_valid_text_is_ignored_and_the_creation_screen_stays()
+    {
+        using var identity = new DeviceIdentity();
+        await using var client = await _server.ConnectAsync();
+        await client.HelloAsync(identity.Token());
+        await client.ExpectAsync("CA");
+        await client.SendAsync("{\"msgHeader\":\"CC\",\"nickname\":\"Ab\\udbffc\",\"start_hero\":1}");
+        await client.SendAsync("CC", new { nickname = "Valid " + Guid.NewGuid().ToString("N")[..4], start_hero = 1 });
+        await client.ExpectAsync(TestClient.ProfileKinds);
+    }
+
+    [Fact]
+    public async Task Bad_messages_are_logged_at_most_once_a_second_per_connection_and_the_rest_are_counted()
+    {
+        await using var client = await SignedInAsync();
+        for (var i = 0; i < 30; i++)
+        {
+            await client.SendAsync("{\"msgHeader\":\"\\ud800\"}");
+        }
+
         await client.ExpectAliveAsync();
+        Assert.Single(_server.Log.Lines, l => l.Contains("not valid text", StringComparison.Ordinal));
+
+        await Task.Delay(TimeSpan.FromSeconds(1.1));
+        await client.SendAsync("{not json");
+        await client.ExpectAliveAsync();
+        await _server.Log.WaitForAsync("29 more bad messages were ignored");
+        await _server.Log.WaitForAsync("that is not JSON");
+    }
+
+    [Fact]
+    public async Task A_text_frame_that_is_not_UTF_8_gets_the_protocols_clean_close_and_the_server_serves_on()
+    {
+        // The WebSocket protocol requires failing a connection whose text is not UTF-8; the socket does so with 1007.
+        await using (var client = await SignedInAsync())
+        {
+            await client.SendBytesAsync([0x7B, 0xFF, 0xFE, 0x7D], WebSocketMessageType.Text);
+            Assert.Null(await client.ReceiveAsync());
+            Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, client.CloseStatus);
+        }
+
+        await using var next = await SignedInAsync();
+        await next.ExpectAliveAsync();
     }
 
     [Fact]

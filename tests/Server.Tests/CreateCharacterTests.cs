@@ -20,9 +20,27 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     [InlineData("Seventeen Letters", 1, "at most 16")]
     [InlineData("bad!name", 1, "only use letters")]
     [InlineData("tab\there", 1, "only use letters")]
+    [InlineData("a b", 1, "at least 3")]
+    [InlineData("Taken\uFE0F", 1, "invisible")]
+    [InlineData("Tak\u034Fen", 1, "invisible")]
+    [InlineData("Zoe\u200B", 1, "invisible")]
+    [InlineData("\u3164\u3164\u3164", 1, "invisible")]
+    [InlineData("\u115F\u1160\u115F", 1, "invisible")]
+    [InlineData("Pаpa", 1, "different alphabets")]
+    [InlineData("Kαto", 1, "different alphabets")]
+    [InlineData("Bob\u0301\u0302\u0303", 1, "at most 2 accents")]
     [InlineData("Good Name", 9, "offered heroes")]
     [InlineData("Good Name", 0, "offered heroes")]
     public async Task A_refused_character_gets_a_reason_and_the_creation_screen_stays(string nickname, int startHero, string reason)
+    {
+        await RefusedAsync(nickname, startHero, reason);
+    }
+
+    [Fact]
+    public async Task A_letter_under_a_pile_of_combining_marks_is_refused() =>
+        await RefusedAsync("Bo" + "b" + new string('\u0301', 122), 1, "at most 2 accents");
+
+    private async Task RefusedAsync(string nickname, int startHero, string reason)
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
@@ -43,7 +61,16 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     [InlineData("Ærlig", "ærlig")]
     [InlineData("Жанна", "ЖАННА")]
     [InlineData("Straße", "STRASSE")]
-    public async Task A_nickname_taken_by_another_account_ignoring_case_is_refused(string first, string second)
+    [InlineData("Papa", "РАРА")]
+    [InlineData("Toto", "Тото")]
+    [InlineData("Kato", "ΚΑΤΟ")]
+    [InlineData("Ёлка", "ёлка")]
+    [InlineData("Ian Gray", "lan Gray")]
+    [InlineData("Player1", "Playerl")]
+    [InlineData("Korn", "Kom")]
+    [InlineData("Two  Spaces", "Two Spaces")]
+    [InlineData("Toto2", "Ｔｏｔｏ２")]
+    public async Task A_nickname_taken_by_another_account_ignoring_case_and_lookalikes_is_refused(string first, string second)
     {
         using var owner = new DeviceIdentity();
         await using (var client = await _server.ConnectAsync())
@@ -65,6 +92,10 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     [InlineData("Zoë_the-2nd")]
     [InlineData("abc")]
     [InlineData("Sixteen  Letters")]
+    [InlineData("山田たろう")]
+    [InlineData("김민준")]
+    [InlineData("Ёжик")]
+    [InlineData("Ἀχιλλεύς")]
     public async Task Names_in_any_script_within_the_rules_are_taken(string nickname)
     {
         using var identity = new DeviceIdentity();

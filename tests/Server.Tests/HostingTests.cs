@@ -4,7 +4,10 @@ using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.Extensions.Configuration;
 
+using Microsoft.Extensions.Logging;
+
 using Ninefold.Server.Hosting;
+using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -21,6 +24,11 @@ public sealed class HostingTests
                 ["PublicHost"] = "play.example.org",
                 ["Servers:1:Name"] = "Duels",
                 ["HelloTimeoutSeconds"] = "5",
+                ["MaximumConnections"] = "500",
+                ["MaximumConnectionsPerAddress"] = "4",
+                ["SignInsPerAddressPerMinute"] = "6",
+                ["HeartbeatTimeoutSeconds"] = "20",
+                ["FrameTimeoutSeconds"] = "3",
             })
             .AddCommandLine(["--web-port", "8000", "--story-port", "8001", "--cheats", "true", "--database", "game.db", "--min-version", "110"], GameServerOptions.CommandLineSwitches)
             .Build();
@@ -35,6 +43,89 @@ public sealed class HostingTests
         Assert.Equal("game.db", options.DatabasePath);
         Assert.Equal(110, options.MinimumClientVersion);
         Assert.Equal(TimeSpan.FromSeconds(5), options.HelloTimeout);
+        Assert.Equal((500, 4, 6), (options.MaximumConnections, options.MaximumConnectionsPerAddress, options.SignInsPerAddressPerMinute));
+        Assert.Equal((TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(3)), (options.HeartbeatTimeout, options.FrameTimeout));
+    }
+
+    [Theory]
+    [InlineData("Max open files            20000                20000                files     ", 20000L)]
+    [InlineData("Max processes 100 100 processes\nMax open files 1024 4096 files\n", 1024L)]
+    [InlineData("Max open files            unlimited            unlimited            files", null)]
+    [InlineData("", null)]
+    public void The_open_files_limit_is_read_from_the_process_limits(string limits, long? expected) =>
+        Assert.Equal(expected, OpenFilesLimit.Parse(limits));
+
+    [Theory]
+    [InlineData(10_000, 20_000L, 10_000)]
+    [InlineData(10_000, 1_024L, 358)]
+    [InlineData(10_000, null, 10_000)]
+    [InlineData(50_000, 20_000L, 15_539)]
+    public void The_connection_limit_stays_below_the_open_files_limit(int wanted, long? openFiles, int expected)
+    {
+        var fitted = OpenFilesLimit.Fit(wanted, openFiles);
+        Assert.Equal(expected, fitted);
+        if (openFiles is { } limit)
+        {
+            Assert.True(fitted + OpenFilesLimit.PendingAllowance(fitted) + 512 <= limit);
+        }
+    }
+
+    [Fact]
+    public async Task A_port_in_use_stops_the_program_with_one_clear_sentence_and_status_1()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var folder = Directory.CreateTempSubdirectory("ninefold-bind-");
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            var status = await Program.Main(["--web-port", port, "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "game.db")]);
+            Assert.Equal(1, status);
+            // Other tests in this process may write to the error stream meanwhile; the program's own line is whole.
+            Assert.Matches(new System.Text.RegularExpressions.Regex($"^The server cannot start: The server cannot listen on 127.0.0.1: .*{port}.*address already in use", System.Text.RegularExpressions.RegexOptions.Multiline), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(before);
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_silo_port_in_use_is_a_clear_error()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var folder = Directory.CreateTempSubdirectory("ninefold-bind-");
+        try
+        {
+            var options = new GameServerOptions
+            {
+                SiloPort = ((IPEndPoint)taken.LocalEndpoint).Port,
+                DatabasePath = Path.Combine(folder.FullName, "game.db"),
+                ConfigureLogging = logging => logging.ClearProviders(),
+            };
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(options));
+            Assert.StartsWith("The server cannot listen on 127.0.0.1: ", error.Message, StringComparison.Ordinal);
+            Assert.Contains("silo ports", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SqliteGameStore.ReleasePooledConnections();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task An_IPv4_address_in_its_IPv6_form_is_bound_as_the_IPv4_address()
+    {
+        await using var server = await TestServer.StartAsync(o => o.BindAddress = "::ffff:127.0.0.1");
+        Assert.Equal("127.0.0.1", server.Running.Servers[0].Host);
+        await using var client = await server.ConnectAsync();
+        await client.ExpectAsync("HC");
     }
 
     [Theory]

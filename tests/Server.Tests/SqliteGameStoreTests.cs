@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 
+using Ninefold.Server.Accounts;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Tests;
@@ -79,6 +80,33 @@ public sealed class SqliteGameStoreTests : IDisposable
         Assert.Equal(103, (await store.LoadProfileAsync("key"))!.Account.Gold);
     }
 
+    [Fact]
+    public async Task A_database_of_the_first_version_is_re_keyed_by_lookalike_skeleton_and_names_sharing_one_are_both_kept()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
+        foreach (var statement in SchemaMigrations.Steps[0])
+        {
+            Execute(statement);
+        }
+
+        Execute("PRAGMA user_version = 1");
+        var created = "'2026-01-01T00:00:00Z'";
+        Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('latin', 'Papa', 'PAPA', 1, 0, 0, 0, 1, {created})");
+        Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('cyrillic', 'РАРА', 'РАРА', 1, 0, 0, 0, 1, {created})");
+        Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Mira', 'MIRA', 1, 0, 0, 0, 1, {created})");
+
+        var store = SqliteGameStore.Open(DatabasePath);
+
+        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal("papa", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'latin'"));
+        Assert.Equal("papa#2", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'cyrillic'"));
+        Assert.Equal("mira", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'plain'"));
+        Assert.Equal("РАРА", (await store.LoadProfileAsync("cyrillic"))!.Account.Nickname);
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("new", "Рара")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("new", "MIRA")));
+        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(Account("new", "Mirabel")));
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -89,7 +117,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     private static NewAccount Account(string key, string nickname) => new(
         key,
         nickname,
-        nickname.ToUpperInvariant(),
+        NicknameRules.Key(nickname),
         100,
         0,
         1,

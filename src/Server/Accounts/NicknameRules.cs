@@ -4,17 +4,126 @@ using System.Text;
 namespace Ninefold.Server.Accounts;
 
 /// <summary>
-/// What a nickname may be: trimmed, 3 to 16 characters (as a reader counts them), each a letter of any script (with
-/// its combining marks), a digit, a space, '-' or '_'. Names are compared by <see cref="Key"/>, which ignores case
-/// and the different ways Unicode can write the same letter.
+/// What a nickname may be: trimmed, at most 16 characters (as a reader counts them) of which at least 3 are visible,
+/// each a letter (with at most two combining marks), a digit, a space, '-' or '_'; no invisible characters; and its
+/// letters all of one script (Japanese, Korean and Chinese writing count as one each with the Han characters they
+/// use). Names are compared by <see cref="Key"/>, a skeleton in which case, the ways Unicode can write the same
+/// letter and the Latin, Cyrillic and Greek lookalikes all fold together, so that a name cannot pass for a taken one.
 /// </summary>
 public static class NicknameRules
 {
-    /// <summary>The fewest characters of a nickname.</summary>
+    /// <summary>The fewest visible characters of a nickname.</summary>
     public const int MinimumLength = 3;
 
     /// <summary>The most characters of a nickname.</summary>
     public const int MaximumLength = 16;
+
+    /// <summary>The most combining marks (accents, vowel signs) on one letter.</summary>
+    public const int MaximumMarksPerLetter = 2;
+
+    // Unicode's Default_Ignorable_Code_Point ranges, and the fillers and blanks that draw nothing. Some of them are
+    // letters or combining marks by category (the Hangul fillers, the variation selectors, the grapheme joiner), so
+    // the category checks alone let them through.
+    private static readonly (int First, int Last)[] Invisible =
+    [
+        (0x00AD, 0x00AD), (0x034F, 0x034F), (0x061C, 0x061C), (0x115F, 0x1160), (0x17B4, 0x17B5), (0x180B, 0x180F),
+        (0x200B, 0x200F), (0x202A, 0x202E), (0x2060, 0x206F), (0x2800, 0x2800), (0x3164, 0x3164), (0xFE00, 0xFE0F),
+        (0xFEFF, 0xFEFF), (0xFFA0, 0xFFA0), (0xFFF0, 0xFFF8), (0x1BCA0, 0x1BCA3), (0x1D173, 0x1D17A), (0xE0000, 0xE0FFF),
+    ];
+
+    // The script of each letter by block, sorted by first code point. A letter outside every range counts as a
+    // script of its own kind ("other"), so it still may not mix with the ones named here.
+    private static readonly (int First, int Last, string Script)[] Scripts =
+    [
+        (0x0041, 0x005A, "Latin"), (0x0061, 0x007A, "Latin"), (0x00AA, 0x00AA, "Latin"), (0x00B5, 0x00B5, "Greek"),
+        (0x00BA, 0x00BA, "Latin"), (0x00C0, 0x024F, "Latin"), (0x0250, 0x02AF, "Latin"), (0x0370, 0x03FF, "Greek"),
+        (0x0400, 0x052F, "Cyrillic"), (0x0530, 0x058F, "Armenian"), (0x0590, 0x05FF, "Hebrew"), (0x0600, 0x06FF, "Arabic"),
+        (0x0750, 0x077F, "Arabic"), (0x08A0, 0x08FF, "Arabic"), (0x0900, 0x097F, "Devanagari"), (0x0980, 0x09FF, "Bengali"),
+        (0x0A00, 0x0A7F, "Gurmukhi"), (0x0A80, 0x0AFF, "Gujarati"), (0x0B00, 0x0B7F, "Oriya"), (0x0B80, 0x0BFF, "Tamil"),
+        (0x0C00, 0x0C7F, "Telugu"), (0x0C80, 0x0CFF, "Kannada"), (0x0D00, 0x0D7F, "Malayalam"), (0x0D80, 0x0DFF, "Sinhala"),
+        (0x0E00, 0x0E7F, "Thai"), (0x0E80, 0x0EFF, "Lao"), (0x0F00, 0x0FFF, "Tibetan"), (0x1000, 0x109F, "Myanmar"),
+        (0x10A0, 0x10FF, "Georgian"), (0x1100, 0x11FF, "Hangul"), (0x1200, 0x139F, "Ethiopic"), (0x13A0, 0x13FF, "Cherokee"),
+        (0x1780, 0x17FF, "Khmer"), (0x1800, 0x18AF, "Mongolian"), (0x1C80, 0x1C8F, "Cyrillic"), (0x1C90, 0x1CBF, "Georgian"),
+        (0x1D00, 0x1DBF, "Latin"), (0x1E00, 0x1EFF, "Latin"), (0x1F00, 0x1FFF, "Greek"), (0x2C60, 0x2C7F, "Latin"),
+        (0x2D00, 0x2D2F, "Georgian"), (0x2DE0, 0x2DFF, "Cyrillic"), (0x3005, 0x3007, "Han"), (0x3040, 0x309F, "Hiragana"),
+        (0x30A0, 0x30FF, "Katakana"), (0x3100, 0x312F, "Bopomofo"), (0x3130, 0x318F, "Hangul"), (0x31A0, 0x31BF, "Bopomofo"),
+        (0x31F0, 0x31FF, "Katakana"), (0x3400, 0x4DBF, "Han"), (0x4E00, 0x9FFF, "Han"), (0xA640, 0xA69F, "Cyrillic"),
+        (0xA720, 0xA7FF, "Latin"), (0xA960, 0xA97F, "Hangul"), (0xAB30, 0xAB6F, "Latin"), (0xAC00, 0xD7FF, "Hangul"),
+        (0xF900, 0xFAFF, "Han"), (0xFB00, 0xFB06, "Latin"), (0xFB1D, 0xFB4F, "Hebrew"), (0xFB50, 0xFDFF, "Arabic"),
+        (0xFE70, 0xFEFF, "Arabic"), (0xFF21, 0xFF3A, "Latin"), (0xFF41, 0xFF5A, "Latin"), (0xFF66, 0xFF9F, "Katakana"),
+        (0xFFA1, 0xFFDC, "Hangul"), (0x20000, 0x3FFFF, "Han"),
+    ];
+
+    // Writing systems that mix scripts by nature; a name's scripts may all fall inside one of these.
+    private static readonly string[][] Mixtures =
+    [
+        ["Han", "Hiragana", "Katakana"],
+        ["Han", "Hangul"],
+        ["Han", "Bopomofo"],
+    ];
+
+    // Letters that look like a Latin letter, by their case-folded form, with the Latin letter they fold to. Where a
+    // capital and its small letter resemble different Latin letters, the capital's lookalike is kept, as names are
+    // mostly seen capitalised. Latin letters that pass for one another ('l' and a capital 'I') fold too.
+    private static readonly Dictionary<int, string> Lookalikes = new()
+    {
+        // Cyrillic
+        ['а'] = "a",
+        ['в'] = "b",
+        ['г'] = "r",
+        ['е'] = "e",
+        ['к'] = "k",
+        ['м'] = "m",
+        ['н'] = "h",
+        ['о'] = "o",
+        ['п'] = "n",
+        ['р'] = "p",
+        ['с'] = "c",
+        ['т'] = "t",
+        ['у'] = "y",
+        ['х'] = "x",
+        ['ь'] = "b",
+        ['і'] = "i",
+        ['ј'] = "j",
+        ['ѕ'] = "s",
+        ['һ'] = "h",
+        ['ԁ'] = "d",
+        ['ԛ'] = "q",
+        ['ԝ'] = "w",
+        ['ү'] = "y",
+        ['ӏ'] = "i",
+        ['ѵ'] = "v",
+        ['ѡ'] = "w",
+
+        // Greek
+        ['α'] = "a",
+        ['β'] = "b",
+        ['γ'] = "y",
+        ['ε'] = "e",
+        ['ζ'] = "z",
+        ['η'] = "h",
+        ['ι'] = "i",
+        ['κ'] = "k",
+        ['μ'] = "m",
+        ['ν'] = "v",
+        ['ο'] = "o",
+        ['ρ'] = "p",
+        ['τ'] = "t",
+        ['υ'] = "y",
+        ['χ'] = "x",
+        ['ω'] = "w",
+        ['ϲ'] = "c",
+        ['ϳ'] = "j",
+
+        // Latin and digits
+        ['l'] = "i",
+        ['ı'] = "i",
+        ['ȷ'] = "j",
+        ['ɡ'] = "g",
+    };
+
+    // Pairs of Latin letters that read as one.
+    private static readonly (string Pair, string Single)[] Ligatures = [("rn", "m"), ("vv", "w")];
 
     /// <summary>The nickname as it is kept: trimmed and in composed form.</summary>
     public static string Clean(string nickname)
@@ -35,28 +144,30 @@ public static class NicknameRules
             return TooLong;
         }
 
-        var length = new StringInfo(cleaned).LengthInTextElements;
-        if (length < MinimumLength)
-        {
-            return $"Your name needs at least {MinimumLength} characters.";
-        }
-
-        if (length > MaximumLength)
-        {
-            return TooLong;
-        }
-
         var afterLetter = false;
+        var marks = 0;
+        var scripts = new HashSet<string>(StringComparer.Ordinal);
         foreach (var rune in cleaned.EnumerateRunes())
         {
+            if (IsInvisible(rune.Value))
+            {
+                return "Your name may not contain invisible characters.";
+            }
+
             var category = Rune.GetUnicodeCategory(rune);
             if (Rune.IsLetter(rune))
             {
                 afterLetter = true;
+                marks = 0;
+                scripts.Add(ScriptOf(rune.Value));
             }
             else if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark && afterLetter)
             {
-                // Vowel signs and accents belong to the letter before them.
+                // Vowel signs and accents belong to the letter before them; a pile of them is a smear over the name.
+                if (++marks > MaximumMarksPerLetter)
+                {
+                    return $"A letter of your name may have at most {MaximumMarksPerLetter} accents or marks.";
+                }
             }
             else if (Rune.IsDigit(rune) || rune.Value is ' ' or '-' or '_')
             {
@@ -68,20 +179,127 @@ public static class NicknameRules
             }
         }
 
-        return null;
+        if (!IsOneWritingSystem(scripts))
+        {
+            return "Your name may not mix letters of different alphabets, such as Latin and Cyrillic.";
+        }
+
+        var elements = StringInfo.GetTextElementEnumerator(cleaned);
+        var length = 0;
+        var visible = 0;
+        while (elements.MoveNext())
+        {
+            length++;
+            if (elements.GetTextElement() != " ")
+            {
+                visible++;
+            }
+        }
+
+        if (visible < MinimumLength)
+        {
+            return $"Your name needs at least {MinimumLength} characters besides spaces.";
+        }
+
+        return length > MaximumLength ? TooLong : null;
     }
 
-    /// <summary>The form two nicknames are compared in: compatibility-composed and upper-cased, with 'ß' as "SS".</summary>
+    /// <summary>
+    /// The skeleton two nicknames are compared by: compatibility forms unified, case folded, invisible characters
+    /// dropped, every lookalike replaced by the Latin letter it passes for (accents kept), runs of spaces made one.
+    /// Defined for any text, so that names kept before a rule existed get a key too.
+    /// </summary>
     public static string Key(string cleaned)
     {
         ArgumentNullException.ThrowIfNull(cleaned);
 
-        // Upper-casing maps one character to one; the sharp s is the common letter whose capital is two.
-        var upper = cleaned.Normalize(NormalizationForm.FormKC).ToUpperInvariant()
-            .Replace("ß", "SS", StringComparison.Ordinal)
-            .Replace("ẞ", "SS", StringComparison.Ordinal);
-        return upper.Normalize(NormalizationForm.FormKC);
+        // Upper then lower case folds the letters whose cases do not map one to one (final sigma, titlecase
+        // digraphs); the sharp s is the common letter whose capital is two.
+        var folded = cleaned.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant()
+            .Replace("ß", "ss", StringComparison.Ordinal)
+            .Normalize(NormalizationForm.FormD);
+        var skeleton = new StringBuilder(folded.Length);
+        foreach (var rune in folded.EnumerateRunes())
+        {
+            if (IsInvisible(rune.Value))
+            {
+                continue;
+            }
+
+            if (rune.Value == ' ' && skeleton.Length > 0 && skeleton[^1] == ' ')
+            {
+                continue;
+            }
+
+            if (Lookalikes.TryGetValue(rune.Value, out var latin))
+            {
+                skeleton.Append(latin);
+            }
+            else if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.DecimalDigitNumber)
+            {
+                // Digits of every script read as the same number; 0 and 1 pass for the letters o and l.
+                var digit = (int)Rune.GetNumericValue(rune);
+                skeleton.Append(digit switch { 0 => 'o', 1 => 'i', _ => (char)('0' + digit) });
+            }
+            else
+            {
+                skeleton.Append(rune.ToString());
+            }
+        }
+
+        var key = skeleton.ToString();
+        foreach (var (pair, single) in Ligatures)
+        {
+            key = key.Replace(pair, single, StringComparison.Ordinal);
+        }
+
+        return key.Normalize(NormalizationForm.FormC);
     }
+
+    private static bool IsInvisible(int value)
+    {
+        foreach (var (first, last) in Invisible)
+        {
+            if (value < first)
+            {
+                return false;
+            }
+
+            if (value <= last)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string ScriptOf(int value)
+    {
+        int low = 0, high = Scripts.Length - 1;
+        while (low <= high)
+        {
+            var middle = (low + high) / 2;
+            var (first, last, script) = Scripts[middle];
+            if (value < first)
+            {
+                high = middle - 1;
+            }
+            else if (value > last)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                return script;
+            }
+        }
+
+        return "other";
+    }
+
+    private static bool IsOneWritingSystem(HashSet<string> scripts) =>
+        scripts.Count <= 1 || Mixtures.Any(mixture => scripts.IsSubsetOf(mixture));
 
     private static string TooLong => $"Your name can have at most {MaximumLength} characters.";
 }

@@ -32,16 +32,19 @@ internal sealed class GameConnection : IPlayerConnection
     private readonly PlayerSocket _socket;
     private readonly RequestHandlers _requests;
 
-    /// <summary>A connection over an accepted <paramref name="socket"/> on game server <paramref name="server"/>.</summary>
-    public GameConnection(WebSocket socket, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, TimeProvider time, ILogger logger)
+    /// <summary>
+    /// A connection over an accepted <paramref name="socket"/> (upgraded over <paramref name="transport"/>) on game
+    /// server <paramref name="server"/>, holding <paramref name="slot"/> within the server's connection limits.
+    /// </summary>
+    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, TimeProvider time, ILogger logger)
     {
         _server = server;
         _grains = grains;
         _logger = logger;
         _json = new JsonDocumentOptions { MaxDepth = options.MaximumMessageDepth };
         var who = string.Create(CultureInfo.InvariantCulture, $"#{Interlocked.Increment(ref _lastId)}");
-        _socket = new PlayerSocket(socket, options, time, ServerMessages.MessageBox, who, logger);
-        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, logger), this, logger);
+        _socket = new PlayerSocket(socket, transport, options, time, ServerMessages.MessageBox, who, logger);
+        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, logger), slot, this, logger);
     }
 
     /// <summary>Runs the connection until either side closes it or <paramref name="stopping"/> fires.</summary>
@@ -75,7 +78,7 @@ internal sealed class GameConnection : IPlayerConnection
         }
         catch (JsonException)
         {
-            _logger.LogWarning("Connection {Who}: ignored a message that is not JSON", _socket.Who);
+            Ignore("that is not JSON");
             return;
         }
 
@@ -84,13 +87,21 @@ internal sealed class GameConnection : IPlayerConnection
             var message = document.RootElement;
             if (message.ValueKind != JsonValueKind.Object)
             {
-                _logger.LogWarning("Connection {Who}: ignored a message that is not a JSON object", _socket.Who);
+                Ignore("that is not a JSON object");
+                return;
+            }
+
+            // JSON may escape half of a surrogate pair ("\ud800"), which is no text at all: reading such a string
+            // throws. Every string and key is checked here once, so that no handler meets one.
+            if (!HoldsOnlyText(message))
+            {
+                Ignore("with a string that is not valid text");
                 return;
             }
 
             if (!JsonFields.TryText(message, MessageKey.Header, out var kind))
             {
-                _logger.LogWarning("Connection {Who}: ignored a message without a text msgHeader", _socket.Who);
+                Ignore("without a text msgHeader");
                 return;
             }
 
@@ -110,6 +121,53 @@ internal sealed class GameConnection : IPlayerConnection
                     _socket.Close(WebSocketCloseStatus.InternalServerError, "sign-in failed", "The server could not sign you in just now. Try again later.");
                 }
             }
+        }
+    }
+
+    private static bool HoldsOnlyText(JsonElement element)
+    {
+        try
+        {
+            return Walk(element);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static bool Walk(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        _ = property.Name;
+                        Walk(property.Value);
+                    }
+
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        Walk(item);
+                    }
+
+                    return true;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    private void Ignore(string what)
+    {
+        if (_socket.BadMessages.Allow())
+        {
+            _logger.LogWarning("Connection {Who}: ignored a message {What}", _socket.Who, what);
         }
     }
 

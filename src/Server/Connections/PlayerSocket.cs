@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -10,14 +11,16 @@ namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// The socket side of one connection: it reads text frames one at a time and hands each to the caller, and a single
-/// writer sends every frame in the order it was queued. It enforces the size, rate and greeting limits, and every
-/// close it makes is preceded by a farewell message that says why; once a close is queued, nothing more is read or
-/// sent. It knows nothing of what the messages mean.
+/// writer sends every frame in the order it was queued. It enforces the size, rate, greeting, heartbeat and frame-time
+/// limits, and every close it makes is preceded by a farewell message that says why; once a close is queued, nothing
+/// more is handled or sent. It knows nothing of what the messages mean.
 /// </summary>
 internal sealed class PlayerSocket
 {
     private readonly WebSocket _socket;
+    private readonly ActivityStream? _transport;
     private readonly GameServerOptions _options;
+    private readonly TimeProvider _time;
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
@@ -27,21 +30,31 @@ internal sealed class PlayerSocket
     private int _closeRequested;
     private int _outboxClosed;
     private int _greetingAnswered;
+    private long _lastReceived;
+    private long _messageStarted;
 
     /// <summary>
     /// A socket over an accepted <paramref name="socket"/>, limited by <paramref name="options"/>, that sends
-    /// <paramref name="farewell"/> of a reason for the player before each close.
+    /// <paramref name="farewell"/> of a reason for the player before each close. <paramref name="transport"/>, the
+    /// upgraded stream under the socket, tells it when pongs arrive; without it only messages count as a sign of life.
     /// </summary>
-    public PlayerSocket(WebSocket socket, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    public PlayerSocket(WebSocket socket, ActivityStream? transport, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
     {
         _socket = socket;
+        _transport = transport;
         _options = options;
+        _time = time;
         _farewell = farewell;
         _logger = logger;
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
+        _lastReceived = time.GetTimestamp();
+        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who);
     }
+
+    /// <summary>The throttle of this connection's log lines about bad messages.</summary>
+    public LogThrottle BadMessages { get; }
 
     /// <summary>How log lines name the connection.</summary>
     public string Who { get; set; }
@@ -49,7 +62,8 @@ internal sealed class PlayerSocket
     /// <summary>
     /// Sends <paramref name="greeting"/>, then hands each text frame to <paramref name="receive"/> until either side
     /// closes or <paramref name="stopping"/> fires. A connection whose greeting is not answered (see
-    /// <see cref="GreetingAnswered"/>) in time is closed.
+    /// <see cref="GreetingAnswered"/>) in time is closed, and so is one that sends nothing and answers no ping for the
+    /// heartbeat time, or leaves a message unfinished for the frame time.
     /// </summary>
     public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
     {
@@ -64,6 +78,8 @@ internal sealed class PlayerSocket
                 Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
             }
         });
+        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(50).Ticks, Math.Min(_options.HeartbeatTimeout.Ticks, _options.FrameTimeout.Ticks) / 4));
+        using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
         using var stopped = stopping.Register(() =>
             Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
         try
@@ -115,58 +131,125 @@ internal sealed class PlayerSocket
         }
     }
 
+    // Closes a connection that has gone quiet or leaves a message hanging. The close goes through the writer like
+    // every other; a receive still waiting is cut off once the close's grace has passed.
+    private void CheckPulse()
+    {
+        if (Volatile.Read(ref _closeRequested) != 0)
+        {
+            return;
+        }
+
+        var now = _time.GetTimestamp();
+        var started = Volatile.Read(ref _messageStarted);
+        if (started != 0 && _time.GetElapsedTime(started, now) > _options.FrameTimeout)
+        {
+            _logger.LogWarning("Connection {Who} left a message unfinished for {Seconds} s; closing", Who, _options.FrameTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.PolicyViolation, "message too slow", "Your game sent a message too slowly, so the connection is closed. Connect again.");
+            return;
+        }
+
+        var last = Math.Max(Volatile.Read(ref _lastReceived), _transport?.LastRead ?? 0);
+        if (_time.GetElapsedTime(last, now) > _options.HeartbeatTimeout)
+        {
+            _logger.LogInformation("Connection {Who} sent nothing and answered no ping for {Seconds} s; closing", Who, _options.HeartbeatTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.EndpointUnavailable, "no heartbeat", "Your game stopped answering the server, so the connection is closed. Connect again.");
+        }
+    }
+
+    // An idle connection holds no receive buffer, its largest cost: the wait for the next message reads into an
+    // empty one, and a buffer is rented only once a message has begun and given back when it has been handled.
     private async Task ReceiveLoopAsync(Func<ReadOnlyMemory<byte>, Task> receive)
     {
-        var buffer = new byte[_options.MaximumMessageBytes];
-        var overflow = new byte[4096];
+        var size = _options.MaximumMessageBytes;
         while (true)
         {
-            var count = 0;
-            var oversized = false;
-            ValueWebSocketReceiveResult result;
-            do
+            var result = await ReceivePartAsync(Memory<byte>.Empty);
+            if (result.MessageType == WebSocketMessageType.Close)
             {
-                var target = oversized ? overflow.AsMemory() : buffer.AsMemory(count);
-                result = await _socket.ReceiveAsync(target, _abort.Token);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    AnswerClose();
-                    return;
-                }
+                AnswerClose();
+                return;
+            }
 
-                if (!oversized)
+            var rented = ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                var buffer = rented.AsMemory(0, size);
+                var count = 0;
+                while (!result.EndOfMessage)
                 {
+                    if (count == size)
+                    {
+                        await RefuseOversizedAsync();
+                        return;
+                    }
+
+                    result = await ReceivePartAsync(buffer[count..]);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        AnswerClose();
+                        return;
+                    }
+
                     count += result.Count;
-                    oversized = count == buffer.Length && !result.EndOfMessage;
                 }
-            }
-            while (!result.EndOfMessage);
 
-            if (Volatile.Read(ref _closeRequested) != 0)
-            {
-                continue;
+                Volatile.Write(ref _messageStarted, 0);
+                await HandleAsync(result.MessageType, buffer[..count], receive);
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
 
-            if (!_bucket.TryTake())
-            {
-                _logger.LogWarning("Connection {Who} sent past its rate limit; closing", Who);
-                Close(WebSocketCloseStatus.PolicyViolation, "too many messages", "You are sending too many messages. The connection is closed.");
-                continue;
-            }
+    private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
+    {
+        var result = await _socket.ReceiveAsync(target, _abort.Token);
+        Volatile.Write(ref _lastReceived, _time.GetTimestamp());
+        if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
+        {
+            Volatile.Write(ref _messageStarted, _time.GetTimestamp());
+        }
 
-            if (oversized)
-            {
-                _logger.LogWarning("Connection {Who}: ignored a message over {Limit} bytes", Who, _options.MaximumMessageBytes);
-            }
-            else if (result.MessageType != WebSocketMessageType.Text)
+        return result;
+    }
+
+    private async Task HandleAsync(WebSocketMessageType type, ReadOnlyMemory<byte> message, Func<ReadOnlyMemory<byte>, Task> receive)
+    {
+        if (Volatile.Read(ref _closeRequested) != 0)
+        {
+            return;
+        }
+
+        if (!_bucket.TryTake())
+        {
+            _logger.LogWarning("Connection {Who} sent past its rate limit; closing", Who);
+            Close(WebSocketCloseStatus.PolicyViolation, "too many messages", "You are sending too many messages. The connection is closed.");
+            return;
+        }
+
+        if (type != WebSocketMessageType.Text)
+        {
+            if (BadMessages.Allow())
             {
                 _logger.LogWarning("Connection {Who}: ignored a binary frame", Who);
             }
-            else
-            {
-                await receive(buffer.AsMemory(0, count));
-            }
+
+            return;
         }
+
+        await receive(message);
+    }
+
+    // The rest of a message over the limit is never read: the close goes out at once, and the receive is cut off
+    // after the close's grace, as the client's answer waits behind the unread bytes.
+    private async Task RefuseOversizedAsync()
+    {
+        _logger.LogWarning("Connection {Who} sent a message over {Limit} bytes; closing", Who, _options.MaximumMessageBytes);
+        Close(WebSocketCloseStatus.MessageTooBig, "message too big", "Your game sent a message larger than the server takes, so the connection is closed. Connect again.");
+        await Task.Delay(Timeout.Infinite, _abort.Token);
     }
 
     // The client closed first: its close is answered without a farewell.

@@ -41,18 +41,26 @@ internal sealed class RequestHandlers
             [MessageKind.Attack] = m => AttackRequest.TryRead(m, out var r) ? r : null,
         };
 
+    // 1013, which the WebSocket enumeration has no name for.
+    private const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
+
     private readonly Dictionary<string, Route> _routes;
     private readonly PlayerSocket _socket;
     private readonly SignIn _signIn;
+    private readonly ConnectionSlot _slot;
     private readonly IPlayerConnection _observer;
     private readonly ILogger _logger;
     private Stage _stage = Stage.AwaitingHello;
 
-    /// <summary>Handlers that answer on <paramref name="socket"/> and sign in with <paramref name="signIn"/> for <paramref name="observer"/>.</summary>
-    public RequestHandlers(PlayerSocket socket, SignIn signIn, IPlayerConnection observer, ILogger logger)
+    /// <summary>
+    /// Handlers that answer on <paramref name="socket"/> and sign in with <paramref name="signIn"/> for
+    /// <paramref name="observer"/>, counting each sign-in against the address of <paramref name="slot"/>.
+    /// </summary>
+    public RequestHandlers(PlayerSocket socket, SignIn signIn, ConnectionSlot slot, IPlayerConnection observer, ILogger logger)
     {
         _socket = socket;
         _signIn = signIn;
+        _slot = slot;
         _observer = observer;
         _logger = logger;
         _routes = new Dictionary<string, Route>(StringComparer.Ordinal)
@@ -103,7 +111,7 @@ internal sealed class RequestHandlers
             return;
         }
 
-        if (!await route.Handle(Readers[kind](message)))
+        if (!await route.Handle(Readers[kind](message)) && _socket.BadMessages.Allow())
         {
             _logger.LogWarning("Connection {Who}: ignored {Kind} with missing keys or keys of the wrong type", _socket.Who, LogText.Printable(kind));
         }
@@ -115,6 +123,14 @@ internal sealed class RequestHandlers
         {
             _logger.LogWarning("Connection {Who}: refused HC without text google_id and version", _socket.Who);
             _socket.Close(WebSocketCloseStatus.PolicyViolation, "sign-in refused", "Your game sent a sign-in the server cannot read. Update the game, then connect again.");
+            return true;
+        }
+
+        // Counted before the token is checked: checking costs a signature verification, and an address that keeps
+        // making throw-away keys is what the limit stops.
+        if (!_slot.TrySignIn())
+        {
+            _socket.Close(TryAgainLater, "try again later", "Too many sign-ins came from your address just now. Wait a minute, then connect again.");
             return true;
         }
 
@@ -224,8 +240,13 @@ internal sealed class RequestHandlers
 
     private void Deliver(AccountOutcome outcome) => OutcomeMessages.Deliver(_socket, outcome);
 
-    private void Ignore(string kind, string why) =>
-        _logger.LogWarning("Connection {Who}: ignored {Kind} {Why}", _socket.Who, LogText.Printable(kind), why);
+    private void Ignore(string kind, string why)
+    {
+        if (_socket.BadMessages.Allow())
+        {
+            _logger.LogWarning("Connection {Who}: ignored {Kind} {Why}", _socket.Who, LogText.Printable(kind), why);
+        }
+    }
 
     private static object? ReadHeaderOnly(JsonElement message) => HeaderOnlyRequest.TryRead(message, out var request) ? request : null;
 

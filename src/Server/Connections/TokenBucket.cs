@@ -21,12 +21,20 @@ internal sealed class TokenBucket
         _last = time.GetTimestamp();
     }
 
+    /// <summary>Whether the bucket has refilled to its burst.</summary>
+    public bool IsFull
+    {
+        get
+        {
+            Refill();
+            return _tokens >= _burst;
+        }
+    }
+
     /// <summary>Takes a token; false when the bucket is empty.</summary>
     public bool TryTake()
     {
-        var now = _time.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + (_time.GetElapsedTime(_last, now).TotalSeconds * _ratePerSecond));
-        _last = now;
+        Refill();
         if (_tokens < 1)
         {
             return false;
@@ -34,5 +42,12 @@ internal sealed class TokenBucket
 
         _tokens -= 1;
         return true;
+    }
+
+    private void Refill()
+    {
+        var now = _time.GetTimestamp();
+        _tokens = Math.Min(_burst, _tokens + (_time.GetElapsedTime(_last, now).TotalSeconds * _ratePerSecond));
+        _last = now;
     }
 }

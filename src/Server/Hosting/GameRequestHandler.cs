@@ -1,4 +1,7 @@
+using System.Net;
+
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -11,7 +14,8 @@ namespace Ninefold.Server.Hosting;
 
 /// <summary>
 /// Answers every request by the port it came in on: a game port takes the game's WebSocket at "/", the web port
-/// serves the server list at "/server_info"; everything else is 404.
+/// serves the server list at "/server_info"; everything else is 404. A game connection past the connection limits is
+/// refused with 503 before it is upgraded.
 /// </summary>
 internal sealed class GameRequestHandler
 {
@@ -19,17 +23,19 @@ internal sealed class GameRequestHandler
     private readonly IGrainFactory _grains;
     private readonly DeviceTokenValidator _validator;
     private readonly GameServerOptions _options;
+    private readonly ConnectionLimits _limits;
     private readonly IHostApplicationLifetime _lifetime;
     private readonly TimeProvider _time;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger<GameRequestHandler> _logger;
 
     /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
-    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
     {
         _grains = grains;
         _validator = validator;
         _options = options;
+        _limits = limits;
         _lifetime = lifetime;
         _time = time;
         _loggers = loggers;
@@ -49,8 +55,18 @@ internal sealed class GameRequestHandler
         {
             if (context.Request.Path == "/" && context.WebSockets.IsWebSocketRequest)
             {
+                using var slot = _limits.TryOpen(context.Connection.RemoteIpAddress ?? IPAddress.None);
+                if (slot == null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    context.Response.Headers.RetryAfter = "30";
+                    await context.Response.WriteAsync("The server is full just now. Try again in a little while.");
+                    return;
+                }
+
                 using var socket = await context.WebSockets.AcceptWebSocketAsync();
-                var connection = new GameConnection(socket, server, _grains, _validator, _options, _time, _loggers.CreateLogger<GameConnection>());
+                var transport = (context.Features.Get<IHttpUpgradeFeature>() as WatchedUpgrade)?.Stream;
+                var connection = new GameConnection(socket, transport, slot, server, _grains, _validator, _options, _time, _loggers.CreateLogger<GameConnection>());
                 await connection.RunAsync(_lifetime.ApplicationStopping);
                 return;
             }

@@ -1,8 +1,10 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -10,6 +12,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Connections;
 using Ninefold.Server.Content;
 using Ninefold.Server.Identity;
 using Ninefold.Server.Storage;
@@ -43,6 +46,8 @@ public static class GameServerHost
                 $"The web endpoint serves plain HTTP on loopback only, and {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS there, or bind 127.0.0.1.");
         }
 
+        var openFiles = OpenFilesLimit.Read();
+        var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
         var store = SqliteGameStore.Open(options.DatabasePath);
         // The silo cannot listen on port 0; a chosen port stays held until the silo listens on it.
@@ -65,6 +70,8 @@ public static class GameServerHost
         builder.Services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
         builder.Services.AddSingleton<IReplayCache, GrainReplayCache>();
         builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(s => new ConnectionLimits(
+            options, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         builder.Services.AddSingleton<GameRequestHandler>();
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -75,8 +82,15 @@ public static class GameServerHost
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+
+            // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
+            // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
+            // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
+            kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
             kestrel.Listen(bind, options.WebPort, listen =>
             {
+                GateSockets(listen);
                 if (certificate != null)
                 {
                     listen.UseHttps(certificate);
@@ -86,7 +100,13 @@ public static class GameServerHost
             });
             foreach (var entry in options.Servers)
             {
-                kestrel.Listen(bind, entry.Port, listen => games.Add((entry, listen)));
+                kestrel.Listen(bind, entry.Port, listen =>
+                {
+                    // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
+                    listen.Protocols = HttpProtocols.Http1;
+                    GateSockets(listen);
+                    games.Add((entry, listen));
+                });
             }
         });
         builder.UseOrleans(silo => silo.UseLocalhostClustering(
@@ -97,16 +117,39 @@ public static class GameServerHost
             clusterId: options.ClusterId));
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        app.Use((context, next) =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
+            {
+                context.Features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, time));
+            }
+
+            return next(context);
+        });
+
+        // With a timeout set the socket pings rather than sending one-way pongs, so a live client answers; the
+        // heartbeat closes a silent one with a reason well before the socket's own timeout would cut it off.
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = options.HeartbeatTimeout / 3,
+            KeepAliveTimeout = options.HeartbeatTimeout * 2,
+        });
         var handler = app.Services.GetRequiredService<GameRequestHandler>();
         app.Run(handler.HandleAsync);
         try
         {
             await app.StartAsync(cancellationToken);
         }
+        catch (Exception e) when (e is IOException or SocketException or Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            await StopFailedStartAsync(app);
+            throw new InvalidOperationException(
+                $"The server cannot listen on {options.BindAddress}: {e.Message.TrimEnd('.')}. Check that the address belongs to this computer and that no other program uses the web, game or silo ports.", e);
+        }
         catch
         {
-            await app.DisposeAsync();
+            await StopFailedStartAsync(app);
             throw;
         }
 
@@ -117,9 +160,74 @@ public static class GameServerHost
         var webPort = web!.IPEndPoint!.Port;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
         handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
-        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost))
-            .LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
+        logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        LogLimits(logger, options, openFiles, maximumConnections);
         return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+    }
+
+    // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
+    // at once (see ConnectionLimits.TryAccept).
+    private static void GateSockets(ListenOptions listen) => listen.Use(next =>
+    {
+        var limits = listen.ApplicationServices.GetRequiredService<ConnectionLimits>();
+        return async connection =>
+        {
+            if ((connection.RemoteEndPoint as IPEndPoint)?.Address is not { } remote)
+            {
+                await next(connection);
+                return;
+            }
+
+            if (!limits.TryAccept(remote))
+            {
+                connection.Abort();
+                return;
+            }
+
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                limits.ReleaseAccepted(remote);
+            }
+        };
+    });
+
+    // The silo may have started before Kestrel failed to bind; it is stopped before the services go away.
+    private static async Task StopFailedStartAsync(WebApplication app)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await app.StopAsync(timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
+        {
+            // Stopping what never fully started is best effort; the start's own error is what is reported.
+        }
+
+        await app.DisposeAsync();
+    }
+
+    private static void LogLimits(ILogger logger, GameServerOptions options, long? openFiles, int maximumConnections)
+    {
+        if (maximumConnections < options.MaximumConnections)
+        {
+            logger.LogWarning(
+                "MaximumConnections {Wanted} does not fit the limit of {OpenFiles} open files; the server holds at most {Connections} connections",
+                options.MaximumConnections, openFiles, maximumConnections);
+        }
+
+        logger.LogInformation(
+            "Open files limit: {OpenFiles}; connections at most {Connections} in total and {PerAddress} per address, {SignIns} sign-ins per address per minute, heartbeat {Heartbeat} s",
+            openFiles?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+            maximumConnections,
+            options.MaximumConnectionsPerAddress,
+            options.SignInsPerAddressPerMinute,
+            options.HeartbeatTimeout.TotalSeconds);
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, GameServerOptions options)
@@ -138,6 +246,12 @@ public static class GameServerHost
         logging.SetMinimumLevel(LogLevel.Information);
         logging.AddFilter("Orleans", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // Kestrel warns once per connection it turns away at its cap; the server sums refusals up itself.
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+
+        // A start that fails is reported by the caller in one sentence; the host's own line would repeat it with a stack trace.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
     }
 
     private static IPAddress ParseBindAddress(string text)
@@ -147,8 +261,9 @@ public static class GameServerHost
             return IPAddress.Loopback;
         }
 
+        // An IPv4 address written in its IPv6 form is the same address; a socket binds it only in the IPv4 form.
         return IPAddress.TryParse(text, out var address)
-            ? address
+            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address)
             : throw new InvalidOperationException($"BindAddress must be an IP address (for example 127.0.0.1 or 0.0.0.0), not \"{text}\".");
     }
 

@@ -63,6 +63,18 @@ public sealed class GameServerOptions
     // - MaximumMessageDepth 16: requests are flat objects; deep nesting only costs the parser.
     // - OutboxCapacity 1024: a full profile is seven messages; a client a thousand behind has stopped reading.
     // - CloseGrace 2 s: a client on loopback or a phone answers a close in well under a second.
+    // - MaximumConnections 10,000: each connection holds one open file, and the process needs room for the database,
+    //   the silo and the connections still on their way to a 503; the server lowers it to fit the open-files limit
+    //   it reads at start. An idle connection costs about 30 KiB, so 10,000 are about 300 MiB.
+    // - MaximumConnectionsPerAddress 16: a household or a group of friends behind one router; one address holding
+    //   more is a script. Its TCP connections, counted before any request is read, may be twice that and 16 more:
+    //   room for the ones on their way to a 503.
+    // - SignInsPerAddressPerMinute 30: a player reconnects a few times a minute at worst; each sign-in costs a
+    //   signature check and an account activation, so an address making throw-away accounts is slowed to this.
+    // - HeartbeatTimeout 60 s: the server pings every third of it, and a client that answers nothing for a minute is
+    //   gone (a phone that lost its network, a half-open TCP connection).
+    // - FrameTimeout 10 s: the largest message crosses a slow mobile link in well under a second; one that trickles
+    //   in holds its buffer for nothing.
 
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -73,7 +85,7 @@ public sealed class GameServerOptions
     /// <summary>The messages a connection may send in one burst.</summary>
     public int MessageBurst { get; set; } = 40;
 
-    /// <summary>The largest message taken, in bytes; larger ones are ignored.</summary>
+    /// <summary>The largest message taken, in bytes; a larger one closes the connection with 1009.</summary>
     public int MaximumMessageBytes { get; set; } = 16 * 1024;
 
     /// <summary>The deepest nesting of JSON taken in a message; deeper ones are ignored.</summary>
@@ -84,6 +96,24 @@ public sealed class GameServerOptions
 
     /// <summary>How long a closing connection waits for its last frames to leave and for the client to answer the close.</summary>
     public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The most connections the game ports hold at once; further ones are refused with 503.</summary>
+    public int MaximumConnections { get; set; } = 10_000;
+
+    /// <summary>The most connections one remote address (an IPv6 /64) holds at once; further ones are refused with 503.</summary>
+    public int MaximumConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>The sign-ins one remote address may start per minute; further ones are closed with 1013.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>How long a connection may stay without sending anything or answering a ping before it is closed with 1001.</summary>
+    public TimeSpan HeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a message may take from its first part to its last before the connection is closed.</summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often refused connections are summed up in the log; refusals in between are only counted.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How many ad rewards an account gets per day.</summary>
     public int AdRewardsPerDay { get; set; } = 5;
@@ -146,6 +176,19 @@ public sealed class GameServerOptions
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
+        options.MaximumConnections = Number(configuration, nameof(MaximumConnections), 1, 1_000_000) ?? options.MaximumConnections;
+        options.MaximumConnectionsPerAddress = Number(configuration, nameof(MaximumConnectionsPerAddress), 1, 1_000_000) ?? options.MaximumConnectionsPerAddress;
+        options.SignInsPerAddressPerMinute = Number(configuration, nameof(SignInsPerAddressPerMinute), 1, 1_000_000) ?? options.SignInsPerAddressPerMinute;
+        if (Number(configuration, "HeartbeatTimeoutSeconds", 3, 3600) is { } heartbeat)
+        {
+            options.HeartbeatTimeout = TimeSpan.FromSeconds(heartbeat);
+        }
+
+        if (Number(configuration, "FrameTimeoutSeconds", 1, 3600) is { } frame)
+        {
+            options.FrameTimeout = TimeSpan.FromSeconds(frame);
         }
 
         var servers = configuration.GetSection(nameof(Servers)).GetChildren()

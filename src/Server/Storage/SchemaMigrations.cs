@@ -2,7 +2,9 @@ namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// The database schema as ordered steps: step n brings a database from version n − 1 to n (the version is SQLite's
-/// <c>user_version</c>). Steps are only ever appended; a shipped step never changes.
+/// <c>user_version</c>). Steps are only ever appended; a shipped step never changes. The SQL function
+/// <c>nickname_key(nickname)</c> is this build's <see cref="Accounts.NicknameRules.Key"/>, for steps that re-key the
+/// names when the comparison of names changes.
 /// </summary>
 internal static class SchemaMigrations
 {
@@ -87,6 +89,23 @@ internal static class SchemaMigrations
             INSERT INTO experience_levels (level, xp_to_next)
             SELECT level, CASE WHEN level = 0 THEN 0 ELSE 100 + 50 * (level - 1) END FROM levels
             """,
+        ],
+
+        // Names are compared by their lookalike skeleton. Two names kept before may share a skeleton now: the first
+        // account keeps the plain key and later ones a key made unique with their id ('#' never occurs in a key of a
+        // valid name), so both keep their names and a new name like either of them is taken.
+        [
+            "CREATE TEMP TABLE new_nickname_keys AS SELECT id, nickname_key(nickname) AS nickname_key FROM accounts",
+            "UPDATE accounts SET nickname_key = '#' || id",
+            """
+            UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id)
+            WHERE id IN (SELECT MIN(id) FROM new_nickname_keys GROUP BY nickname_key)
+            """,
+            """
+            UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id) || '#' || id
+            WHERE nickname_key = '#' || id
+            """,
+            "DROP TABLE new_nickname_keys",
         ],
     ];
 }

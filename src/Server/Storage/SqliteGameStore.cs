@@ -278,6 +278,7 @@ public sealed class SqliteGameStore : IGameStore
             wal.ExecuteNonQuery();
         }
 
+        connection.CreateFunction("nickname_key", (string nickname) => Accounts.NicknameRules.Key(nickname), isDeterministic: true);
         using var transaction = connection.BeginTransaction();
         int version;
         using (var read = connection.CreateCommand())

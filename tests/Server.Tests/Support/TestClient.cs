@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -19,13 +21,32 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>How the server closed the connection, once it has.</summary>
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    /// <summary>Connects to a game port.</summary>
-    public static async Task<TestClient> ConnectAsync(Uri uri)
+    /// <summary>Connects to a game port, from <paramref name="from"/> when given (any loopback address works on Linux).</summary>
+    public static async Task<TestClient> ConnectAsync(Uri uri, IPAddress? from = null)
+    {
+        var (client, status) = await TryConnectAsync(uri, from);
+        Assert.True(client != null, $"The server refused the connection with HTTP {status}.");
+        return client;
+    }
+
+    /// <summary>Connects to a game port from <paramref name="from"/> when given; on a refusal, none and the HTTP status of the answer.</summary>
+    public static async Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from = null)
     {
         var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
         using var timeout = new CancellationTokenSource(Patience);
-        await socket.ConnectAsync(uri, timeout.Token);
-        return new TestClient(socket);
+        using var invoker = from == null ? null : new HttpMessageInvoker(FromAddress(from));
+        try
+        {
+            await socket.ConnectAsync(uri, invoker, timeout.Token);
+            return (new TestClient(socket), socket.HttpStatusCode);
+        }
+        catch (WebSocketException) when (socket.HttpStatusCode != 0)
+        {
+            var status = socket.HttpStatusCode;
+            socket.Dispose();
+            return (null, status);
+        }
     }
 
     /// <summary>Sends one text frame.</summary>
@@ -36,6 +57,13 @@ public sealed class TestClient : IAsyncDisposable
     {
         using var timeout = new CancellationTokenSource(Patience);
         await _socket.SendAsync(bytes, type, true, timeout.Token);
+    }
+
+    /// <summary>Sends the first part of a text message and never its end.</summary>
+    public async Task SendPartAsync(byte[] bytes)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        await _socket.SendAsync(bytes, WebSocketMessageType.Text, false, timeout.Token);
     }
 
     /// <summary>Sends a message of one kind and the given keys (values serialized as JSON).</summary>
@@ -76,7 +104,14 @@ public sealed class TestClient : IAsyncDisposable
             {
                 if (_socket.State == WebSocketState.CloseReceived)
                 {
-                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    try
+                    {
+                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    }
+                    catch (WebSocketException)
+                    {
+                        // The server's close has arrived; it may have cut the connection before this answer got there.
+                    }
                 }
 
                 return null;
@@ -136,6 +171,25 @@ public sealed class TestClient : IAsyncDisposable
         return (CloseStatus, messages.SkipLast(1).Select(Kind).ToList(), text);
     }
 
+    /// <summary>
+    /// Listens for <paramref name="quiet"/> (answering the server's pings, as a real client does) and checks that
+    /// nothing arrives and the connection stays open: "TEST" is then answered.
+    /// </summary>
+    public async Task ExpectQuietAndAliveAsync(TimeSpan quiet)
+    {
+        var pending = ReceiveAsync();
+        var first = await Task.WhenAny(pending, Task.Delay(quiet));
+        if (first == pending)
+        {
+            Assert.Fail($"The server sent {(await pending is { } m ? Kind(m) : $"a close ({CloseStatus})")} while the client was quiet.");
+        }
+
+        await SendAsync("TEST", null);
+        var answer = await pending;
+        Assert.True(answer.HasValue, $"The server closed the connection ({CloseStatus}) instead of answering TEST.");
+        Assert.Equal("The server hears you.", answer.Value.GetProperty("lblId").GetString());
+    }
+
     /// <summary>Shows that the connection is open and has nothing else queued: "TEST" is answered by its "MB" next.</summary>
     public async Task ExpectAliveAsync()
     {
@@ -167,6 +221,25 @@ public sealed class TestClient : IAsyncDisposable
 
     /// <summary>The kind of a message.</summary>
     public static string Kind(JsonElement message) => message.GetProperty("msgHeader").GetString()!;
+
+    private static SocketsHttpHandler FromAddress(IPAddress from) => new()
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()

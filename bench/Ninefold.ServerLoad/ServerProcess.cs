@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ninefold.ServerLoad;
+
+/// <summary>The standalone game server started as a child process, so that its open files and memory are its own.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, Uri story)
+    {
+        _process = process;
+        Story = story;
+    }
+
+    /// <summary>The "Story" game server's address.</summary>
+    public Uri Story { get; }
+
+    /// <summary>Whether the process is still running.</summary>
+    public bool IsRunning => !_process.HasExited;
+
+    /// <summary>
+    /// Starts the server program next to this one on free ports with its database in <paramref name="folder"/> and
+    /// the extra <paramref name="settings"/> ("--Key value" pairs); returns once it prints its addresses.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(DirectoryInfo folder, IReadOnlyDictionary<string, string> settings, CancellationToken cancellationToken)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ninefold.Server.exe" : "Ninefold.Server");
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in (string[])["--web-port", "0", "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "flood.db")])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (key, value) in settings)
+        {
+            start.ArgumentList.Add("--" + key);
+            start.ArgumentList.Add(value);
+        }
+
+        start.Environment["NINEFOLD_HOME"] = folder.FullName;
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                Console.Error.WriteLine($"server: {e.Data}");
+            }
+        };
+        process.BeginErrorReadLine();
+        while (await process.StandardOutput.ReadLineAsync(cancellationToken) is { } line)
+        {
+            var at = line.IndexOf("Story: ", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var story = new Uri(line[(at + "Story: ".Length)..].Trim());
+
+                // The rest of its output (the log) is read and dropped, so that a full pipe never stalls the server.
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync(CancellationToken.None) != null)
+                    {
+                    }
+                }, CancellationToken.None);
+                return new ServerProcess(process, story);
+            }
+        }
+
+        throw new InvalidOperationException($"The server exited with status {process.ExitCode} before it listened.");
+    }
+
+    /// <summary>The server's resident memory in bytes and its open files, read from /proc; none where there is no /proc.</summary>
+    public (long? ResidentBytes, int? OpenFiles) Usage()
+    {
+        var folder = $"/proc/{_process.Id}";
+        if (!Directory.Exists(folder))
+        {
+            return (null, null);
+        }
+
+        long? resident = null;
+        foreach (var line in File.ReadLines(Path.Combine(folder, "status")))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                var kib = line["VmRSS:".Length..].Trim().Split(' ')[0];
+                resident = long.Parse(kib, NumberStyles.None, CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return (resident, Directory.GetFileSystemEntries(Path.Combine(folder, "fd")).Length);
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+
+        _process.Dispose();
+    }
+}

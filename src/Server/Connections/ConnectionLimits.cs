@@ -1,0 +1,226 @@
+using System.Net;
+using System.Net.Sockets;
+
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Server.Hosting;
+
+namespace Ninefold.Server.Connections;
+
+/// <summary>
+/// Counts the game ports' connections in total and per remote address, and the sign-ins each address starts per
+/// minute. A connection past a limit is refused at once; refusals are summed up in the log once per interval rather
+/// than a line each, so a flood cannot fill the log. An IPv6 address counts by its /64, the block one subscriber
+/// holds. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
+/// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
+/// </summary>
+internal sealed class ConnectionLimits
+{
+    private readonly int _total;
+    private readonly int _perAddress;
+    private readonly int _signInsPerMinute;
+    private readonly TimeSpan _logInterval;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly Lock _lock = new();
+    private readonly Dictionary<IPAddress, Entry> _addresses = [];
+    private int _open;
+    private long _lastSweep;
+    private long _lastLog;
+    private bool _logged;
+    private int _refusedTotal;
+    private int _refusedAddress;
+    private int _refusedSignIns;
+    private int _refusedSockets;
+
+    /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
+    public ConnectionLimits(GameServerOptions options, int total, TimeProvider time, ILogger logger)
+    {
+        _total = total;
+        _perAddress = options.MaximumConnectionsPerAddress;
+        _signInsPerMinute = options.SignInsPerAddressPerMinute;
+        _logInterval = options.RefusalLogInterval;
+        _time = time;
+        _logger = logger;
+        _lastSweep = time.GetTimestamp();
+    }
+
+    /// <summary>The connections open now.</summary>
+    public int Open
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _open;
+            }
+        }
+    }
+
+    /// <summary>Takes a slot for a connection from <paramref name="remote"/>; none when a limit is reached.</summary>
+    public ConnectionSlot? TryOpen(IPAddress remote)
+    {
+        var key = Key(remote);
+        lock (_lock)
+        {
+            Sweep();
+            if (_open >= _total)
+            {
+                _refusedTotal++;
+                LogRefusals();
+                return null;
+            }
+
+            var entry = EntryOf(key);
+            if (entry.Open >= _perAddress)
+            {
+                _refusedAddress++;
+                LogRefusals();
+                return null;
+            }
+
+            entry.Open++;
+            _open++;
+            return new ConnectionSlot(this, key);
+        }
+    }
+
+    /// <summary>The TCP connections one address may hold: its WebSocket limit and as many again on their way to a refusal.</summary>
+    public int SocketsPerAddress => (_perAddress * 2) + 16;
+
+    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address holds too many already.</summary>
+    public bool TryAccept(IPAddress remote)
+    {
+        lock (_lock)
+        {
+            var entry = EntryOf(Key(remote));
+            if (entry.Sockets >= SocketsPerAddress)
+            {
+                _refusedSockets++;
+                LogRefusals();
+                return false;
+            }
+
+            entry.Sockets++;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back a TCP connection counted by <see cref="TryAccept"/>.</summary>
+    public void ReleaseAccepted(IPAddress remote)
+    {
+        lock (_lock)
+        {
+            if (_addresses.TryGetValue(Key(remote), out var entry))
+            {
+                entry.Sockets--;
+            }
+        }
+    }
+
+    /// <summary>Counts a sign-in from <paramref name="key"/>'s address; false when the address is past its sign-ins this minute.</summary>
+    internal bool TrySignIn(IPAddress key)
+    {
+        lock (_lock)
+        {
+            if (EntryOf(key).SignIns.TryTake())
+            {
+                return true;
+            }
+
+            _refusedSignIns++;
+            LogRefusals();
+            return false;
+        }
+    }
+
+    /// <summary>Gives back the slot of a connection from <paramref name="key"/>'s address.</summary>
+    internal void Release(IPAddress key)
+    {
+        lock (_lock)
+        {
+            _open--;
+            if (_addresses.TryGetValue(key, out var entry))
+            {
+                entry.Open--;
+            }
+        }
+    }
+
+    /// <summary>The address a connection from <paramref name="remote"/> counts under.</summary>
+    internal static IPAddress Key(IPAddress remote)
+    {
+        if (remote.IsIPv4MappedToIPv6)
+        {
+            return remote.MapToIPv4();
+        }
+
+        if (remote.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return remote;
+        }
+
+        var bytes = remote.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    private Entry EntryOf(IPAddress key)
+    {
+        if (!_addresses.TryGetValue(key, out var entry))
+        {
+            entry = new Entry(new TokenBucket(_signInsPerMinute / 60.0, _signInsPerMinute, _time));
+            _addresses.Add(key, entry);
+        }
+
+        return entry;
+    }
+
+    // An address with no connection whose sign-ins have had a minute to refill is forgotten, so the table holds only
+    // the addresses that are active.
+    private void Sweep()
+    {
+        var now = _time.GetTimestamp();
+        if (_time.GetElapsedTime(_lastSweep, now) < TimeSpan.FromMinutes(1))
+        {
+            return;
+        }
+
+        _lastSweep = now;
+        foreach (var (address, entry) in _addresses.ToList())
+        {
+            if (entry.Open == 0 && entry.Sockets == 0 && entry.SignIns.IsFull)
+            {
+                _addresses.Remove(address);
+            }
+        }
+    }
+
+    private void LogRefusals()
+    {
+        var now = _time.GetTimestamp();
+        if (_logged && _time.GetElapsedTime(_lastLog, now) < _logInterval)
+        {
+            return;
+        }
+
+        _logged = true;
+        _lastLog = now;
+        _logger.LogWarning(
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _open, _logInterval.TotalSeconds);
+        _refusedTotal = 0;
+        _refusedSockets = 0;
+        _refusedAddress = 0;
+        _refusedSignIns = 0;
+    }
+
+    private sealed class Entry(TokenBucket signIns)
+    {
+        public int Open { get; set; }
+
+        public int Sockets { get; set; }
+
+        public TokenBucket SignIns { get; } = signIns;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+
+using Microsoft.Extensions.DependencyInjection;
+
+using Ninefold.Server.Connections;
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>The limits on connections in total, per address and on sign-ins per address, over real connections from several loopback addresses.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static readonly IPAddress First = IPAddress.Parse("127.0.0.1");
+    private static readonly IPAddress Second = IPAddress.Parse("127.0.0.2");
+    private static readonly IPAddress Third = IPAddress.Parse("127.0.0.3");
+
+    [Fact]
+    public async Task Connections_past_the_limits_are_refused_with_503_and_one_log_line_while_a_normal_sign_in_still_works()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumConnections = 4;
+            o.MaximumConnectionsPerAddress = 2;
+            o.RefusalLogInterval = TimeSpan.FromMinutes(5);
+        });
+        var held = new List<TestClient>();
+        try
+        {
+            held.Add(await TestClient.ConnectAsync(server.Story, First));
+            held.Add(await TestClient.ConnectAsync(server.Story, First));
+            var (overAddress, addressStatus) = await TestClient.TryConnectAsync(server.Story, First);
+            Assert.Null(overAddress);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, addressStatus);
+
+            held.Add(await TestClient.ConnectAsync(server.Story, Second));
+            held.Add(await TestClient.ConnectAsync(server.Story, Second));
+            var (overTotal, totalStatus) = await TestClient.TryConnectAsync(server.Story, Third);
+            Assert.Null(overTotal);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, totalStatus);
+
+            // Every held connection still works.
+            foreach (var client in held)
+            {
+                await client.ExpectAsync("HC");
+            }
+
+            await held[0].DisposeAsync();
+            held.RemoveAt(0);
+            await WaitForOpenAsync(server, 3);
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Third);
+            await player.CreateAsync(identity, "Past The Flood");
+            await player.ExpectAliveAsync();
+
+            // Both refusals fall in one interval: the first is logged, the second only counted.
+            Assert.Single(server.Log.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
+            Assert.Contains(server.Log.Lines, l => l.Contains("Open files limit: ", StringComparison.Ordinal) && l.Contains("at most 4 in total and 2 per address", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var client in held)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    public void An_address_counts_as_itself_its_IPv4_form_or_its_IPv6_64(string remote, string counted) =>
+        Assert.Equal(IPAddress.Parse(counted), ConnectionLimits.Key(IPAddress.Parse(remote)));
+
+    [Fact]
+    public async Task Sign_ins_past_the_limit_per_address_are_closed_with_1013_and_other_addresses_still_sign_in()
+    {
+        await using var server = await TestServer.StartAsync(o => o.SignInsPerAddressPerMinute = 2);
+        for (var i = 0; i < 2; i++)
+        {
+            using var identity = new DeviceIdentity();
+            await using var client = await TestClient.ConnectAsync(server.Story, First);
+            await client.HelloAsync(identity.Token());
+            await client.ExpectAsync("CA");
+        }
+
+        using (var identity = new DeviceIdentity())
+        {
+            await using var refused = await TestClient.ConnectAsync(server.Story, First);
+            await refused.HelloAsync(identity.Token());
+            var (status, before, farewell) = await refused.ExpectFarewellAsync();
+            Assert.Equal((WebSocketCloseStatus)1013, status);
+            Assert.Empty(before);
+            Assert.Contains("Wait a minute", farewell, StringComparison.Ordinal);
+        }
+
+        using (var identity = new DeviceIdentity())
+        {
+            await using var other = await TestClient.ConnectAsync(server.Story, Second);
+            await other.HelloAsync(identity.Token());
+            await other.ExpectAsync("CA");
+        }
+
+        await server.Log.WaitForAsync("Refused 0 connections over the total of");
+    }
+
+    [Fact]
+    public async Task Sockets_that_never_send_a_request_are_dropped_past_the_address_share_and_others_still_sign_in()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaximumConnectionsPerAddress = 1);
+        var share = server.Running.Services.GetRequiredService<ConnectionLimits>().SocketsPerAddress;
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            // Kestrel takes accepted sockets up in parallel, so which three are dropped is not fixed; that three are
+            // is. A socket dropped at once may see the reset before its connect completes.
+            var drops = new List<Task>();
+            for (var i = 0; i < share + 3; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(First, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (drops.Count(d => d.IsCompleted) < 3)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"Only {drops.Count(d => d.IsCompleted)} of the 3 sockets past the share of {share} were dropped.");
+                await Task.Delay(20);
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Past The Sockets");
+            Assert.Equal(3, drops.Count(d => d.IsCompleted));
+            await server.Log.WaitForAsync($"1 sockets over the {share} per address");
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
+    // and cancels it.
+    private static async Task DroppedAsync(Socket socket, CancellationToken done)
+    {
+        var buffer = new byte[16];
+        try
+        {
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, done) > 0)
+            {
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // A reset is a drop as well.
+        }
+    }
+
+    private static async Task WaitForOpenAsync(TestServer server, int open)
+    {
+        var limits = server.Running.Services.GetRequiredService<ConnectionLimits>();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (limits.Open != open)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"The server still counts {limits.Open} connections, not {open}.");
+            await Task.Delay(20);
+        }
+    }
+}
