@@ -42,7 +42,7 @@ public static class GameServerHost
         if (certificate == null && !IPAddress.IsLoopback(bind))
         {
             throw new InvalidOperationException(
-                $"The web endpoint and the game ports serve plain HTTP and ws on loopback only, and {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS and wss there, or bind 127.0.0.1.");
+                $"The web endpoint serves plain HTTP on loopback only, and the game ports plain ws; {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS and wss there, or bind 127.0.0.1.");
         }
 
         var openFiles = OpenFilesLimit.Read();
