@@ -102,7 +102,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
         await client.ExpectAsync("CA");
         await _server.Log.WaitForAsync("ignored a message with a string that is not valid text");
-        Assert.DoesNotContain(_server.Log.Lines, l => l.Contains("\n   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.Log.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal) || l.Message.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class BadInputTests : IAsyncLifetime
         }
 
         await client.ExpectAliveAsync();
-        Assert.Single(_server.Log.Lines, l => l.Contains("not valid text", StringComparison.Ordinal));
+        Assert.Single(_server.Log.Lines, l => l.Message.Contains("not valid text", StringComparison.Ordinal));
 
         await Task.Delay(TimeSpan.FromSeconds(1.1));
         await client.SendAsync("{not json");
