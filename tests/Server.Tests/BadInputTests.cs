@@ -113,8 +113,13 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.HelloAsync(identity.Token());
         await client.ExpectAsync("CA");
         await client.SendAsync("{\"msgHeader\":\"CC\",\"nickname\":\"Ab\\udbffc\",\"start_hero\":1}");
-        await client.SendAsync("CC", new { nickname = "Valid " + Guid.NewGuid().ToString("N")[..4], start_hero = 1 });
-        await client.ExpectAsync(TestClient.ProfileKinds);
+        var nickname = "Valid " + Guid.NewGuid().ToString("N")[..4];
+        await client.SendAsync("CC", new { nickname, start_hero = 1 });
+
+        // Had the bad answer made a character, its profile would come first and carry another name.
+        var profile = await client.ExpectAsync(TestClient.ProfileKinds);
+        Assert.Equal(nickname, profile[0].GetProperty("account").GetProperty("nickname").GetString());
+        Assert.Equal(nickname, (await _server.Store.LoadProfileAsync(identity.AccountKey))?.Account.Nickname);
     }
 
     [Fact]
