@@ -102,7 +102,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
         await client.ExpectAsync("CA");
         await _server.Log.WaitForAsync("ignored a message with a string that is not valid text");
-        Assert.DoesNotContain(_server.Log.Lines, l => l.Contains("\n   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.Log.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal) || l.Message.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,8 +113,13 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.HelloAsync(identity.Token());
         await client.ExpectAsync("CA");
         await client.SendAsync("{\"msgHeader\":\"CC\",\"nickname\":\"Ab\\udbffc\",\"start_hero\":1}");
-        await client.SendAsync("CC", new { nickname = "Valid " + Guid.NewGuid().ToString("N")[..4], start_hero = 1 });
-        await client.ExpectAsync(TestClient.ProfileKinds);
+        var nickname = "Valid " + Guid.NewGuid().ToString("N")[..4];
+        await client.SendAsync("CC", new { nickname, start_hero = 1 });
+
+        // Had the bad answer made a character, its profile would come first and carry another name.
+        var profile = await client.ExpectAsync(TestClient.ProfileKinds);
+        Assert.Equal(nickname, profile[0].GetProperty("account").GetProperty("nickname").GetString());
+        Assert.Equal(nickname, (await _server.Store.LoadProfileAsync(identity.AccountKey))?.Account.Nickname);
     }
 
     [Fact]
@@ -127,7 +132,7 @@ public sealed class BadInputTests : IAsyncLifetime
         }
 
         await client.ExpectAliveAsync();
-        Assert.Single(_server.Log.Lines, l => l.Contains("not valid text", StringComparison.Ordinal));
+        Assert.Single(_server.Log.Lines, l => l.Message.Contains("not valid text", StringComparison.Ordinal));
 
         await Task.Delay(TimeSpan.FromSeconds(1.1));
         await client.SendAsync("{not json");

@@ -56,8 +56,8 @@ public sealed class ConnectionLimitTests
             await player.ExpectAliveAsync();
 
             // Both refusals fall in one interval: the first is logged, the second only counted.
-            Assert.Single(server.Log.Lines, l => l.Contains("Refused", StringComparison.Ordinal));
-            Assert.Contains(server.Log.Lines, l => l.Contains("Open files limit: ", StringComparison.Ordinal) && l.Contains("at most 4 in total and 2 per address", StringComparison.Ordinal));
+            Assert.Single(server.Log.Lines, l => l.Message.Contains("Refused", StringComparison.Ordinal));
+            Assert.Contains(server.Log.Lines, l => l.Message.Contains("Open files limit: ", StringComparison.Ordinal) && l.Message.Contains("at most 4 in total and 2 per address", StringComparison.Ordinal));
         }
         finally
         {

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Server.Tests;
 
@@ -76,13 +77,13 @@ public sealed class HostingTests
         using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var folder = Directory.CreateTempSubdirectory("ninefold-bind-");
+        using var folder = new TempFolder("ninefold-bind-");
         var error = new StringWriter();
         var before = Console.Error;
         Console.SetError(error);
         try
         {
-            var status = await Program.Main(["--web-port", port, "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "game.db")]);
+            var status = await Program.Main(["--web-port", port, "--story-port", "0", "--arena-port", "0", "--database", folder.Combine("game.db")]);
             Assert.Equal(1, status);
             // Other tests in this process may write to the error stream meanwhile; the program's own line is whole.
             Assert.Matches(new System.Text.RegularExpressions.Regex($"^The server cannot start: The server cannot listen on 127.0.0.1: .*{port}.*address already in use", System.Text.RegularExpressions.RegexOptions.Multiline), error.ToString());
@@ -90,7 +91,7 @@ public sealed class HostingTests
         finally
         {
             Console.SetError(before);
-            folder.Delete(recursive: true);
+            SqliteGameStore.ReleasePooledConnections();
         }
     }
 
@@ -99,13 +100,13 @@ public sealed class HostingTests
     {
         using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        var folder = Directory.CreateTempSubdirectory("ninefold-bind-");
+        using var folder = new TempFolder("ninefold-bind-");
         try
         {
             var options = new GameServerOptions
             {
                 SiloPort = ((IPEndPoint)taken.LocalEndpoint).Port,
-                DatabasePath = Path.Combine(folder.FullName, "game.db"),
+                DatabasePath = folder.Combine("game.db"),
                 ConfigureLogging = logging => logging.ClearProviders(),
             };
             var error = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(options));
@@ -115,7 +116,6 @@ public sealed class HostingTests
         finally
         {
             SqliteGameStore.ReleasePooledConnections();
-            folder.Delete(recursive: true);
         }
     }
 
@@ -164,33 +164,26 @@ public sealed class HostingTests
     [Fact]
     public async Task With_a_certificate_the_server_list_is_served_over_HTTPS()
     {
-        var folder = Directory.CreateTempSubdirectory("ninefold-cert-");
-        try
+        using var folder = new TempFolder("ninefold-cert-");
+        var certificatePath = folder.Combine("server.pfx");
+        using (var key = RSA.Create(2048))
         {
-            var certificatePath = Path.Combine(folder.FullName, "server.pfx");
-            using (var key = RSA.Create(2048))
-            {
-                var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-                using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-                await File.WriteAllBytesAsync(certificatePath, certificate.Export(X509ContentType.Pfx, "secret"));
-            }
+            var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            await File.WriteAllBytesAsync(certificatePath, certificate.Export(X509ContentType.Pfx, "secret"));
+        }
 
-            await using var server = await TestServer.StartAsync(o =>
-            {
-                o.CertificatePath = certificatePath;
-                o.CertificatePassword = "secret";
-            });
-            Assert.Equal("https", server.Running.ServerListUrl.Scheme);
-            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
-            using var http = new HttpClient(handler);
-            var response = await http.GetAsync(server.Running.ServerListUrl);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Contains("\"server_info\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-            Assert.DoesNotContain("secret", server.Log.Text, StringComparison.Ordinal);
-        }
-        finally
+        await using var server = await TestServer.StartAsync(o =>
         {
-            folder.Delete(recursive: true);
-        }
+            o.CertificatePath = certificatePath;
+            o.CertificatePassword = "secret";
+        });
+        Assert.Equal("https", server.Running.ServerListUrl.Scheme);
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+        using var http = new HttpClient(handler);
+        var response = await http.GetAsync(server.Running.ServerListUrl);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("\"server_info\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", server.Log.Text, StringComparison.Ordinal);
     }
 }

@@ -158,7 +158,12 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
     {
         using var identity = new DeviceIdentity();
         await using var client = await TestClient.ConnectAsync(_server.Running.Servers[1].WebSocketUri);
-        await client.CreateAsync(identity, "Arena Fan");
+        var profile = await client.CreateAsync(identity, "Arena Fan");
+
+        var account = profile[0].GetProperty("account");
+        Assert.Equal("Arena Fan", account.GetProperty("nickname").GetString());
+        Assert.Equal(identity.AccountKey, account.GetProperty("google_id").GetString());
+        Assert.Equal("Arena Fan", (await _server.Store.LoadProfileAsync(identity.AccountKey))?.Account.Nickname);
     }
 
     private static int[][] Formation(JsonElement message) =>

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 
 using Ninefold.Server.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Server.Tests;
 
@@ -18,11 +19,11 @@ public sealed class SignInTests : IAsyncLifetime
 
     public static TheoryData<string, Func<DeviceIdentity, string>, string, string> BadTokens => new()
     {
-        { "forged", identity => { using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256); return TokenForge.Sign(identity, TokenForge.Claims(identity), other); }, "the signature does not verify", NotVerified },
+        { "forged", identity => { using var forge = new TokenForge(identity.Key); using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256); return forge.Sign(forge.Claims(), other, type: "JWT"); }, "the signature does not verify", NotVerified },
         { "expired", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(-20))).Token(), "expired", Clock },
         { "from the future", identity => new DeviceIdentity(new ShiftedClock(TimeSpan.FromMinutes(20))).Token(), "in the future", Clock },
-        { "for another audience", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "aud", "another-game")), "another audience", NotVerified },
-        { "for another account", identity => TokenForge.Sign(identity, With(TokenForge.Claims(identity), "sub", "somebody-else")), "thumbprint", NotVerified },
+        { "for another audience", identity => Forged(identity, "aud", "another-game"), "another audience", NotVerified },
+        { "for another account", identity => Forged(identity, "sub", "somebody-else"), "thumbprint", NotVerified },
         { "not a token", _ => "this is not a token", "malformed", NotVerified },
         { "empty", _ => string.Empty, "no token", NotVerified },
     };
@@ -47,7 +48,7 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.True(before.Count == 0, $"A token {what} was answered with {string.Join(", ", before)}.");
         Assert.Contains(told, farewell, StringComparison.Ordinal);
         await _server.Log.WaitForAsync("sign-in refused");
-        Assert.Contains(_server.Log.Lines, l => l.Contains("sign-in refused", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(_server.Log.Lines, l => l.Message.Contains("sign-in refused", StringComparison.Ordinal) && l.Message.Contains(reason, StringComparison.Ordinal));
         if (token.Length > 0)
         {
             Assert.DoesNotContain(token, _server.Log.Text, StringComparison.Ordinal);
@@ -95,9 +96,12 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Contains("used already", farewell, StringComparison.Ordinal);
     }
 
-    private static Dictionary<string, object> With(Dictionary<string, object> claims, string name, object value)
+    /// <summary>A token of <paramref name="identity"/>, well signed, with one claim set to another value.</summary>
+    private static string Forged(DeviceIdentity identity, string name, object value)
     {
+        using var forge = new TokenForge(identity.Key);
+        var claims = forge.Claims();
         claims[name] = value;
-        return claims;
+        return forge.Sign(claims, type: "JWT");
     }
 }

@@ -2,15 +2,16 @@ using Microsoft.Data.Sqlite;
 
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Storage;
+using Ninefold.Testing;
 
 namespace Ninefold.Server.Tests;
 
 /// <summary>The SQLite store: its schema version and migrations, and the rules the database itself keeps.</summary>
 public sealed class SqliteGameStoreTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ninefold-store-");
+    private readonly TempFolder _folder = new("ninefold-store-");
 
-    private string DatabasePath => Path.Combine(_folder.FullName, "nested", "game.db");
+    private string DatabasePath => _folder.Combine("nested", "game.db");
 
     [Fact]
     public void A_new_database_is_at_the_current_schema_version_in_write_ahead_mode_and_reopens_unchanged()
@@ -111,7 +112,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     public void Dispose()
     {
         SqliteGameStore.ReleasePooledConnections();
-        _folder.Delete(recursive: true);
+        _folder.Dispose();
     }
 
     private static NewAccount Account(string key, string nickname) => new(

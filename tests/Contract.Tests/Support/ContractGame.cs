@@ -4,61 +4,57 @@ using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Storage;
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Connections;
+using Ninefold.Testing;
 
 namespace Ninefold.Contract.Tests.Support;
 
 /// <summary>
-/// The game's start-up scene on the headless host, connected through a fake connection: the test hands it the
+/// The game's start-up scene on the shared headless host, connected through a fake connection: the test hands it the
 /// server's text as received frames and takes what it sent, and reads a sent text the way the server's router does.
 /// </summary>
 public sealed class ContractGame : IDisposable
 {
-    private readonly FakeConnectionFactory _connections = new();
+    private readonly GameHost _game = new(new GameHostOptions { Connections = new FakeConnectionFactory(), FolderPrefix = "ninefold-contract-" });
 
     /// <summary>Starts the game headless, runs its first frame and connects the client.</summary>
     public ContractGame()
     {
-        Home = Directory.CreateTempSubdirectory("ninefold-contract-");
-        var engine = new GameComposition
+        try
         {
-            Backend = new HeadlessBackend(),
-            Paths = new UserPaths(Home.FullName, Home.FullName),
-            SignIn = SignIn,
-            Connections = _connections,
-            ExceptionMode = ComponentExceptionMode.Throw,
-        }.Build();
-        Host = new HeadlessHost(engine);
-        Host.RunFrames(1);
-        _ = Client.ConnectToServer("fake.invalid", 1);
-        Connection = _connections.Made.Count > 0 ? _connections.Made[^1] : throw new InvalidOperationException("The client made no connection.");
+            // A token shaped like a real one, so what the server's reader takes from it is the text the client sent.
+            _game.SignIn.Token = "eyJhbGciOiJFUzI1NiJ9.eyJzdWIiOiJ0ZXN0In0.c2ln";
+            _game.RunFrames(1);
+            Connection = _game.ConnectFake();
+        }
+        catch
+        {
+            _game.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The sign-in the game was given.</summary>
-    public FakeSignIn SignIn { get; } = new() { Token = "eyJhbGciOiJFUzI1NiJ9.eyJzdWIiOiJ0ZXN0In0.c2ln" };
+    public FakeSignIn SignIn => _game.SignIn;
 
     /// <summary>The client's connection, open.</summary>
     public FakeConnection Connection { get; }
 
     /// <summary>The headless host.</summary>
-    public HeadlessHost Host { get; }
-
-    /// <summary>The temporary user folder of this run.</summary>
-    public DirectoryInfo Home { get; }
+    public HeadlessHost Host => _game.Host;
 
     /// <summary>The client object.</summary>
-    public Client Client => Client.Instance ?? throw new InvalidOperationException("No client.");
+    public Client Client => _game.Client;
 
     /// <summary>The panel manager.</summary>
-    public UIManager Manager => UIManager.Instance ?? throw new InvalidOperationException("No panel manager.");
+    public UIManager Manager => _game.Manager;
 
     /// <summary>The engine.</summary>
-    public Engine Engine => Host.Engine;
+    public Engine Engine => _game.Engine;
 
     /// <summary>The texts of the message boxes on screen, oldest first (after their set-up).</summary>
-    public IReadOnlyList<string> MessageTexts => [.. Engine.Scene.FindAll<MessageBox>().Select(b => b.context)];
+    public IReadOnlyList<string> MessageTexts => _game.MessageTexts;
 
     /// <summary>Hands the server's messages to the client as received frames and runs the frame that dispatches them.</summary>
     public void Receive(params IEnumerable<string> messages)
@@ -95,13 +91,5 @@ public sealed class ContractGame : IDisposable
     }
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-        Host.Dispose();
-        Home.Refresh();
-        if (Home.Exists)
-        {
-            Home.Delete(recursive: true);
-        }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -15,7 +15,7 @@ public sealed class RaylibAudioTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [WindowFact(DisplayName = "The window backend plays through raylib when the audio device opens, else through the silent device after one warning, and channels play on either")]
+    [VisualFact(DisplayName = "The window backend plays through raylib when the audio device opens, else through the silent device after one warning, and channels play on either")]
     public void TheBackendsDeviceMatchesWhetherAudioOpened()
     {
         using var log = new LogCapture();

@@ -20,7 +20,7 @@ public sealed class RaylibWindowTests : IDisposable
     /// <summary>Removes the test's files.</summary>
     public void Dispose() => _folder.Dispose();
 
-    [WindowFact(DisplayName = "A frame saved after three frames shows rectangles, pictures and text where the canvas lays them out, and the engine quits")]
+    [VisualFact(DisplayName = "A frame saved after three frames shows rectangles, pictures and text where the canvas lays them out, and the engine quits")]
     public void SavedFrameShowsTheCanvasLaidOut()
     {
         var shot = _folder.Combine("shot.png");
@@ -61,7 +61,7 @@ public sealed class RaylibWindowTests : IDisposable
 
     // A bare X server resets when its last client leaves and drops the connections that arrive meanwhile; raylib does
     // not survive a dropped connection. Other clients coming and going make such resets happen between the windows.
-    [WindowFact(DisplayName = "Windows open one after another while other X clients come and go and the X server resets between them")]
+    [VisualFact(DisplayName = "Windows open one after another while other X clients come and go and the X server resets between them")]
     public async Task WindowsOpenWhileOtherClientsComeAndGo()
     {
         using var stop = new CancellationTokenSource();
@@ -94,7 +94,7 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(await churn > 0, "The other client never connected.");
     }
 
-    [WindowFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
+    [VisualFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
     public void ManyTextSizesKeepFewFontsLoaded()
     {
         using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180, OpenAudio = false });

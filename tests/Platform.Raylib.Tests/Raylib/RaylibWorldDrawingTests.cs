@@ -17,7 +17,7 @@ public sealed class RaylibWorldDrawingTests : IDisposable
     /// <summary>Removes the test's files.</summary>
     public void Dispose() => _folder.Dispose();
 
-    [WindowFact(DisplayName = "Sprites draw in colour at grey amount 0, grey at 1 and between at 0.5, and a tinted tile covers a sprite of a lower order")]
+    [VisualFact(DisplayName = "Sprites draw in colour at grey amount 0, grey at 1 and between at 0.5, and a tinted tile covers a sprite of a lower order")]
     public void GreyAmountAndSortedTilesShowInTheFrame()
     {
         var shot = _folder.Combine("world.png");

@@ -1,16 +1,17 @@
 using Ninefold.Rules.Content;
+using Ninefold.Testing;
 
 namespace Ninefold.Rules.Tests.Content;
 
 public sealed class ContentCatalogTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ninefold-rules-");
+    private readonly TempFolder _folder = new("ninefold-rules-");
 
     public ContentCatalogTests()
     {
         foreach (var file in Directory.EnumerateFiles(ContentCatalog.DefaultFolder, "*.json", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(_folder.FullName, Path.GetRelativePath(ContentCatalog.DefaultFolder, file));
+            var target = Path.Combine(_folder.Path, Path.GetRelativePath(ContentCatalog.DefaultFolder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -30,7 +31,7 @@ public sealed class ContentCatalogTests : IDisposable
         { "Buildings/3.json", "{", "{,", "cannot be read" },
     };
 
-    public void Dispose() => _folder.Delete(recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void The_shipped_content_loads_and_every_spell_has_both_patterns()
@@ -54,12 +55,12 @@ public sealed class ContentCatalogTests : IDisposable
     [MemberData(nameof(BrokenRecords))]
     public void A_broken_record_fails_the_load_naming_its_file_and_id(string relative, string original, string broken, string problem)
     {
-        var file = Path.Combine(_folder.FullName, relative);
+        var file = Path.Combine(_folder.Path, relative);
         var text = File.ReadAllText(file);
         Assert.Contains(original, text, StringComparison.Ordinal);
         File.WriteAllText(file, text.Replace(original, broken, StringComparison.Ordinal));
 
-        var error = Assert.Throws<ContentException>(() => ContentCatalog.Load(_folder.FullName));
+        var error = Assert.Throws<ContentException>(() => ContentCatalog.Load(_folder.Path));
 
         Assert.Contains(file, error.Message, StringComparison.Ordinal);
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
@@ -68,10 +69,10 @@ public sealed class ContentCatalogTests : IDisposable
     [Fact]
     public void A_folder_without_heroes_or_that_does_not_exist_fails()
     {
-        Directory.Delete(Path.Combine(_folder.FullName, "Characters"), recursive: true);
+        Directory.Delete(Path.Combine(_folder.Path, "Characters"), recursive: true);
 
-        Assert.Contains("there are no hero templates", Assert.Throws<ContentException>(() => ContentCatalog.Load(_folder.FullName)).Message, StringComparison.Ordinal);
-        Assert.Throws<ContentException>(() => ContentCatalog.Load(Path.Combine(_folder.FullName, "nothing")));
+        Assert.Contains("there are no hero templates", Assert.Throws<ContentException>(() => ContentCatalog.Load(_folder.Path)).Message, StringComparison.Ordinal);
+        Assert.Throws<ContentException>(() => ContentCatalog.Load(Path.Combine(_folder.Path, "nothing")));
     }
 
     [Theory]

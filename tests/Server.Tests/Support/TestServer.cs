@@ -3,6 +3,9 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
+using Ninefold.Testing;
+
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ninefold.Server.Tests.Support;
 
@@ -11,21 +14,19 @@ public sealed class TestServer : IAsyncDisposable
 {
     private readonly Action<GameServerOptions>? _configure;
 
-    private TestServer(DirectoryInfo folder, Action<GameServerOptions>? configure, bool ownsFolder)
+    private TestServer(Action<GameServerOptions>? configure)
     {
-        Folder = folder;
         _configure = configure;
-        OwnsFolder = ownsFolder;
     }
 
-    /// <summary>The folder of the database.</summary>
-    public DirectoryInfo Folder { get; }
+    /// <summary>The folder of the database, deleted when the server is disposed.</summary>
+    public TempFolder Folder { get; } = new("ninefold-server-");
 
     /// <summary>The running server.</summary>
     public RunningGameServer Running { get; private set; } = null!;
 
     /// <summary>The log of the current run.</summary>
-    public CapturedLog Log { get; private set; } = new();
+    public LogCapture Log { get; private set; } = new(platformLog: false);
 
     /// <summary>The game store of the current run.</summary>
     public IGameStore Store => Running.Services.GetRequiredService<IGameStore>();
@@ -33,13 +34,20 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The "Story" game server's address.</summary>
     public Uri Story => Running.Servers[0].WebSocketUri;
 
-    private bool OwnsFolder { get; }
-
     /// <summary>Starts a server on a fresh database; <paramref name="configure"/> adjusts the options of every run.</summary>
-    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, DirectoryInfo? folder = null)
+    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null)
     {
-        var server = new TestServer(folder ?? Directory.CreateTempSubdirectory("ninefold-server-"), configure, folder == null);
-        await server.RunAsync();
+        var server = new TestServer(configure);
+        try
+        {
+            await server.RunAsync();
+        }
+        catch
+        {
+            server.Folder.Dispose();
+            throw;
+        }
+
         return server;
     }
 
@@ -47,7 +55,7 @@ public sealed class TestServer : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Running.DisposeAsync();
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        AssertNoErrorLogged();
         await RunAsync();
     }
 
@@ -60,28 +68,28 @@ public sealed class TestServer : IAsyncDisposable
         await Running.DisposeAsync();
 
         // A failure inside the server (a grain call that cannot be serialized, a store error) is logged, not thrown.
-        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
-        if (OwnsFolder)
+        AssertNoErrorLogged();
+        SqliteGameStore.ReleasePooledConnections();
+        try
         {
-            SqliteGameStore.ReleasePooledConnections();
-            try
-            {
-                Folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-                // Another test's server may still hold a pooled connection briefly; the temporary folder is harmless.
-            }
+            Folder.Dispose();
+        }
+        catch (IOException)
+        {
+            // Another test's server may still hold a pooled connection briefly; the temporary folder is harmless.
         }
     }
 
+    private void AssertNoErrorLogged() =>
+        Assert.DoesNotContain(Log.Lines, l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Error || l.Message.Contains("Exception", StringComparison.Ordinal));
+
     private async Task RunAsync()
     {
-        Log = new CapturedLog();
+        Log = new LogCapture(platformLog: false);
         var log = Log;
         var options = new GameServerOptions
         {
-            DatabasePath = Path.Combine(Folder.FullName, "game.db"),
+            DatabasePath = Folder.Combine("game.db"),
             ConfigureLogging = logging =>
             {
                 logging.ClearProviders();

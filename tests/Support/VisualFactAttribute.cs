@@ -1,6 +1,8 @@
 using Ninefold.Platform.Raylib;
 
-namespace Ninefold.Game.Tests.Support;
+using Xunit;
+
+namespace Ninefold.Testing;
 
 /// <summary>A test that needs a graphical display; it is skipped, with the reason, when no window can open (run the tests under xvfb-run).</summary>
 public sealed class VisualFactAttribute : FactAttribute
