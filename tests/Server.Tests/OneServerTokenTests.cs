@@ -36,7 +36,9 @@ public sealed class OneServerTokenTests
         var story = server.Running.Servers[0];
         Assert.Equal($"ws://play.example.org:{story.Port}", story.Address);
         using var identity = new DeviceIdentity();
-        await using var client = await server.ConnectAsync();
+
+        // The public name need not resolve here: the socket goes to loopback whatever the token names.
+        await using var client = await TestClient.ConnectAsync(new Uri($"ws://127.0.0.1:{story.Port}/"));
 
         await client.HelloAsync(identity.Token(audience
             .Replace("{story}", $"{story.Port}", StringComparison.Ordinal)
@@ -127,14 +129,13 @@ public sealed class OneServerTokenTests
         var storyPort = 0;
         await using var first = await TestServer.StartAsync(o => o.Servers[0].Port = storyPort);
         storyPort = first.Running.Servers[0].Port;
-        await using var second = await TestServer.StartAsync(
-            o =>
-            {
-                o.BindAddress = "127.0.0.2";
-                o.Servers[0].Port = storyPort;
-                o.PrimarySiloPort = first.Running.SiloPort;
-            },
-            first.Folder);
+        await using var second = await TestServer.StartAsync(o =>
+        {
+            o.BindAddress = "127.0.0.2";
+            o.Servers[0].Port = storyPort;
+            o.PrimarySiloPort = first.Running.SiloPort;
+            o.DatabasePath = first.Folder.Combine("game.db");
+        });
         using var identity = new DeviceIdentity();
         var token = identity.Token(GameServerAddress.Format("ws", "localhost", storyPort));
         await using (var signedIn = await first.ConnectAsync())
