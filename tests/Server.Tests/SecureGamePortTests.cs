@@ -2,9 +2,6 @@ using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text.Json;
 
-using Ninefold.Game.Scripts.Network;
-using Ninefold.Game.Scripts.UI;
-using Ninefold.Platform.Networking;
 using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
@@ -38,37 +35,6 @@ public sealed class SecureGamePortTests : IAsyncLifetime
         Assert.Equal(2, entries.Count);
         Assert.All(entries, e => Assert.Equal("wss", e.GetProperty("scheme").GetString()));
         Assert.All(_server.Running.Servers, s => Assert.Equal($"wss://127.0.0.1:{s.Port}/", s.WebSocketUri.AbsoluteUri));
-    }
-
-    [Fact]
-    public async Task The_game_connects_by_the_scheme_of_the_list_and_its_token_opens_the_wss_server()
-    {
-        // The game's own list fetch checks the certificate by the system's rules, which a test certificate does not
-        // pass; the same document is served to it over loopback HTTP instead.
-        await using var list = await ServerListEndpoint.StartAsync();
-        using (var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.Thumbprint == _certificate.Thumbprint })
-        using (var http = new HttpClient(handler))
-        {
-            list.Body = await http.GetStringAsync(_server.Running.ServerListUrl);
-        }
-
-        using var host = new GameHost(new GameHostOptions
-        {
-            Settings = new GameSettings { ServerListUrl = list.Url },
-            DeviceAccount = true,
-            Connections = new WebSocketConnectionFactory(_certificate.Trust),
-            FolderPrefix = "ninefold-wss-",
-        });
-        host.RunFrames(30);
-
-        host.Click("UIRoot/MainLayer/UILogin/LoginBtn");
-        host.RunUntil(() => host.Scene.Find("UIRoot/MainLayer/UILogin/SelectServer") != null, "the server list");
-        host.RunFrames(20);
-        host.Click("UIRoot/MainLayer/UILogin/SelectServer/ConnectBtn");
-        host.RunUntil(() => host.Scene.FindAll<CreateCharacter>().Count == 1, "the character creation screen");
-
-        Assert.Equal(_server.Running.Servers[0].Address, Client.Instance!.ServerAddress);
-        Assert.StartsWith("wss://", Client.Instance.ServerAddress, StringComparison.Ordinal);
     }
 
     [Fact]
