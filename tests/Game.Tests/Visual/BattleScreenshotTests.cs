@@ -1,3 +1,4 @@
+using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
@@ -20,7 +21,7 @@ public sealed class BattleScreenshotTests
     [VisualFact]
     public void The_preparation_phase_shows_the_placement_zone_the_cards_and_the_ready_marks()
     {
-        var picture = Shoot("battle-preparation.png", battle =>
+        var picture = Shoot("battle-preparation.png", dev: true, battle =>
         {
             battle.Preparation((1, true), (2, false), (3, false), (5, false), (6, false));
             battle.Figure(1, 1, 2, own: true);
@@ -33,12 +34,27 @@ public sealed class BattleScreenshotTests
         Assert.True(Count(picture, 560, 200, 720, 480, IsGreen) < 100, "The middle of the field is green.");
         Assert.True(Count(picture, 0, 560, Width, Height, IsWarm) > 2000, "The cards' pictures are missing from the preparation bar.");
         Assert.True(Count(picture, 20, 20, 80, 80, IsGrey) + Count(picture, Width - 80, 20, Width - 20, 80, IsPureBlue) > 1500, "The ready marks are missing.");
+        Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) > 1500, "The developer's win button is missing.");
+    }
+
+    [VisualFact]
+    public void The_turn_banner_slides_in_over_the_field_when_it_is_shown()
+    {
+        var picture = Shoot("battle-banner.png", dev: false, battle =>
+        {
+            battle.Preparation((1, false), (2, false));
+            battle.Text(BattlefieldTemplate.TurnBannerTextPath, "Preparing Phase");
+            battle.Show(BattlefieldTemplate.TurnBannerPath, true);
+        });
+
+        Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 3000, "The banner's text is not shown.");
+        Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) < 50, "The developer's win button shows outside developer mode.");
     }
 
     [VisualFact]
     public void A_selected_hero_shows_its_walk_reach_and_the_action_bar()
     {
-        var picture = Shoot("battle-walk.png", battle =>
+        var picture = Shoot("battle-walk.png", dev: false, battle =>
         {
             battle.Turn(1, 2, 3, (84, 12, 4, 3), 2, 4);
             battle.Figure(2, 2, 2, own: true);
@@ -54,7 +70,7 @@ public sealed class BattleScreenshotTests
     [VisualFact]
     public void An_aimed_spell_shows_its_range_and_its_strike_area()
     {
-        var picture = Shoot("battle-spell.png", battle =>
+        var picture = Shoot("battle-spell.png", dev: false, battle =>
         {
             battle.Turn(3, 5, 4, (96, 10, 6, 2), 9, 4, 10);
             battle.Figure(5, 3, 2, own: true);
@@ -71,7 +87,7 @@ public sealed class BattleScreenshotTests
     [VisualFact]
     public void The_end_of_game_panel_stands_over_the_battle()
     {
-        var picture = Shoot("battle-end.png", battle =>
+        var picture = Shoot("battle-end.png", dev: false, battle =>
         {
             battle.Turn(5, 3, 2, (40, 15, 2, 4), 3);
             battle.Figure(3, 4, 2, own: true);
@@ -84,7 +100,7 @@ public sealed class BattleScreenshotTests
         Assert.True(Count(picture, 560, 560, 720, 640, IsGreenButton) > 3000, "The continue button is missing.");
     }
 
-    private static PngImage Shoot(string name, Action<MockBattle> dress)
+    private static PngImage Shoot(string name, bool dev, Action<MockBattle> dress)
     {
         using var home = new TempFolder("ninefold-visual-");
         var shot = home.Combine(name);
@@ -93,6 +109,7 @@ public sealed class BattleScreenshotTests
         {
             Backend = new RaylibBackend(options),
             Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
+            Settings = new GameSettings { Dev = dev },
             SignIn = new FakeSignIn(),
             Connections = new FakeConnectionFactory(),
             ExceptionMode = ComponentExceptionMode.Throw,
@@ -146,6 +163,8 @@ public sealed class BattleScreenshotTests
     private static bool IsWarm((byte R, byte G, byte B) c) => c.R > 150 && c.R > c.B + 40;
 
     private static bool IsGrey((byte R, byte G, byte B) c) => Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 16 && c.R > 70;
+
+    private static bool IsPurple((byte R, byte G, byte B) c) => c.R > 70 && c.B > 90 && c.G < c.R - 10 && c.G < c.B - 20;
 
     private static bool IsPureBlue((byte R, byte G, byte B) c) => c.B > 200 && c.R < 40 && c.G < 40;
 }

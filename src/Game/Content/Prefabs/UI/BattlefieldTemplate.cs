@@ -343,7 +343,7 @@ public sealed class BattlefieldTemplate : ITemplate
 
     private static SceneObject CheatButton()
     {
-        var button = UiKit.Button("CheatBtn", "Win (dev)", RectTransform.At(Vector2.One, new Vector2(-130f, -HeaderHeight - 50f), new Vector2(220f, 64f)), UiKit.SecondaryButtonFace, 28f);
+        var button = UiKit.Button("CheatBtn", "Win (dev)", RectTransform.At(Vector2.One, new Vector2(-125f, -HeaderHeight - 50f), new Vector2(210f, 64f)), UiKit.SecondaryButtonFace, 28f);
         button.AddComponent<DevOnly>();
         return button;
     }

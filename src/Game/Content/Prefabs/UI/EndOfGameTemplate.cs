@@ -10,7 +10,7 @@ namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
 /// The end-of-game panel: a box over the dimmed battle with the title, the chapter, three stars, the experience and
-/// reward lists and the continue and challenge-again buttons. Each list holds an "Empty" line until something is put
+/// reward lists and the challenge-again and continue buttons, centred in their row whichever of them shows. Each list holds an "Empty" line until something is put
 /// in it; whoever fills a list removes that line.
 /// </summary>
 public sealed class EndOfGameTemplate : ITemplate
@@ -30,20 +30,24 @@ public sealed class EndOfGameTemplate : ITemplate
         var star3 = Star("Star3", 130f, 90f);
         var experience = List("ExpList", "Experience", "No experience this time", -250f);
         var rewards = List("RewardList", "Rewards", "No rewards this time", 250f);
-        var again = UiKit.Button("ChallengeAgainBtn", "Challenge again", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-220f, 90f), new Vector2(380f, 100f)), UiKit.SecondaryButtonFace, 38f);
-        var proceed = UiKit.Button("ContinueBtn", "Continue", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(220f, 90f), new Vector2(380f, 100f)), fontSize: 40f);
+        var again = UiKit.Button("ChallengeAgainBtn", "Challenge again", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f)), UiKit.SecondaryButtonFace, 38f);
+        var proceed = UiKit.Button("ContinueBtn", "Continue", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f)), fontSize: 40f);
         var box = UiKit.Box("Box", new Vector2(1100f, 780f));
         box.Children.Add(UiKit.Label("Title", "Battle over", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(1000f, 100f)), 84f, UiKit.Gold));
         box.Children.Add(chapter);
         box.Children.Add(new SceneObject("Stars")
         {
-            Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(480f, 140f)),
+            Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(480f, 140f)),
             Children = { star1, star2, star3 },
         });
         box.Children.Add(experience);
         box.Children.Add(rewards);
-        box.Children.Add(again);
-        box.Children.Add(proceed);
+        box.Children.Add(new SceneObject("Buttons")
+        {
+            Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 95f), new Vector2(1000f, 100f)),
+            Components = { new HorizontalLayout { Spacing = 60f } },
+            Children = { again, proceed },
+        });
         return new SceneObject("EndOfGame")
         {
             Rect = RectTransform.Stretch(),
@@ -72,7 +76,7 @@ public sealed class EndOfGameTemplate : ITemplate
     /// <summary>A titled list; its "Items" column is what the panel's field points at.</summary>
     private static SceneObject List(string name, string caption, string empty, float x) => new(name)
     {
-        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(x, -70f), new Vector2(460f, 230f)),
+        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(x, -95f), new Vector2(460f, 220f)),
         Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.6f), OutlineThickness = 2f } },
         Children =
         {
