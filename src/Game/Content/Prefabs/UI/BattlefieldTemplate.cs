@@ -189,7 +189,7 @@ public sealed class BattlefieldTemplate : ITemplate
             UiKit.Label("Caption", "Drag your heroes onto the green cells", RectTransform.At(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(900f, 40f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
             new SceneObject("HeroList")
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-120f, -18f), new Vector2(1400f, HeroListItemTemplate.Size.Y)),
+                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-120f, -22f), new Vector2(1400f, HeroListItemTemplate.Size.Y)),
                 Components = { new HorizontalLayout { Spacing = 24f } },
             },
             UiKit.Button("DoneBtn", "Done", RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-180f, 0f), new Vector2(280f, 110f)), fontSize: 42f),
@@ -211,7 +211,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 {
                     new SceneObject("Avatar")
                     {
-                        Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(170f, 204f), new Vector2(0f, 0.5f)),
+                        Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(170f, 210f), new Vector2(0f, 0.5f)),
                         Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
                         Children = { HeroListItemTemplate.Card() },
                     },

@@ -9,14 +9,14 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
-/// A hero card: the rarity-coloured frame "RankBorder" around the "Thumbnail", the type icon "Type" in its corner,
-/// the level badge "Level" and the dimming layer "DisableTrigger" over everything. The card's own face takes the
+/// A hero card: the rarity-coloured frame "RankBorder" around the "Thumbnail", a footer with the type icon "Type" and
+/// the level badge "Level", and the dimming layer "DisableTrigger" over everything. The card's own face takes the
 /// pointer, so a drag starts anywhere on it; the pictures inside let the pointer through.
 /// </summary>
 public sealed class HeroListItemTemplate : ITemplate
 {
     /// <summary>The size of a card in canvas units.</summary>
-    public static readonly Vector2 Size = new(150f, 180f);
+    public static readonly Vector2 Size = new(150f, 190f);
 
     /// <inheritdoc />
     public string Path => "Prefabs/UI/Misc/HeroListItem";
@@ -33,28 +33,28 @@ public sealed class HeroListItemTemplate : ITemplate
         {
             new SceneObject("RankBorder")
             {
-                Rect = RectTransform.Stretch(4f),
+                Rect = RectTransform.Stretch(3f),
                 Components = { new Image { Color = UiKit.MutedInk, RaycastTarget = false } },
             },
-            new SceneObject("ThumbnailBack")
+            new SceneObject("Face")
             {
-                Rect = RectTransform.Stretch(11f),
+                Rect = RectTransform.Stretch(8f),
                 Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false } },
             },
             new SceneObject("Thumbnail")
             {
-                Rect = RectTransform.Stretch(11f),
+                Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(130f, 130f), new Vector2(0.5f, 1f)),
                 Components = { new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false } },
             },
             new SceneObject("Type")
             {
-                Rect = RectTransform.At(Vector2.One, new Vector2(-6f, -6f), new Vector2(46f, 46f), Vector2.One),
+                Rect = RectTransform.At(Vector2.Zero, new Vector2(12f, 11f), new Vector2(36f, 36f), Vector2.Zero),
                 Components = { new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false } },
             },
             new SceneObject("Level")
             {
-                Rect = RectTransform.At(Vector2.Zero, new Vector2(6f, 6f), new Vector2(64f, 34f), Vector2.Zero),
-                Components = { new Image { Color = UiKit.Dim, RaycastTarget = false } },
+                Rect = RectTransform.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(72f, 34f), new Vector2(1f, 0f)),
+                Components = { new Image { Color = UiKit.Well, RaycastTarget = false } },
                 Children = { UiKit.Label("Text", "Lv", RectTransform.Stretch(), 24f, UiKit.Gold) },
             },
             new SceneObject("DisableTrigger")
