@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Platform.Headless;
 using Ninefold.Platform.Rendering;
 using Ninefold.Rules.Geometry;
 using Ninefold.Testing;
@@ -19,12 +20,12 @@ public sealed class BattleFixture : IDisposable
 
     public BattleFixture(bool open = true)
     {
-        Game = new GameHost(
-            new FakeConnectionFactory(),
-            new TestBattlefieldTemplate(),
-            new TestCardTemplate(),
-            new TestFloatingTextTemplate(),
-            new TestEndOfGameTemplate());
+        Game = new GameHost(new GameHostOptions
+        {
+            Connections = new FakeConnectionFactory(),
+            Audio = Audio,
+            Templates = [new TestBattlefieldTemplate(), new TestCardTemplate(), new TestFloatingTextTemplate(), new TestEndOfGameTemplate()],
+        });
         Game.RunFrames();
         Connection = Game.ConnectFake();
         ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
@@ -36,6 +37,9 @@ public sealed class BattleFixture : IDisposable
     }
 
     public GameHost Game { get; }
+
+    /// <summary>What the game played: music starts and effects played once.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
 
     public FakeConnection Connection { get; }
 
