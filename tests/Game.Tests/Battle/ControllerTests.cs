@@ -349,6 +349,8 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(own.Transform.Position, floating.Transform.Position);
         Assert.Equal(after, own.hero!.Stats.health);
         Assert.Same(own.hero, _battle.Grid.cells[3, 1].objectOnTile);
+        var onScreen = _battle.Game.Host.ScreenRectOf(floating.SceneObject)!.Value.Center;
+        Assert.True(Vector2.Distance(_battle.ScreenOf(new GridPoint(3, 1)), onScreen) < 1f, $"The text stands at {onScreen}.");
     }
 
     [Fact]

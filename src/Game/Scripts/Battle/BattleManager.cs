@@ -338,6 +338,7 @@ public sealed class BattleManager : UIPanel
             var floating = engine.Instantiate(template, SceneObject);
             floating.Transform.Position = fieldHero.Transform.Position;
             floating.Transform.Rotation = 0f;
+            PinOverWorldPoint(floating, fieldHero.Transform.Position);
             if (floating.GetComponent<FloatText>() is { } text)
             {
                 text.text = value < 0
@@ -724,6 +725,22 @@ public sealed class BattleManager : UIPanel
         {
             selected.WantToAttack(activeSpell);
         }
+    }
+
+    // A label is drawn by its canvas rectangle, so the text is also pinned to the hero's point on the screen.
+    private void PinOverWorldPoint(SceneObject floating, Vector3 world)
+    {
+        var engine = Engine!;
+        if (floating.Rect is not { } rect || SceneObject.GetComponentInParent<Canvas>() is not { } canvas
+            || engine.Scene.FindAll<Camera>().FirstOrDefault() is not { } camera)
+        {
+            return;
+        }
+
+        var window = engine.Backend.WindowSize;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = canvas.WindowToCanvas(camera.WorldToScreen(world, window), window);
     }
 
     private void ReleaseStage()
