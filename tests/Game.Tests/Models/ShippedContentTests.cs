@@ -151,13 +151,15 @@ public sealed class ShippedContentTests
 
     [Theory]
     [MemberData(nameof(BehaviourTemplates))]
-    public void Behaviour_templates_are_empty_objects_named_after_their_behaviour(string path, string name)
+    public void Behaviour_templates_are_childless_objects_named_after_the_behaviour_their_holder_names(string path, string name)
     {
         var root = _store.Load<SceneObject>(path);
 
         Assert.NotNull(root);
         Assert.Equal(name, root.Name);
-        Assert.Empty(root.Components);
+        var behaviour = root.GetComponent<Ninefold.Game.Scripts.Battle.SpellHolder>()?.spell;
+        Assert.NotNull(behaviour);
+        Assert.Same(root, behaviour.SceneObject);
         Assert.Empty(root.Children);
     }
 

@@ -1,3 +1,4 @@
+using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Testing;
 

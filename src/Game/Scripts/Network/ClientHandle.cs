@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
@@ -8,8 +10,8 @@ namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
 /// The handlers of the server's messages, one per kind; each takes the whole message text, parses it and acts at once.
-/// A handler that fails stops where it failed and the steps before stay done. The battle handlers come with the battle
-/// screen; until then they accept their message and change nothing.
+/// A handler that fails stops where it failed and the steps before stay done. Every battle handler
+/// but "FS" drops its message while no battle screen is open.
 /// </summary>
 public static class ClientHandle
 {
@@ -134,51 +136,156 @@ public static class ClientHandle
     /// <summary>Handles "GPC".</summary>
     public static void SetPrepChar(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var root = document.RootElement;
+        battle.GetSetPrepHero(
+            JsonFields.Int(root, MessageKey.HeroId),
+            JsonFields.Int(root, MessageKey.X),
+            JsonFields.Int(root, MessageKey.Y),
+            JsonFields.Object(root, MessageKey.Stats));
     }
 
     /// <summary>Handles "GSL".</summary>
     public static void GameStateLoaded(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        if (JsonFields.Int(document.RootElement, MessageKey.State) == 1)
+        {
+            battle.AllLoaded();
+        }
     }
 
     /// <summary>Handles "GSR".</summary>
     public static void ChangeReadyState(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        battle.ChangeReadyState(JsonFields.Bool(document.RootElement, MessageKey.Ready));
     }
 
     /// <summary>Handles "FS".</summary>
     public static void StartFight(string _packet)
     {
+        if (BattleManager.Instance != null)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var mapId = JsonFields.Int(document.RootElement, MessageKey.MapId);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"RCV Started Fight MapID {mapId}"));
+        var manager = UIManager.Instance!;
+        manager.CloseAllPanel(true);
+        manager.CloseLoadingBox();
+        manager.OpenPanel("Battlefield", true);
     }
 
     /// <summary>Handles "GST".</summary>
     public static void ChangeTurn(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        battle.EndTurn(JsonFields.Int(document.RootElement, MessageKey.TurnTime));
     }
 
     /// <summary>Handles "GAM".</summary>
     public static void MoveUnit(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var root = document.RootElement;
+        battle.MoveUnit(JsonFields.Int(root, MessageKey.HeroId), JsonFields.Int(root, MessageKey.X), JsonFields.Int(root, MessageKey.Y));
     }
 
     /// <summary>Handles "GAS".</summary>
     public static void Attack(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var root = document.RootElement;
+        battle.Attack(
+            JsonFields.Int(root, MessageKey.HeroId),
+            JsonFields.Int(root, MessageKey.SpellId),
+            JsonFields.Int(root, MessageKey.X),
+            JsonFields.Int(root, MessageKey.Y));
     }
 
     /// <summary>Handles "GATEST".</summary>
     public static void GATEST(string _packet)
     {
+        if (BattleManager.Instance is not { battleMap: { } grid })
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        if (!document.RootElement.TryGetProperty(MessageKey.Cells, out var cells) || cells.ValueKind != JsonValueKind.Array)
+        {
+            return;
+        }
+
+        grid.WalkingTiles([.. cells.EnumerateArray().Select(c => new GridPoint(JsonFields.Int(c, MessageKey.X), JsonFields.Int(c, MessageKey.Y)))]);
     }
 
     /// <summary>Handles "GSC".</summary>
     public static void SpawnUnit(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var root = document.RootElement;
+        var (playerHero, stats) = PlayerHero.FromBattleHeroInfo(JsonFields.Object(root, MessageKey.HeroInfo), Client.Instance!.Resources);
+        var hero = new Hero
+        {
+            Stats = stats,
+            playerHero = playerHero,
+            ID = playerHero.id,
+            Team = TeamID.RED,
+            location = new Vector2(JsonFields.Int(root, MessageKey.X), JsonFields.Int(root, MessageKey.Y)),
+        };
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{hero.ID} - {playerHero.id}"));
+        battle.SpawnUnit(hero);
     }
 
     /// <summary>Handles "GEG".</summary>
     public static void EndGameResult(string _packet)
     {
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        battle.EndGame(document);
     }
 
     /// <summary>Handles "AWV".</summary>
@@ -211,6 +318,15 @@ public static class ClientHandle
     /// <summary>Handles "GAR".</summary>
     public static void ActionResponse(string _packet)
     {
+        Log.Error(_packet);
+        if (BattleManager.Instance is not { } battle)
+        {
+            return;
+        }
+
+        using var document = JsonFields.Parse(_packet);
+        var root = document.RootElement;
+        battle.OnActionResponse(JsonFields.Int(root, MessageKey.TargetId), JsonFields.Int(root, MessageKey.Action), JsonFields.Int(root, MessageKey.Value));
     }
 
     /// <summary>Handles "PovertyInfo".</summary>

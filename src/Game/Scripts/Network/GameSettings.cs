@@ -20,6 +20,7 @@ public sealed class GameSettings
         ("StorePageUrl", "--store-page-url", "NINEFOLD_STORE_PAGE_URL"),
         ("ScreenshotFile", "--screenshot", "NINEFOLD_SCREENSHOT"),
         ("ScreenshotFrames", "--frames", "NINEFOLD_SCREENSHOT_FRAMES"),
+        ("Dev", "--dev", "NINEFOLD_DEV"),
     ];
 
     /// <summary>The address of the server-list document; none until set (the embedded local server sets its own).</summary>
@@ -39,6 +40,9 @@ public sealed class GameSettings
 
     /// <summary>After how many frames the screenshot is taken.</summary>
     public int ScreenshotFrames { get; set; } = 60;
+
+    /// <summary>Developer mode: shows the tools a player never sees, such as the battle screen's instant-win button.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>
     /// The server-list address as the log may show it: without the user name, password, query and fragment an
@@ -78,6 +82,7 @@ public sealed class GameSettings
             }
         }
 
+        args = WithFlagValues(args);
         foreach (var argument in args)
         {
             var name = argument.Split('=', 2)[0];
@@ -118,8 +123,22 @@ public sealed class GameSettings
             settings.ScreenshotFrames = count;
         }
 
+        if (Text(configuration, "Dev") is { } dev)
+        {
+            settings.Dev = dev.ToUpperInvariant() switch
+            {
+                "1" or "TRUE" => true,
+                "0" or "FALSE" => false,
+                _ => throw new FormatException($"Dev is on with 1 or true and off with 0 or false, not {dev}."),
+            };
+        }
+
         return settings;
     }
+
+    /// <summary>"--dev" on its own switches developer mode on; the command-line reader would take the next argument as its value.</summary>
+    private static string[] WithFlagValues(string[] args) =>
+        Array.ConvertAll(args, a => a == "--dev" ? "--dev=true" : a);
 
     private static IConfigurationRoot Build(string? file, Dictionary<string, string?> fromEnvironment, string[] args)
     {

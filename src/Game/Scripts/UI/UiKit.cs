@@ -36,6 +36,18 @@ public static class UiKit
     /// <summary>A secondary button.</summary>
     public static readonly Color SecondaryButtonFace = Color.FromHex("#5a4a6e");
 
+    /// <summary>The face of a hero card or a spell slot.</summary>
+    public static readonly Color CardFace = Color.FromHex("#2d354c");
+
+    /// <summary>The local player's side.</summary>
+    public static readonly Color TeamBlue = Color.FromHex("#4f8fe6");
+
+    /// <summary>The opponent's side.</summary>
+    public static readonly Color TeamRed = Color.FromHex("#d9534f");
+
+    /// <summary>The darkest well: the track of a bar, the inside of a slot.</summary>
+    public static readonly Color Well = Color.FromHex("#0e111b");
+
     /// <summary>A full-screen object that dims what lies below it and takes the pointer.</summary>
     public static SceneObject Dimmer(string name = "Dim") => new(name)
     {
@@ -48,6 +60,22 @@ public static class UiKit
     {
         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size),
         Components = { new Image { Color = BoxFace, OutlineColor = BoxEdge, OutlineThickness = 3f } },
+    };
+
+    /// <summary>A framed box in any rectangle.</summary>
+    public static SceneObject Panel(string name, RectTransform rect, Color? face = null, float outline = 3f) => new(name)
+    {
+        Rect = rect,
+        Components = { new Image { Color = face ?? BoxFace, OutlineColor = BoxEdge, OutlineThickness = outline } },
+    };
+
+    /// <summary>A band across the top (or, with <paramref name="top"/> false, the bottom) of its parent, of a height.</summary>
+    public static RectTransform Band(float height, bool top = true) => new()
+    {
+        AnchorMin = new Vector2(0f, top ? 1f : 0f),
+        AnchorMax = new Vector2(1f, top ? 1f : 0f),
+        Pivot = new Vector2(0.5f, top ? 1f : 0f),
+        SizeDelta = new Vector2(0f, height),
     };
 
     /// <summary>A text label.</summary>

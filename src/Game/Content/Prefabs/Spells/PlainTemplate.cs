@@ -1,14 +1,19 @@
+using Ninefold.Game.Scripts.Battle;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Content.Prefabs.Spells;
 
-/// <summary>The object of a spell that strikes its cells once: an empty object named Plain.</summary>
+/// <summary>The object of a spell that strikes its cells once: its behaviour and the holder that names it, on an object named Plain.</summary>
 public sealed class PlainTemplate : ITemplate
 {
     /// <inheritdoc />
     public string Path => "Prefabs/Spells/Plain";
 
     /// <inheritdoc />
-    public SceneObject Build() => new("Plain");
+    public SceneObject Build()
+    {
+        var behaviour = new Spell();
+        return new SceneObject("Plain") { Components = { behaviour, new SpellHolder { spell = behaviour } } };
+    }
 }

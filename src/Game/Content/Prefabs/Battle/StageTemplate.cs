@@ -1,0 +1,52 @@
+using System.Numerics;
+
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Tiles;
+
+namespace Ninefold.Game.Content.Prefabs.Battle;
+
+/// <summary>
+/// The battle's world: the camera and the grid's ground and hover layers. A cell is 1.85 × 1.5 world units, the
+/// figures' own spacing, and cell (0, 0) starts at (−8.125, −3.1), so a pointer on a figure, shifted by (+0.15, +0.1),
+/// lands in the middle of the figure's cell.
+/// </summary>
+public sealed class StageTemplate : ITemplate
+{
+    /// <summary>The world point of the lower-left corner of cell (0, 0).</summary>
+    public static readonly Vector3 GridOrigin = new(-7.35f + 0.15f - (1.85f / 2f), -2.45f + 0.1f - (1.5f / 2f), 0f);
+
+    /// <summary>The size of a cell in world units.</summary>
+    public static readonly Vector2 CellSize = new(1.85f, 1.5f);
+
+    /// <inheritdoc />
+    public string Path => "Prefabs/Battle/Stage";
+
+    /// <inheritdoc />
+    public SceneObject Build() => new("Stage")
+    {
+        Children =
+        {
+            new SceneObject("Main Camera")
+            {
+                Components = { new Camera { OrthographicSize = 5.4f } },
+                Transform = { LocalPosition = new Vector3(0.2f, 0.2f, -10f) },
+            },
+            new SceneObject("Grid")
+            {
+                Transform = { LocalPosition = GridOrigin },
+                Children =
+                {
+                    Layer("Tilemap", 0),
+                    Layer("Highlight", 1),
+                },
+            },
+        },
+    };
+
+    private static SceneObject Layer(string name, int order) => new(name)
+    {
+        Components = { new TileLayer { Width = 9, Height = 5, CellSize = CellSize, SortingOrder = order } },
+    };
+}
