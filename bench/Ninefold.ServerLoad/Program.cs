@@ -155,7 +155,7 @@ public static class Program
         var issuer = new DeviceTokenIssuer(key);
         await client.ConnectAsync(uri, cancellationToken);
         await client.ReceiveAsync("HC", cancellationToken);
-        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(), ["version"] = "102" }), cancellationToken);
+        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), ["version"] = "102" }), cancellationToken);
         await client.ReceiveAsync("CA", cancellationToken);
         var nickname = "Load " + issuer.AccountKey[..8].Replace('-', '_');
         await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, object> { ["msgHeader"] = "CC", ["nickname"] = nickname, ["start_hero"] = 1 }), cancellationToken);

@@ -8,9 +8,6 @@ public static class DeviceTokenFormat
     /// <summary>The <c>iss</c> of every device token.</summary>
     public const string Issuer = "ninefold-device";
 
-    /// <summary>The <c>aud</c> of every device token: the game's servers.</summary>
-    public const string Audience = "ninefold";
-
     /// <summary>The header's <c>typ</c>.</summary>
     public const string TokenType = "JWT";
 

@@ -7,7 +7,8 @@ namespace Ninefold.Identity;
 
 /// <summary>
 /// Makes the device tokens of one device key: compact ES256 tokens that carry their public key in the header's
-/// <c>jwk</c>, name the account by that key's thumbprint and live ten minutes. Every call makes a new token.
+/// <c>jwk</c>, name the account by that key's thumbprint, name the one game server they are for in <c>aud</c> and live
+/// ten minutes. Every call makes a new token.
 /// </summary>
 public sealed class DeviceTokenIssuer
 {
@@ -42,15 +43,20 @@ public sealed class DeviceTokenIssuer
     /// <summary>The account the tokens sign in to: the thumbprint of the public key, which is also their <c>sub</c>.</summary>
     public string AccountKey { get; }
 
-    /// <summary>A new signed token, issued now and expiring <see cref="DeviceTokenFormat.Lifetime"/> later, with a fresh <c>jti</c>.</summary>
-    public string CreateToken()
+    /// <summary>
+    /// A new signed token for the game server at <paramref name="audience"/> (its <see cref="GameServerAddress"/>),
+    /// issued now and expiring <see cref="DeviceTokenFormat.Lifetime"/> later, with a fresh <c>jti</c>.
+    /// </summary>
+    public string CreateToken(string audience)
     {
+        ArgumentException.ThrowIfNullOrEmpty(audience);
+
         // NumericDate is whole seconds; cutting here keeps exp exactly iat plus the lifetime.
         var issuedAt = DateTimeOffset.FromUnixTimeSeconds(_time.GetUtcNow().ToUnixTimeSeconds());
         var descriptor = new SecurityTokenDescriptor
         {
             Issuer = DeviceTokenFormat.Issuer,
-            Audience = DeviceTokenFormat.Audience,
+            Audience = audience,
             IssuedAt = issuedAt.UtcDateTime,
             Expires = issuedAt.Add(DeviceTokenFormat.Lifetime).UtcDateTime,
             Claims = new Dictionary<string, object>

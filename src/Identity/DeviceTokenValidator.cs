@@ -8,7 +8,8 @@ namespace Ninefold.Identity;
 
 /// <summary>
 /// Checks device tokens on the server: the header's <c>jwk</c> must be a public P-256 key, the ES256 signature must
-/// verify with it, <c>iss</c>, <c>aud</c> and <c>typ</c> must be the device token's, the token must be within its
+/// verify with it, <c>iss</c> and <c>typ</c> must be the device token's, <c>aud</c> must be one address of the game server
+/// that checks it (a single text, compared exactly), the token must be within its
 /// lifetime (at most <see cref="DeviceTokenFormat.Lifetime"/>, issued no later than now plus the clock skew), and
 /// <c>sub</c> must be the key's thumbprint. With a replay cache, each <c>jti</c> is accepted once.
 /// </summary>
@@ -43,9 +44,18 @@ public sealed class DeviceTokenValidator
     /// <summary>The clock difference tolerated on <c>iat</c> and <c>exp</c>.</summary>
     public TimeSpan ClockSkew { get; }
 
-    /// <summary>Validates <paramref name="token"/>; never throws for a bad token, and the result never quotes it.</summary>
-    public async Task<DeviceTokenValidationResult> ValidateAsync(string? token)
+    /// <summary>
+    /// Validates <paramref name="token"/> for the game server whose canonical addresses (<see cref="GameServerAddress"/>)
+    /// are <paramref name="audiences"/>; never throws for a bad token, and the result never quotes it.
+    /// </summary>
+    public async Task<DeviceTokenValidationResult> ValidateAsync(string? token, IReadOnlyCollection<string> audiences)
     {
+        ArgumentNullException.ThrowIfNull(audiences);
+        if (audiences.Count == 0)
+        {
+            throw new ArgumentException("A token is checked for at least one address of its game server.", nameof(audiences));
+        }
+
         if (string.IsNullOrEmpty(token))
         {
             return Refuse("there is no token");
@@ -92,17 +102,18 @@ public sealed class DeviceTokenValidator
 
         using (ecdsa)
         {
-            var result = await _handler.ValidateTokenAsync(parsed, Parameters(ecdsa)).ConfigureAwait(false);
+            var result = await _handler.ValidateTokenAsync(parsed, Parameters(ecdsa, audiences)).ConfigureAwait(false);
             return result.IsValid
-                ? CheckClaims((JsonWebToken)result.SecurityToken, publicKey)
+                ? CheckClaims((JsonWebToken)result.SecurityToken, publicKey, audiences)
                 : Refuse(Describe(result.Exception));
         }
     }
 
-    private TokenValidationParameters Parameters(ECDsa ecdsa) => new()
+    private TokenValidationParameters Parameters(ECDsa ecdsa, IReadOnlyCollection<string> audiences) => new()
     {
         ValidIssuer = DeviceTokenFormat.Issuer,
-        ValidAudience = DeviceTokenFormat.Audience,
+        ValidAudiences = audiences,
+        IgnoreTrailingSlashWhenValidatingAudience = false,
         ValidAlgorithms = [DeviceTokenFormat.Algorithm],
         ValidTypes = [DeviceTokenFormat.TokenType],
         IssuerSigningKey = new ECDsaSecurityKey(ecdsa),
@@ -139,8 +150,15 @@ public sealed class DeviceTokenValidator
         return true;
     }
 
-    private DeviceTokenValidationResult CheckClaims(JsonWebToken token, DevicePublicKey publicKey)
+    private DeviceTokenValidationResult CheckClaims(JsonWebToken token, DevicePublicKey publicKey, IReadOnlyCollection<string> audiences)
     {
+        // The library also takes a list of audiences of which one matches; a device names exactly one server.
+        if (SingleText(token, JwtRegisteredClaimNames.Aud) is not { } audience || !audiences.Contains(audience, StringComparer.Ordinal))
+        {
+            return Refuse("the token is for another server");
+        }
+
+
         if (!token.TryGetPayloadValue<string>(JwtRegisteredClaimNames.Sub, out var subject) || subject != publicKey.AccountKey)
         {
             return Refuse("the sub is not the thumbprint of the header key");
@@ -203,6 +221,19 @@ public sealed class DeviceTokenValidator
             }
 
             return seconds;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static string? SingleText(JsonWebToken token, string claim)
+    {
+        try
+        {
+            using var payload = JsonDocument.Parse(Base64UrlEncoder.DecodeBytes(token.EncodedPayload), StrictJson);
+            return payload.RootElement.ValueKind == JsonValueKind.Object ? Text(payload.RootElement, claim) : null;
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
@@ -284,7 +315,7 @@ public sealed class DeviceTokenValidator
         SecurityTokenNoExpirationException => "the token has no exp",
         SecurityTokenNotYetValidException => "the token is not valid yet",
         SecurityTokenInvalidLifetimeException => "the token's lifetime is not valid",
-        SecurityTokenInvalidAudienceException => "the token is for another audience",
+        SecurityTokenInvalidAudienceException => "the token is for another server",
         SecurityTokenInvalidIssuerException => "the token is from another issuer",
         SecurityTokenInvalidAlgorithmException => "the token is not signed with ES256",
         SecurityTokenInvalidTypeException => "the token's typ is not JWT",

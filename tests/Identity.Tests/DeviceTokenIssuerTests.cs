@@ -11,6 +11,8 @@ namespace Ninefold.Identity.Tests;
 
 public sealed class DeviceTokenIssuerTests : IDisposable
 {
+    private const string Server = "wss://play.example.org:7001";
+
     private readonly ManualClock _clock = new(new DateTimeOffset(2031, 6, 1, 12, 0, 0, 750, TimeSpan.Zero));
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
@@ -19,7 +21,7 @@ public sealed class DeviceTokenIssuerTests : IDisposable
     [Fact]
     public void A_token_is_signed_ES256_by_the_device_key_and_verifies_with_its_public_part_alone()
     {
-        var token = new TokenParts(new DeviceTokenIssuer(_key, _clock).CreateToken());
+        var token = new TokenParts(new DeviceTokenIssuer(_key, _clock).CreateToken(Server));
 
         using var publicOnly = ECDsa.Create(_key.ExportParameters(includePrivateParameters: false));
         var signed = Encoding.ASCII.GetBytes($"{token.EncodedHeader}.{token.EncodedPayload}");
@@ -30,7 +32,7 @@ public sealed class DeviceTokenIssuerTests : IDisposable
     [Fact]
     public void The_header_holds_alg_typ_and_the_public_jwk_only()
     {
-        var header = new TokenParts(new DeviceTokenIssuer(_key, _clock).CreateToken()).Header;
+        var header = new TokenParts(new DeviceTokenIssuer(_key, _clock).CreateToken(Server)).Header;
 
         Assert.Equal(["alg", "jwk", "typ"], TokenParts.Names(header));
         Assert.Equal("ES256", header.GetProperty("alg").GetString());
@@ -45,14 +47,14 @@ public sealed class DeviceTokenIssuerTests : IDisposable
     }
 
     [Fact]
-    public void The_claims_name_the_account_by_thumbprint_and_live_600_seconds_from_now_without_nbf()
+    public void The_claims_name_the_account_by_thumbprint_and_the_game_server_and_live_600_seconds_from_now_without_nbf()
     {
         var issuer = new DeviceTokenIssuer(_key, _clock);
-        var payload = new TokenParts(issuer.CreateToken()).Payload;
+        var payload = new TokenParts(issuer.CreateToken(Server)).Payload;
 
         Assert.Equal(["aud", "exp", "iat", "iss", "jti", "sub"], TokenParts.Names(payload));
         Assert.Equal("ninefold-device", payload.GetProperty("iss").GetString());
-        Assert.Equal("ninefold", payload.GetProperty("aud").GetString());
+        Assert.Equal(Server, payload.GetProperty("aud").GetString());
         Assert.Equal(TokenForge.Thumbprint(_key), payload.GetProperty("sub").GetString());
         Assert.Equal(TokenForge.Thumbprint(_key), issuer.AccountKey);
         Assert.Equal(JsonValueKind.Number, payload.GetProperty("iat").ValueKind);
@@ -64,9 +66,9 @@ public sealed class DeviceTokenIssuerTests : IDisposable
     public void Every_token_is_new_with_its_own_128_bit_jti_and_the_current_time()
     {
         var issuer = new DeviceTokenIssuer(_key, _clock);
-        var first = new TokenParts(issuer.CreateToken()).Payload;
+        var first = new TokenParts(issuer.CreateToken(Server)).Payload;
         _clock.Advance(TimeSpan.FromSeconds(5));
-        var tokens = Enumerable.Range(0, 20).Select(_ => issuer.CreateToken()).ToList();
+        var tokens = Enumerable.Range(0, 20).Select(_ => issuer.CreateToken(Server)).ToList();
         var ids = tokens.Select(t => new TokenParts(t).Payload.GetProperty("jti").GetString()!).Append(first.GetProperty("jti").GetString()!).ToList();
 
         Assert.Equal(tokens.Count, tokens.Distinct().Count());
@@ -81,11 +83,11 @@ public sealed class DeviceTokenIssuerTests : IDisposable
         var parameters = _key.ExportParameters(includePrivateParameters: true);
         using (var first = ECDsa.Create(parameters))
         {
-            new DeviceTokenIssuer(first, _clock).CreateToken();
+            new DeviceTokenIssuer(first, _clock).CreateToken(Server);
         }
 
         using var second = ECDsa.Create(parameters);
-        var token = new TokenParts(new DeviceTokenIssuer(second, _clock).CreateToken());
+        var token = new TokenParts(new DeviceTokenIssuer(second, _clock).CreateToken(Server));
 
         Assert.True(_key.VerifyData(
             Encoding.ASCII.GetBytes($"{token.EncodedHeader}.{token.EncodedPayload}"),

@@ -12,10 +12,16 @@ namespace Ninefold.Identity.Tests;
 
 public sealed class DeviceTokenValidatorTests : IDisposable
 {
+    private const string Server = "ws://127.0.0.1:7001";
+
     private static readonly Dictionary<string, (Func<TokenForge, string> Make, string Reason)> Rejected = new()
     {
         ["another key's signature"] = (f => f.Sign(f.Claims(), signer: Fresh()), "signature does not verify"),
-        ["wrong aud"] = (f => f.Sign(With(f.Claims(), "aud", "another-game")), "another audience"),
+        ["aud of another game"] = (f => f.Sign(With(f.Claims(), "aud", "another-game")), "for another server"),
+        ["aud of the same host's other port"] = (f => f.Sign(With(f.Claims(), "aud", "ws://127.0.0.1:7002")), "for another server"),
+        ["aud with a trailing slash"] = (f => f.Sign(With(f.Claims(), "aud", Server + "/")), "for another server"),
+        ["aud as a list that holds the server"] = (f => f.Sign(With(f.Claims(), "aud", new[] { Server, "ws://elsewhere.example:7001" })), "for another server"),
+        ["no aud"] = (f => f.Sign(Without(f.Claims(), "aud")), "for another server"),
         ["wrong iss"] = (f => f.Sign(With(f.Claims(), "iss", "someone")), "another issuer"),
         ["expired beyond the skew"] = (f => f.Sign(Shifted(f.Claims(), -631)), "expired"),
         ["no exp"] = (f => f.Sign(Without(f.Claims(), "exp")), "no exp"),
@@ -52,7 +58,7 @@ public sealed class DeviceTokenValidatorTests : IDisposable
     private readonly ManualClock _clock = new();
     private readonly TokenForge _forge;
 
-    public DeviceTokenValidatorTests() => _forge = new TokenForge(_clock);
+    public DeviceTokenValidatorTests() => _forge = new TokenForge(_clock) { Audience = Server };
 
     public static TheoryData<string> RejectedCases => [.. Rejected.Keys];
 
@@ -62,15 +68,30 @@ public sealed class DeviceTokenValidatorTests : IDisposable
     public async Task An_issued_token_is_accepted_with_its_account_id_and_expiry()
     {
         var issuer = new DeviceTokenIssuer(_forge.Key, _clock);
-        var token = issuer.CreateToken();
+        var token = issuer.CreateToken(Server);
 
-        var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(token);
+        var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(token, [Server]);
 
         Assert.True(result.IsValid, result.ToString());
         Assert.Equal(_forge.AccountKey, result.AccountKey);
         Assert.Equal(new TokenParts(token).Payload.GetProperty("jti").GetString(), result.TokenId);
         Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(_clock.Now.ToUnixTimeSeconds() + 600), result.Expires);
         Assert.Empty(result.FailureReason);
+    }
+
+    [Fact]
+    public async Task A_token_opens_the_server_it_names_by_any_of_its_addresses_and_another_server_neither_takes_nor_spends_it()
+    {
+        var cache = new MemoryReplayCache(_clock);
+        var validator = new DeviceTokenValidator(cache, _clock);
+        var token = new DeviceTokenIssuer(_forge.Key, _clock).CreateToken("ws://localhost:7001");
+
+        var elsewhere = await validator.ValidateAsync(token, ["ws://play.example.org:7001", "ws://127.0.0.1:7001"]);
+        var here = await validator.ValidateAsync(token, ["ws://play.example.org:7001", "ws://localhost:7001"]);
+
+        Assert.Equal("the token is for another server", elsewhere.FailureReason);
+        Assert.True(here.IsValid, here.ToString());
+        Assert.Equal(1, cache.Count);
     }
 
     [Theory]
@@ -80,7 +101,7 @@ public sealed class DeviceTokenValidatorTests : IDisposable
     {
         var token = _forge.Sign(Shifted(_forge.Claims(), shiftSeconds));
 
-        var result = await new DeviceTokenValidator(timeProvider: _clock).ValidateAsync(token);
+        var result = await new DeviceTokenValidator(timeProvider: _clock).ValidateAsync(token, [Server]);
 
         Assert.True(result.IsValid, $"{what}: {result}");
     }
@@ -90,7 +111,7 @@ public sealed class DeviceTokenValidatorTests : IDisposable
     {
         var token = _forge.Sign(Shifted(_forge.Claims(), 10));
 
-        var result = await new DeviceTokenValidator(timeProvider: _clock, clockSkew: TimeSpan.FromSeconds(5)).ValidateAsync(token);
+        var result = await new DeviceTokenValidator(timeProvider: _clock, clockSkew: TimeSpan.FromSeconds(5)).ValidateAsync(token, [Server]);
 
         Assert.False(result.IsValid);
         Assert.Contains("issued in the future", result.FailureReason);
@@ -103,7 +124,7 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         var (make, reason) = Rejected[name];
         var token = make(_forge);
 
-        var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(token);
+        var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(token, [Server]);
 
         Assert.False(result.IsValid, name);
         Assert.Contains(reason, result.FailureReason);
@@ -119,10 +140,10 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         var claims = _forge.Claims();
         var token = _forge.Sign(claims);
 
-        var first = await validator.ValidateAsync(token);
-        var again = await validator.ValidateAsync(token);
+        var first = await validator.ValidateAsync(token, [Server]);
+        var again = await validator.ValidateAsync(token, [Server]);
         _clock.Advance(TimeSpan.FromSeconds(1));
-        var resigned = await validator.ValidateAsync(_forge.Sign(Shifted(claims, 1)));
+        var resigned = await validator.ValidateAsync(_forge.Sign(Shifted(claims, 1)), [Server]);
 
         Assert.True(first.IsValid, first.ToString());
         Assert.Equal("the token was used before", again.FailureReason);
@@ -135,8 +156,8 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         var validator = new DeviceTokenValidator(timeProvider: _clock);
         var token = _forge.Good();
 
-        Assert.True((await validator.ValidateAsync(token)).IsValid);
-        Assert.True((await validator.ValidateAsync(token)).IsValid);
+        Assert.True((await validator.ValidateAsync(token, [Server])).IsValid);
+        Assert.True((await validator.ValidateAsync(token, [Server])).IsValid);
     }
 
     [Fact]
@@ -148,10 +169,10 @@ public sealed class DeviceTokenValidatorTests : IDisposable
 
         for (var i = 0; i < 6; i++)
         {
-            results.Add(await validator.ValidateAsync(issuer.CreateToken()));
+            results.Add(await validator.ValidateAsync(issuer.CreateToken(Server), [Server]));
             using var fresh = Fresh();
-            results.Add(await validator.ValidateAsync(new DeviceTokenIssuer(fresh, _clock).CreateToken()));
-            results.Add(await validator.ValidateAsync(new DeviceTokenIssuer(fresh, _clock).CreateToken()));
+            results.Add(await validator.ValidateAsync(new DeviceTokenIssuer(fresh, _clock).CreateToken(Server), [Server]));
+            results.Add(await validator.ValidateAsync(new DeviceTokenIssuer(fresh, _clock).CreateToken(Server), [Server]));
         }
 
         Assert.All(results, r => Assert.True(r.IsValid, r.ToString()));

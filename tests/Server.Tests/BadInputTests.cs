@@ -48,7 +48,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.ExpectAsync("HC");
         await client.SendAsync("TEST", null);
         await client.SendAsync("{\"msgHeader\":\"NOPE\"}");
-        await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
+        await client.SendAsync("HC", new { google_id = identity.Token(client.Audience), version = "102" });
         await client.ExpectAsync("CA");
         await _server.Log.WaitForAsync("ignored TEST before the sign-in");
     }
@@ -99,7 +99,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await using var client = await _server.ConnectAsync();
         await client.ExpectAsync("HC");
         await client.SendAsync(frame);
-        await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
+        await client.SendAsync("HC", new { google_id = identity.Token(client.Audience), version = "102" });
         await client.ExpectAsync("CA");
         await _server.Log.WaitForAsync("ignored a message with a string that is not valid text");
         Assert.DoesNotContain(_server.Log.Lines, l => l.Message.Contains("\n   at ", StringComparison.Ordinal) || l.Message.Contains("Exception", StringComparison.Ordinal));
@@ -110,7 +110,7 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
-        await client.HelloAsync(identity.Token());
+        await client.HelloAsync(identity.Token(client.Audience));
         await client.ExpectAsync("CA");
         await client.SendAsync("{\"msgHeader\":\"CC\",\"nickname\":\"Ab\\udbffc\",\"start_hero\":1}");
         var nickname = "Valid " + Guid.NewGuid().ToString("N")[..4];

@@ -84,14 +84,14 @@ public sealed class ConnectionLimitTests
         {
             using var identity = new DeviceIdentity();
             await using var client = await TestClient.ConnectAsync(server.Story, First);
-            await client.HelloAsync(identity.Token());
+            await client.HelloAsync(identity.Token(client.Audience));
             await client.ExpectAsync("CA");
         }
 
         using (var identity = new DeviceIdentity())
         {
             await using var refused = await TestClient.ConnectAsync(server.Story, First);
-            await refused.HelloAsync(identity.Token());
+            await refused.HelloAsync(identity.Token(refused.Audience));
             var (status, before, farewell) = await refused.ExpectFarewellAsync();
             Assert.Equal((WebSocketCloseStatus)1013, status);
             Assert.Empty(before);
@@ -101,7 +101,7 @@ public sealed class ConnectionLimitTests
         using (var identity = new DeviceIdentity())
         {
             await using var other = await TestClient.ConnectAsync(server.Story, Second);
-            await other.HelloAsync(identity.Token());
+            await other.HelloAsync(identity.Token(other.Audience));
             await other.ExpectAsync("CA");
         }
 

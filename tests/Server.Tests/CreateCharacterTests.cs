@@ -44,7 +44,7 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
-        await client.HelloAsync(identity.Token());
+        await client.HelloAsync(identity.Token(client.Audience));
         await client.ExpectAsync("CA");
 
         await client.SendAsync("CC", new { nickname, start_hero = startHero });
@@ -80,7 +80,7 @@ public sealed class CreateCharacterTests : IAsyncLifetime
 
         using var identity = new DeviceIdentity();
         await using var other = await _server.ConnectAsync();
-        await other.HelloAsync(identity.Token());
+        await other.HelloAsync(identity.Token(other.Audience));
         await other.ExpectAsync("CA");
         await other.SendAsync("CC", new { nickname = second, start_hero = 1 });
         Assert.Equal("That name is taken. Choose another one.", await other.ExpectMessageBoxAsync());
@@ -109,7 +109,7 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
-        await client.HelloAsync(identity.Token());
+        await client.HelloAsync(identity.Token(client.Audience));
         await client.ExpectAsync("CA");
 
         await client.SendAsync("SF", new { id = 1, x = 0.0, y = 0.0 });

@@ -24,7 +24,7 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
         var greeting = await client.ExpectAsync("HC");
         Assert.Single(greeting.EnumerateObject());
 
-        await client.SendAsync("HC", new { google_id = identity.Token(), version = "102" });
+        await client.SendAsync("HC", new { google_id = identity.Token(client.Audience), version = "102" });
         var offer = await client.ExpectAsync("CA");
         Assert.Equal([1, 2, 3], offer.GetProperty("heroes").EnumerateArray().Select(h => h.GetInt32()));
 
@@ -75,7 +75,7 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
         }
 
         await using var again = await _server.ConnectAsync();
-        await again.HelloAsync(identity.Token());
+        await again.HelloAsync(identity.Token(again.Audience));
         var profile = await again.ExpectAsync(TestClient.ProfileKinds);
         Assert.Equal("Returner", profile[0].GetProperty("account").GetProperty("nickname").GetString());
         Assert.Equal(3, Assert.Single(profile[1].GetProperty("heroes").EnumerateArray()).GetProperty("template_id").GetInt32());
@@ -91,7 +91,7 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
-        await client.HelloAsync(identity.Token(), version);
+        await client.HelloAsync(identity.Token(client.Audience), version);
         await client.ExpectAsync("AWV");
 
         // Nothing is answered any more, yet the connection stays.
@@ -108,7 +108,7 @@ public sealed class OpeningExchangeTests : IAsyncLifetime
         await first.CreateAsync(identity, "Twice");
 
         await using var second = await _server.ConnectAsync();
-        await second.HelloAsync(identity.Token());
+        await second.HelloAsync(identity.Token(second.Audience));
         await second.ExpectAsync(TestClient.ProfileKinds);
 
         var (status, before, farewell) = await first.ExpectFarewellAsync();

@@ -40,7 +40,7 @@ public sealed class ProfileRequestTests : IAsyncLifetime
 
         await _server.RestartAsync();
         await using var back = await _server.ConnectAsync();
-        await back.HelloAsync(identity.Token());
+        await back.HelloAsync(identity.Token(back.Audience));
         var restored = await back.ExpectAsync(TestClient.ProfileKinds);
         var formation = Formation(restored[4]);
         Assert.Equal(heroId, formation[0][1]);
@@ -115,7 +115,7 @@ public sealed class ProfileRequestTests : IAsyncLifetime
 
         await _server.RestartAsync();
         await using var back = await _server.ConnectAsync();
-        await back.HelloAsync(identity.Token());
+        await back.HelloAsync(identity.Token(back.Audience));
         var restored = await back.ExpectAsync(TestClient.ProfileKinds);
         Assert.Equal(new Dictionary<int, int> { [4] = 1 }, Quantities(restored[2]));
         Assert.Equal(2, restored[0].GetProperty("account").GetProperty("level").GetInt32());

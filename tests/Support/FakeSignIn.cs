@@ -33,6 +33,13 @@ public sealed class FakeSignIn : IGameServicesSignIn, IGameServicesPlatform
     /// <inheritdoc />
     public void Authenticate(Action<bool, string> callback) => callback(Refusal == null, Refusal ?? string.Empty);
 
+    /// <summary>The audience of the last token asked for; none before.</summary>
+    public string? Audience { get; private set; }
+
     /// <inheritdoc />
-    public string GetIdToken() => Token;
+    public string GetIdToken(string audience)
+    {
+        Audience = audience;
+        return Token;
+    }
 }

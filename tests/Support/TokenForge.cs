@@ -56,23 +56,29 @@ public sealed class TokenForge : IDisposable
         return new() { ["kty"] = "EC", ["crv"] = "P-256", ["x"] = Base64UrlEncoder.Encode(q.X), ["y"] = Base64UrlEncoder.Encode(q.Y) };
     }
 
-    /// <summary>The claims of a good token issued now.</summary>
-    public Dictionary<string, object> Claims()
+    /// <summary>
+    /// The audience of the forge's tokens unless a call names another: a game server's canonical address, such as
+    /// "ws://127.0.0.1:7001". By default a name that no game server answers to.
+    /// </summary>
+    public string Audience { get; init; } = "ninefold";
+
+    /// <summary>The claims of a good token issued now, for <paramref name="audience"/> (the forge's <see cref="Audience"/> when none).</summary>
+    public Dictionary<string, object> Claims(string? audience = null)
     {
         var now = Clock.GetUtcNow().ToUnixTimeSeconds();
         return new()
         {
             ["iss"] = "ninefold-device",
             ["sub"] = AccountKey,
-            ["aud"] = "ninefold",
+            ["aud"] = audience ?? Audience,
             ["iat"] = now,
             ["exp"] = now + 600,
             ["jti"] = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16)),
         };
     }
 
-    /// <summary>A good token from the forge's key.</summary>
-    public string Good() => Sign(Claims());
+    /// <summary>A good token from the forge's key for <paramref name="audience"/> (the forge's <see cref="Audience"/> when none).</summary>
+    public string Good(string? audience = null) => Sign(Claims(audience));
 
     /// <summary>
     /// A token with <paramref name="claims"/>, signed ES256 by <paramref name="signer"/> (the forge's key when none),

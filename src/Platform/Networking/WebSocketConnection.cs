@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Net.Security;
 using System.Net.WebSockets;
 using System.Text;
 
@@ -29,17 +30,23 @@ public sealed class WebSocketConnection : IWebSocketConnection, IDisposable
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string _url;
+    private readonly RemoteCertificateValidationCallback? _certificateValidation;
     private readonly Lock _gate = new();
     private readonly ConcurrentQueue<byte[]> _messages = new();
     private WebSocketState _state = WebSocketState.Closed;
     private WebSocketSession? _session;
     private int _maxMessageBytes;
 
-    /// <summary>Makes a connection object for an address such as "ws://host:port"; the address is only checked by <see cref="Connect"/>.</summary>
-    public WebSocketConnection(string url, int maxMessageBytes = DefaultMaxMessageBytes)
+    /// <summary>
+    /// Makes a connection object for an address such as "ws://host:port" or "wss://host:port"; the address is only
+    /// checked by <see cref="Connect"/>. A wss server's certificate is checked by the system's rules unless
+    /// <paramref name="certificateValidation"/> is given (a test's own certificate authority).
+    /// </summary>
+    public WebSocketConnection(string url, int maxMessageBytes = DefaultMaxMessageBytes, RemoteCertificateValidationCallback? certificateValidation = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         _url = url;
+        _certificateValidation = certificateValidation;
         MaxMessageBytes = maxMessageBytes;
     }
 
@@ -98,7 +105,7 @@ public sealed class WebSocketConnection : IWebSocketConnection, IDisposable
                 return Task.CompletedTask;
             }
 
-            session = new WebSocketSession();
+            session = new WebSocketSession(_certificateValidation);
             _session = session;
             _state = WebSocketState.Connecting;
         }

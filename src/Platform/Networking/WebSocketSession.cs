@@ -1,3 +1,4 @@
+using System.Net.Security;
 using System.Net.WebSockets;
 
 namespace Ninefold.Platform.Networking;
@@ -8,10 +9,15 @@ namespace Ninefold.Platform.Networking;
 /// </summary>
 internal sealed class WebSocketSession
 {
-    /// <summary>Makes a socket that is not connected yet and its send queue.</summary>
-    public WebSocketSession()
+    /// <summary>Makes a socket that is not connected yet and its send queue; <paramref name="certificateValidation"/> replaces the system's check of a wss server's certificate.</summary>
+    public WebSocketSession(RemoteCertificateValidationCallback? certificateValidation = null)
     {
         Socket = new ClientWebSocket();
+        if (certificateValidation != null)
+        {
+            Socket.Options.RemoteCertificateValidationCallback = certificateValidation;
+        }
+
         Sends = new WebSocketSendQueue(Socket, Cancel.Token);
     }
 

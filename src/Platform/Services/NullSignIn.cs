@@ -25,5 +25,5 @@ public sealed class NullSignIn : IGameServicesSignIn, IGameServicesPlatform
     }
 
     /// <inheritdoc />
-    public string GetIdToken() => string.Empty;
+    public string GetIdToken(string audience) => string.Empty;
 }

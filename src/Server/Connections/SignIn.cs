@@ -21,6 +21,8 @@ internal sealed class SignIn
 
     private const string UsedBefore = "This sign-in was used already. Connect again.";
 
+    private const string OtherServer = "This sign-in was made for another server. Choose the server again and connect.";
+
     private const string NotVerified = "The server could not verify your sign-in. Connect again, and update the game if this keeps happening.";
 
     private readonly IGrainFactory _grains;
@@ -44,7 +46,7 @@ internal sealed class SignIn
     /// <summary>Signs in with <paramref name="token"/> from a client of <paramref name="version"/>; a session's grain pushes to <paramref name="observer"/>.</summary>
     public async Task<SignInResult> AnswerAsync(string token, string version, IPlayerConnection observer)
     {
-        var verdict = await _validator.ValidateAsync(token);
+        var verdict = await _validator.ValidateAsync(token, _server.Audiences);
         if (!verdict.IsValid)
         {
             _logger.LogWarning("Connection {Who}: sign-in refused: {Reason}", _socket.Who, verdict.FailureReason);
@@ -86,6 +88,11 @@ internal sealed class SignIn
             || failure.Contains("in the future", StringComparison.Ordinal))
         {
             return ClockIsOff;
+        }
+
+        if (failure.Contains("another server", StringComparison.Ordinal))
+        {
+            return OtherServer;
         }
 
         return failure.Contains("used before", StringComparison.Ordinal) ? UsedBefore : NotVerified;

@@ -14,7 +14,6 @@ using Ninefold.Identity;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Connections;
 using Ninefold.Server.Content;
-using Ninefold.Server.Identity;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -23,8 +22,8 @@ using Orleans.Hosting;
 namespace Ninefold.Server.Hosting;
 
 /// <summary>
-/// Starts the game server: Kestrel with the web endpoint and one WebSocket endpoint per game port, and an Orleans silo
-/// in the same process that holds the game's state. The standalone program and the client's embedded server both
+/// Starts the game server: Kestrel with the web endpoint and one WebSocket endpoint per game port (HTTPS and wss when
+/// a certificate is set, plain only on loopback), and an Orleans silo in the same process that holds the game's state. The standalone program and the client's embedded server both
 /// start it here.
 /// </summary>
 public static class GameServerHost
@@ -43,7 +42,7 @@ public static class GameServerHost
         if (certificate == null && !IPAddress.IsLoopback(bind))
         {
             throw new InvalidOperationException(
-                $"The web endpoint serves plain HTTP on loopback only, and {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS there, or bind 127.0.0.1.");
+                $"The web endpoint serves plain HTTP on loopback only, and the game ports plain ws; {options.BindAddress} is not loopback. Set CertificatePath to serve HTTPS and wss there, or bind 127.0.0.1.");
         }
 
         var openFiles = OpenFilesLimit.Read();
@@ -68,7 +67,7 @@ public static class GameServerHost
         builder.Services.AddSingleton<StarterKit>();
         builder.Services.AddSingleton<IGameStore>(store);
         builder.Services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
-        builder.Services.AddSingleton<IReplayCache, GrainReplayCache>();
+        builder.Services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(s => new ConnectionLimits(
             options, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
@@ -105,6 +104,11 @@ public static class GameServerHost
                     // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
                     listen.Protocols = HttpProtocols.Http1;
                     GateSockets(listen);
+                    if (certificate != null)
+                    {
+                        listen.UseHttps(certificate);
+                    }
+
                     games.Add((entry, listen));
                 });
             }
@@ -154,8 +158,10 @@ public static class GameServerHost
         }
 
         var host = PublicHost(options, bind);
+        var scheme = certificate != null ? GameServerAddress.Secure : GameServerAddress.Plain;
         var servers = games
-            .Select(g => new ServerListEntry(g.Entry.Id, g.Entry.Name, g.Entry.Status, host, g.Listen.IPEndPoint!.Port))
+            .Select(g => new ServerListEntry(g.Entry.Id, g.Entry.Name, g.Entry.Status, host, g.Listen.IPEndPoint!.Port, scheme))
+            .Select(s => s with { Audiences = Audiences(s, bind) })
             .ToList();
         var webPort = web!.IPEndPoint!.Port;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
@@ -284,6 +290,22 @@ public static class GameServerHost
         {
             throw new InvalidOperationException("The web port and every game port must differ.");
         }
+    }
+
+    // A player on the server's own machine may reach it by any loopback name; a server that listens on every address
+    // listens on loopback too. The names of other hosts never count: a token for them is for another server.
+    private static IReadOnlyCollection<string> Audiences(ServerListEntry server, IPAddress bind)
+    {
+        var audiences = new HashSet<string>(StringComparer.Ordinal) { server.Address };
+        if (IPAddress.IsLoopback(bind) || bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any))
+        {
+            foreach (var loopback in GameServerAddress.LoopbackHosts)
+            {
+                audiences.Add(GameServerAddress.Format(server.Scheme, loopback, server.Port));
+            }
+        }
+
+        return audiences;
     }
 
     private static string PublicHost(GameServerOptions options, IPAddress bind)

@@ -34,7 +34,7 @@ public sealed class GameServerOptions
     /// <summary>Whether cheat requests are obeyed.</summary>
     public bool Cheats { get; set; }
 
-    /// <summary>A certificate for HTTPS on the web endpoint: a PKCS#12 file, or a PEM file with <see cref="CertificateKeyPath"/>.</summary>
+    /// <summary>A certificate for HTTPS on the web endpoint and wss on the game ports: a PKCS#12 file, or a PEM file with <see cref="CertificateKeyPath"/>.</summary>
     public string? CertificatePath { get; set; }
 
     /// <summary>The PEM private key of <see cref="CertificatePath"/>, when that is a PEM certificate.</summary>

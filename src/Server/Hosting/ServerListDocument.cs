@@ -1,8 +1,12 @@
+using Ninefold.Identity;
 using Ninefold.Rules.Messages;
 
 namespace Ninefold.Server.Hosting;
 
-/// <summary>The server-list document the login screen fetches: "server_info" with "servers" and "last_login".</summary>
+/// <summary>
+/// The server-list document the login screen fetches: "server_info" with "servers" and "last_login". Each entry also
+/// says by which scheme its game port is reached ("scheme": "ws" or "wss").
+/// </summary>
 internal static class ServerListDocument
 {
     /// <summary>The document as UTF-8 JSON; "last_login" is the first entry, as the list is the same for every caller.</summary>
@@ -19,6 +23,9 @@ internal static class ServerListDocument
             writer.WriteNumber(MessageKey.Status, server.Status);
             writer.WriteString(MessageKey.Host, server.Host);
             writer.WriteNumber(MessageKey.Port, server.Port);
+
+            // A client that predates the key connects by ws, which is what a list without it means.
+            writer.WriteString(GameServerAddress.SchemeKey, server.Scheme);
             writer.WriteEndObject();
         }
 

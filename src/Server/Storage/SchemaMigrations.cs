@@ -107,5 +107,17 @@ internal static class SchemaMigrations
             """,
             "DROP TABLE new_nickname_keys",
         ],
+
+        // The ids of device tokens already used, each kept until its token can no longer be accepted: every silo
+        // sharing the database sees them, and they outlast a restart. Times are Unix seconds.
+        [
+            """
+            CREATE TABLE used_tokens (
+                jti TEXT PRIMARY KEY,
+                expires_at INTEGER NOT NULL
+            ) STRICT, WITHOUT ROWID
+            """,
+            "CREATE INDEX used_tokens_by_expiry ON used_tokens (expires_at)",
+        ],
     ];
 }

@@ -268,6 +268,44 @@ public sealed class SqliteGameStore : IGameStore
         return granted == 1;
     }
 
+    /// <summary>
+    /// Notes the token id <paramref name="jti"/> as used until <paramref name="expires"/> and returns true, or returns
+    /// false when it is noted already and not yet expired at <paramref name="now"/>. Ids expired by
+    /// <paramref name="now"/> are removed in the same transaction. The insert is the test, so of two servers sharing
+    /// the database that note one id at the same moment exactly one gets true.
+    /// </summary>
+    internal bool TryRememberToken(string jti, DateTimeOffset expires, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(jti);
+        _writer.Wait();
+        try
+        {
+            using var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            using (var purge = Command(connection, transaction,
+                "DELETE FROM used_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds())))
+            {
+                purge.ExecuteNonQuery();
+            }
+
+            int inserted;
+            using (var insert = Command(connection, transaction,
+                "INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, $expires) ON CONFLICT (jti) DO NOTHING",
+                ("$jti", jti), ("$expires", expires.ToUnixTimeSeconds())))
+            {
+                inserted = insert.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return inserted == 1;
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
     private void Migrate()
     {
         using var connection = new SqliteConnection(_connectionString);

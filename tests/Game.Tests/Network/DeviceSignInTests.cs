@@ -13,23 +13,25 @@ public sealed class DeviceSignInTests : IDisposable
 
     public void Dispose() => _home.Dispose();
 
+    private const string Server = "ws://127.0.0.1:7001";
+
     [Fact]
     public async Task After_signing_in_every_id_token_is_a_new_one_the_server_accepts_for_the_same_account()
     {
         using var log = new LogCapture();
         var signIn = new DeviceSignIn(_home.Path) { DebugLogEnabled = true };
-        var before = signIn.GetIdToken();
+        var before = signIn.GetIdToken(Server);
         var answers = new List<(bool Success, string Error)>();
 
         signIn.Authenticate((success, error) => answers.Add((success, error)));
-        var first = signIn.GetIdToken();
-        var second = signIn.GetIdToken();
+        var first = signIn.GetIdToken(Server);
+        var second = signIn.GetIdToken(Server);
 
         Assert.Empty(before);
         Assert.Equal([(true, string.Empty)], answers);
         Assert.NotEqual(first, second);
         var validator = new DeviceTokenValidator(new MemoryReplayCache());
-        var results = new[] { await validator.ValidateAsync(first), await validator.ValidateAsync(second) };
+        var results = new[] { await validator.ValidateAsync(first, [Server]), await validator.ValidateAsync(second, [Server]) };
         Assert.All(results, r => Assert.True(r.IsValid, r.ToString()));
         Assert.All(results, r => Assert.Equal(signIn.AccountKey, r.AccountKey));
         Assert.Contains(log.Messages, m => m.Contains(signIn.AccountKey, StringComparison.Ordinal));
@@ -37,7 +39,7 @@ public sealed class DeviceSignInTests : IDisposable
 
         var later = new DeviceSignIn(_home.Path);
         later.Authenticate((_, _) => { });
-        Assert.Equal(signIn.AccountKey, (await validator.ValidateAsync(later.GetIdToken())).AccountKey);
+        Assert.Equal(signIn.AccountKey, (await validator.ValidateAsync(later.GetIdToken(Server), [Server])).AccountKey);
     }
 
     [Fact]
@@ -55,7 +57,7 @@ public sealed class DeviceSignInTests : IDisposable
         var (success, error) = Assert.Single(answers);
         Assert.False(success);
         Assert.StartsWith("The device key file is damaged: ", error);
-        Assert.Empty(signIn.GetIdToken());
+        Assert.Empty(signIn.GetIdToken(Server));
         Assert.Equal("-----BEGIN PRIVATE KEY-----\nMIGHAgEAMBMGByqGSM49\n", File.ReadAllText(keyFile));
         Assert.Contains(log.Messages, m => m.Contains(error, StringComparison.Ordinal));
     }
@@ -75,6 +77,6 @@ public sealed class DeviceSignInTests : IDisposable
         signIn.Authenticate((_, _) => { });
 
         Assert.True(File.Exists(Path.Combine(data, DeviceKeyStore.FolderName, DeviceKeyStore.FileName)));
-        Assert.NotEmpty(signIn.GetIdToken());
+        Assert.NotEmpty(signIn.GetIdToken(Server));
     }
 }

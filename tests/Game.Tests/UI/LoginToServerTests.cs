@@ -30,7 +30,8 @@ public sealed class LoginToServerTests
         using var hello = JsonDocument.Parse(answer);
         Assert.Equal("HC", hello.RootElement.GetProperty("msgHeader").GetString());
         Assert.Equal("102", hello.RootElement.GetProperty("version").GetString());
-        var result = await new DeviceTokenValidator(new MemoryReplayCache()).ValidateAsync(hello.RootElement.GetProperty("google_id").GetString());
+        var result = await new DeviceTokenValidator(new MemoryReplayCache()).ValidateAsync(
+            hello.RootElement.GetProperty("google_id").GetString(), [$"ws://127.0.0.1:{server.Port}"]);
         Assert.True(result.IsValid, result.FailureReason);
         Assert.Equal(signIn.AccountKey, result.AccountKey);
         Assert.Equal("Connecting to the server...", game.Manager.currentLoadingBox?.GetComponent<Ninefold.Game.Scripts.UI.LoadingBox>()?.loadingDescription?.Text);

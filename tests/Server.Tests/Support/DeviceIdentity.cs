@@ -22,8 +22,8 @@ public sealed class DeviceIdentity : IDisposable
     /// <summary>The account key the server knows the account by.</summary>
     public string AccountKey => _issuer.AccountKey;
 
-    /// <summary>A new, valid token.</summary>
-    public string Token() => _issuer.CreateToken();
+    /// <summary>A new, valid token for the game server at <paramref name="audience"/> (its canonical address).</summary>
+    public string Token(string audience) => _issuer.CreateToken(audience);
 
     /// <inheritdoc />
     public void Dispose() => Key.Dispose();

@@ -1,8 +1,11 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+
+using Ninefold.Identity;
 
 namespace Ninefold.Server.Tests.Support;
 
@@ -13,7 +16,14 @@ public sealed class TestClient : IAsyncDisposable
 
     private readonly ClientWebSocket _socket;
 
-    private TestClient(ClientWebSocket socket) => _socket = socket;
+    private TestClient(ClientWebSocket socket, Uri uri)
+    {
+        _socket = socket;
+        Audience = GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port);
+    }
+
+    /// <summary>The canonical address of the game server connected to, which its device tokens must name.</summary>
+    public string Audience { get; }
 
     /// <summary>The state of the connection.</summary>
     public WebSocketState State => _socket.State;
@@ -21,25 +31,33 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>How the server closed the connection, once it has.</summary>
     public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
 
-    /// <summary>Connects to a game port, from <paramref name="from"/> when given (any loopback address works on Linux).</summary>
-    public static async Task<TestClient> ConnectAsync(Uri uri, IPAddress? from = null)
+    /// <summary>
+    /// Connects to a game port, from <paramref name="from"/> when given (any loopback address works on Linux); a wss
+    /// server's certificate is checked by <paramref name="trust"/> when given.
+    /// </summary>
+    public static async Task<TestClient> ConnectAsync(Uri uri, IPAddress? from = null, RemoteCertificateValidationCallback? trust = null)
     {
-        var (client, status) = await TryConnectAsync(uri, from);
+        var (client, status) = await TryConnectAsync(uri, from, trust);
         Assert.True(client != null, $"The server refused the connection with HTTP {status}.");
         return client;
     }
 
     /// <summary>Connects to a game port from <paramref name="from"/> when given; on a refusal, none and the HTTP status of the answer.</summary>
-    public static async Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from = null)
+    public static async Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from = null, RemoteCertificateValidationCallback? trust = null)
     {
         var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
+        if (trust != null)
+        {
+            socket.Options.RemoteCertificateValidationCallback = trust;
+        }
+
         using var timeout = new CancellationTokenSource(Patience);
         using var invoker = from == null ? null : new HttpMessageInvoker(FromAddress(from));
         try
         {
             await socket.ConnectAsync(uri, invoker, timeout.Token);
-            return (new TestClient(socket), socket.HttpStatusCode);
+            return (new TestClient(socket, uri), socket.HttpStatusCode);
         }
         catch (WebSocketException) when (socket.HttpStatusCode != 0)
         {
@@ -207,7 +225,7 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>Signs in a new account and creates its character; returns the full profile messages.</summary>
     public async Task<IReadOnlyList<JsonElement>> CreateAsync(DeviceIdentity identity, string nickname, int startHero = 1)
     {
-        await HelloAsync(identity.Token());
+        await HelloAsync(identity.Token(Audience));
         await ExpectAsync("CA");
         await SendAsync("CC", new { nickname, start_hero = startHero });
         return await ExpectAsync(ProfileKinds);

@@ -5,6 +5,7 @@ using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
+using Ninefold.Identity;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Resources;
@@ -80,13 +81,23 @@ public sealed class Client : Component, IRewardedVideoListener
     /// <summary>The connection object (for tests).</summary>
     internal IWebSocketConnection? Connection => websocket;
 
+    /// <summary>The canonical address of the game server last connected to (what its sign-in tokens name); empty before.</summary>
+    public string ServerAddress { get; private set; } = string.Empty;
+
     /// <summary>
     /// Connects to "ws://{host}:{port}". Does nothing while a connection is connecting or open. The task completes
     /// when the connection has ended.
     /// </summary>
-    public async Task ConnectToServer(string host, int port)
+    public Task ConnectToServer(string host, int port) => ConnectToServer(host, port, GameServerAddress.Plain);
+
+    /// <summary>
+    /// Connects to "{scheme}://{host}:{port}" with <paramref name="scheme"/> "ws" or "wss" (TLS, the server's
+    /// certificate checked). Does nothing while a connection is connecting or open. The task completes when the
+    /// connection has ended. Throws <see cref="ArgumentException"/> for another scheme or a port out of range.
+    /// </summary>
+    public async Task ConnectToServer(string host, int port, string scheme)
     {
-        var address = string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}", FormatHost(host), port);
+        var address = GameServerAddress.Format(scheme, host, port);
         var connections = Engine!.Services.Require<IWebSocketConnectionFactory>();
         var connection = websocket ??= connections.Create(address);
         if (connection.State is WebSocketState.Connecting or WebSocketState.Open)
@@ -100,6 +111,7 @@ public sealed class Client : Component, IRewardedVideoListener
             connection = websocket = connections.Create(address);
         }
 
+        ServerAddress = address;
         InitializeClientData();
         Log.Info("Initialized packets.");
         connection.OnOpen += () => Log.Info("Connection open!");
@@ -272,9 +284,6 @@ public sealed class Client : Component, IRewardedVideoListener
             engine.ReportComponentException(this, $"the handler of \"{kind}\"", e);
         }
     }
-
-    private static string FormatHost(string host) =>
-        host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[') ? $"[{host}]" : host;
 
     private void InitializeClientData()
     {

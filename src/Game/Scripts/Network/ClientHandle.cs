@@ -28,7 +28,8 @@ public static class ClientHandle
         client.me = new Player();
         var hello = new HelloConnect
         {
-            google_id = NetworkManager.Instance?.platform?.GetIdToken() ?? string.Empty,
+            // The token names the server this connection reached, so no other server can sign in with it.
+            google_id = NetworkManager.Instance?.platform?.GetIdToken(client.ServerAddress) ?? string.Empty,
             version = client.v.ToString(CultureInfo.InvariantCulture),
         };
         client.Send(hello.Serialize());

@@ -71,6 +71,6 @@ public sealed class DeviceSignIn : IGameServicesSignIn, IGameServicesPlatform
         callback(true, string.Empty);
     }
 
-    /// <summary>A new device token for every call once signed in; empty before. Never written to a log.</summary>
-    public string GetIdToken() => _issuer?.CreateToken() ?? string.Empty;
+    /// <summary>A new device token for the game server at <paramref name="audience"/> for every call once signed in; empty before. Never written to a log.</summary>
+    public string GetIdToken(string audience) => _issuer?.CreateToken(audience) ?? string.Empty;
 }

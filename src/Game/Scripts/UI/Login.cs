@@ -5,6 +5,7 @@ using System.Text.Json;
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.Presentation;
+using Ninefold.Identity;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Networking;
 using Ninefold.Platform.Rendering;
@@ -22,6 +23,9 @@ public sealed class Login : UIPanel
 {
     /// <summary>The text shown for an offline server.</summary>
     public const string OfflineText = "Server is offline. Try again later.";
+
+    /// <summary>The text shown for a server-list entry whose address no connection can be made to.</summary>
+    public const string UnusableAddressText = "This server's address in the list cannot be used. Choose another server.";
 
     /// <summary>The status text of an offline server.</summary>
     public const string OfflineStatus = "3";
@@ -237,11 +241,22 @@ public sealed class Login : UIPanel
         UIManager.Instance?.OpenLoadingBox("Connecting to the server...");
         var host = JsonFields.Text(entry, MessageKey.Host) ?? string.Empty;
         var port = JsonFields.Int(entry, MessageKey.Port);
+
+        // A list from before the scheme key was written means plain ws.
+        var scheme = JsonFields.Text(entry, GameServerAddress.SchemeKey) ?? GameServerAddress.Plain;
         if (Client.Instance is { } client)
         {
             try
             {
-                await client.ConnectToServer(host, port);
+                await client.ConnectToServer(host, port, scheme);
+            }
+            catch (ArgumentException e)
+            {
+                // An entry no connection can be made to (an unknown scheme, no host, a port out of range) never got
+                // as far as the connection's own error reporting.
+                Log.Error($"Connecting to {host}:{port} failed: {e.Message}");
+                UIManager.Instance?.CloseLoadingBox();
+                UIManager.Instance?.OpenMsgBox(UnusableAddressText);
             }
             catch (Exception e)
             {
