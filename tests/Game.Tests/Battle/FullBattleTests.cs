@@ -22,7 +22,6 @@ public sealed class FullBattleTests
         using var game = new GameHost(new GameHostOptions
         {
             Audio = new RecordingAudioDevice(),
-            Templates = [new TestBattlefieldTemplate(), new TestCardTemplate(), new TestFloatingTextTemplate(), new TestEndOfGameTemplate()],
         });
         game.SignIn.Token = "header.payload.signature";
         game.RunFrames();
@@ -75,7 +74,7 @@ public sealed class FullBattleTests
         Assert.Same(hero, battle.selectedHero);
 
         game.RunFrames();
-        game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Selected/SelectedHeroInfo/Spells/Slot1");
+        game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Action/SelectedHeroInfo/Spells/Slot1");
         Assert.Equal(TileObjState.Attacking, battle.currentState);
         game.Host.MovePointer(ScreenOf(game, new GridPoint(4, 1)));
         game.RunFrames();
@@ -95,8 +94,8 @@ public sealed class FullBattleTests
         Assert.Equal(ActionState.TeamRed, battle.state);
 
         await session.SendAsync("{\"msgHeader\":\"GEG\",\"win\":true}");
-        game.RunUntil(() => game.Scene.FindAll<TestEndOfGame>().Count == 1, "the end-of-game panel");
-        var panel = game.Scene.FindAll<TestEndOfGame>()[0];
+        game.RunUntil(() => game.Scene.FindAll<EndOfGamePvE>().Count == 1, "the end-of-game panel");
+        var panel = game.Scene.FindAll<EndOfGamePvE>()[0];
         Assert.Equal("EndOfGame", panel.SceneObject.Name);
         Assert.Equal("Test Game", panel.chapterLbl!.Text);
         game.RunFrames();
