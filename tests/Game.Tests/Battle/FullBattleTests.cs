@@ -19,9 +19,10 @@ public sealed class FullBattleTests
     public async Task A_whole_battle_against_a_scripted_server_from_the_fight_order_to_the_village()
     {
         await using var server = await ScriptedGameServer.StartAsync();
+        var audio = new RecordingAudioDevice();
         using var game = new GameHost(new GameHostOptions
         {
-            Audio = new RecordingAudioDevice(),
+            Audio = audio,
         });
         game.SignIn.Token = "header.payload.signature";
         game.RunFrames();
@@ -105,7 +106,12 @@ public sealed class FullBattleTests
         Assert.Null(BattleManager.Instance);
         Assert.Empty(game.Scene.FindAll<FieldHero>());
         Assert.Null(game.Scene.Find("Stage"));
+        game.RunUntil(() => LastMusic(audio) == "Sounds/BGM/bgm_hol", "the village's music after the battle's");
+        Assert.Contains(audio.Calls, c => c.Contains("Sounds/BGM/bgm_guild", StringComparison.Ordinal));
     }
+
+    private static string? LastMusic(RecordingAudioDevice audio) =>
+        audio.Calls.LastOrDefault(c => c.StartsWith("start ", StringComparison.Ordinal) && c.Contains("Sounds/BGM/", StringComparison.Ordinal))?.Split(' ')[2];
 
     private static Vector2 ScreenOf(GameHost game, GridPoint cell)
     {
