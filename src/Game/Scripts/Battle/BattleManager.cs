@@ -362,9 +362,9 @@ public sealed class BattleManager : UIPanel
         var panelObject = manager.OpenPanel("EndOfGame", false);
         var panel = panelObject.GetComponent<EndOfGamePvE>()
             ?? throw new InvalidOperationException("The end-of-game panel has no end-of-game component.");
-        Required(panel.challengeAgainBtn, nameof(panel.challengeAgainBtn)).SceneObject.SetActive(false);
-        Required(panel.chapterLbl, nameof(panel.chapterLbl)).Text = "Test Game";
-        var continueBtn = Required(panel.continueBtn, nameof(panel.continueBtn));
+        PanelPart(panel.challengeAgainBtn, nameof(panel.challengeAgainBtn)).SceneObject.SetActive(false);
+        PanelPart(panel.chapterLbl, nameof(panel.chapterLbl)).Text = "Test Game";
+        var continueBtn = PanelPart(panel.continueBtn, nameof(panel.continueBtn));
         continueBtn.OnClick.AddListener(() =>
         {
             UIManager.Instance?.OpenPanel("UIVillage", true);
@@ -563,6 +563,9 @@ public sealed class BattleManager : UIPanel
     private Map Grid => battleMap ?? throw new InvalidOperationException("The battle screen has no grid yet.");
 
     private static Color ToColor(TileTint tint) => new(tint.R, tint.G, tint.B, tint.A);
+
+    private static T PanelPart<T>(T? value, string name)
+        where T : class => value ?? throw new InvalidOperationException($"The end-of-game panel's template does not set {name}.");
 
     private static T Required<T>(T? value, string name)
         where T : class => value ?? throw new InvalidOperationException($"The battle screen's template does not set {name}.");
