@@ -11,7 +11,7 @@ namespace Ninefold.Game.Tests.Battle;
 
 /// <summary>
 /// A headless game with a fake connection, a profile of two heroes (101 of kind 1, movement 3, spells 1 and 3; 102
-/// of kind 5) and an open battle screen that has run its set-up.
+/// of kind 5) and an open battle screen that has run its set-up, in developer mode so that the instant-win button shows.
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class BattleFixture : IDisposable
         {
             Connections = new FakeConnectionFactory(),
             Audio = Audio,
-            Templates = [new TestBattlefieldTemplate(), new TestCardTemplate(), new TestFloatingTextTemplate(), new TestEndOfGameTemplate()],
+            Settings = new GameSettings { Dev = true },
         });
         Game.RunFrames();
         Connection = Game.ConnectFake();

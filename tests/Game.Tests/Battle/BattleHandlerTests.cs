@@ -87,7 +87,7 @@ public sealed class BattleHandlerTests : IDisposable
         Assert.Contains((LogLevel.Error, "{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":-60}"), log.Lines);
         Receive("{\"msgHeader\":\"GEG\",\"result\":1}");
         Assert.Equal(ActionState.End, battle.state);
-        Assert.Single(_battle.Game.Scene.FindAll<TestEndOfGame>());
+        Assert.Single(_battle.Game.Scene.FindAll<EndOfGamePvE>());
     }
 
     [Fact]

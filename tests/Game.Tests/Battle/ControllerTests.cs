@@ -291,9 +291,9 @@ public sealed class ControllerTests : IDisposable
         _battle.Game.RunFrames();
         var bar = Battle.actionBar!;
         Assert.True(bar.ActiveSelf);
-        Assert.Equal("Brann Stoneward", Label("UI/ActionBar/Selected/SelectedHeroInfo/Name").Text);
-        Assert.Equal("Lv. 3", Label("UI/ActionBar/Selected/SelectedHeroInfo/Stats/LvlLbl").Text);
-        Assert.Equal(["90", "12", "4", "3"], new[] { "HP", "Attack", "Shield", "Movement" }.Select(s => Label($"UI/ActionBar/Selected/SelectedHeroInfo/Stats/{s}/Value/Text").Text));
+        Assert.Equal("Brann Stoneward", Label("UI/ActionBar/Action/SelectedHeroInfo/Name").Text);
+        Assert.Equal("Lv. 3", Label("UI/ActionBar/Action/SelectedHeroInfo/Stats/LvlLbl").Text);
+        Assert.Equal(["90", "12", "4", "3"], new[] { "HP", "Attack", "Shield", "Movement" }.Select(s => Label($"UI/ActionBar/Action/SelectedHeroInfo/Stats/{s}/Value/Text").Text));
         Assert.Same(own.hero!.playerHero, bar.Find("SelectedHeroInfo/Avatar/HeroListItem")!.GetComponent<PrepHeroItem>()!.hero);
         var slots = Enumerable.Range(1, 4).Select(i => bar.Find($"SelectedHeroInfo/Spells/Slot{i}")!.GetComponent<SkillBtn>()!).ToList();
         Assert.Equal(["Pebble Shot", own.hero.playerHero!.spellData[1]!.Name], slots.Take(2).Select(s => s.spellName!.Text));
@@ -301,7 +301,7 @@ public sealed class ControllerTests : IDisposable
 
         Battle.OnActionResponse(101, 1, -15);
         _battle.Game.RunFrames();
-        Assert.Equal("75", Label("UI/ActionBar/Selected/SelectedHeroInfo/Stats/HP/Value/Text").Text);
+        Assert.Equal("75", Label("UI/ActionBar/Action/SelectedHeroInfo/Stats/HP/Value/Text").Text);
 
         slots[0].btn!.Click();
         Assert.Equal((TileObjState.Attacking, 1), (Battle.currentState, Battle.activeSpell!.ID));
@@ -374,12 +374,12 @@ public sealed class ControllerTests : IDisposable
         _battle.Game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Preparation/DoneBtn");
         Assert.Equal([new ReadyRequest(true).Write()], _battle.Sent);
         Assert.True(Battle.ready);
-        Assert.Equal(new Color(0f, 0f, 1f, 1f), Battle.SceneObject.Find("UI/Header/ReadyOne/Icon")!.GetComponent<Image>()!.Color);
-        Assert.Equal("Ready", Label("UI/Header/ReadyOne/Text").Text);
-        Assert.Equal(string.Empty, Label("UI/Header/ReadyTwo/Text").Text);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), Battle.SceneObject.Find("UI/Header/ReadyOne/Mark")!.GetComponent<Image>()!.Color);
+        Assert.Equal("Ready", Label("UI/Header/ReadyOne/State").Text);
+        Assert.Equal("Not ready", Label("UI/Header/ReadyTwo/State").Text);
 
         Battle.ChangeReadyState(false);
-        Assert.Equal("Ready", Label("UI/Header/ReadyTwo/Text").Text);
+        Assert.Equal("Ready", Label("UI/Header/ReadyTwo/State").Text);
         Assert.False(Battle.enemyReady);
     }
 
@@ -401,7 +401,7 @@ public sealed class ControllerTests : IDisposable
         _battle.StartTurns();
         Battle.EndGame(null);
         Assert.Equal(ActionState.End, Battle.state);
-        var panel = Assert.Single(_battle.Game.Scene.FindAll<TestEndOfGame>());
+        var panel = Assert.Single(_battle.Game.Scene.FindAll<EndOfGamePvE>());
         Assert.NotSame(panel, _battle.Game.Manager.currentMain);
         Assert.False(panel.challengeAgainBtn!.SceneObject.ActiveSelf);
         Assert.Equal("Test Game", panel.chapterLbl!.Text);
@@ -411,7 +411,7 @@ public sealed class ControllerTests : IDisposable
         _battle.Game.RunFrames();
         Assert.IsType<Village>(_battle.Game.Manager.currentMain);
         Assert.Null(BattleManager.Instance);
-        Assert.Empty(_battle.Game.Scene.FindAll<TestEndOfGame>());
+        Assert.Empty(_battle.Game.Scene.FindAll<EndOfGamePvE>());
         Assert.True(own.SceneObject.IsDestroyed);
         Assert.Null(_battle.Game.Scene.Find("Stage"));
     }

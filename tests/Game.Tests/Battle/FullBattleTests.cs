@@ -19,10 +19,10 @@ public sealed class FullBattleTests
     public async Task A_whole_battle_against_a_scripted_server_from_the_fight_order_to_the_village()
     {
         await using var server = await ScriptedGameServer.StartAsync();
+        var audio = new RecordingAudioDevice();
         using var game = new GameHost(new GameHostOptions
         {
-            Audio = new RecordingAudioDevice(),
-            Templates = [new TestBattlefieldTemplate(), new TestCardTemplate(), new TestFloatingTextTemplate(), new TestEndOfGameTemplate()],
+            Audio = audio,
         });
         game.SignIn.Token = "header.payload.signature";
         game.RunFrames();
@@ -75,7 +75,7 @@ public sealed class FullBattleTests
         Assert.Same(hero, battle.selectedHero);
 
         game.RunFrames();
-        game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Selected/SelectedHeroInfo/Spells/Slot1");
+        game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Action/SelectedHeroInfo/Spells/Slot1");
         Assert.Equal(TileObjState.Attacking, battle.currentState);
         game.Host.MovePointer(ScreenOf(game, new GridPoint(4, 1)));
         game.RunFrames();
@@ -95,8 +95,8 @@ public sealed class FullBattleTests
         Assert.Equal(ActionState.TeamRed, battle.state);
 
         await session.SendAsync("{\"msgHeader\":\"GEG\",\"win\":true}");
-        game.RunUntil(() => game.Scene.FindAll<TestEndOfGame>().Count == 1, "the end-of-game panel");
-        var panel = game.Scene.FindAll<TestEndOfGame>()[0];
+        game.RunUntil(() => game.Scene.FindAll<EndOfGamePvE>().Count == 1, "the end-of-game panel");
+        var panel = game.Scene.FindAll<EndOfGamePvE>()[0];
         Assert.Equal("EndOfGame", panel.SceneObject.Name);
         Assert.Equal("Test Game", panel.chapterLbl!.Text);
         game.RunFrames();
@@ -106,7 +106,12 @@ public sealed class FullBattleTests
         Assert.Null(BattleManager.Instance);
         Assert.Empty(game.Scene.FindAll<FieldHero>());
         Assert.Null(game.Scene.Find("Stage"));
+        game.RunUntil(() => LastMusic(audio) == "Sounds/BGM/bgm_hol", "the village's music after the battle's");
+        Assert.Contains(audio.Calls, c => c.Contains("Sounds/BGM/bgm_guild", StringComparison.Ordinal));
     }
+
+    private static string? LastMusic(RecordingAudioDevice audio) =>
+        audio.Calls.LastOrDefault(c => c.StartsWith("start ", StringComparison.Ordinal) && c.Contains("Sounds/BGM/", StringComparison.Ordinal))?.Split(' ')[2];
 
     private static Vector2 ScreenOf(GameHost game, GridPoint cell)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Animation;
@@ -163,7 +164,7 @@ public sealed class PreparationTests : IDisposable
         _battle.Battle.Close();
         _battle.Game.RunFrames();
         _battle.Game.Scene.Add(new SceneObject("Camera") { Components = { new Camera() } });
-        var card = _battle.Game.Engine.Instantiate(TestBattlefieldTemplate.Card(), _battle.Game.Manager.mainLayer);
+        var card = _battle.Game.Engine.Instantiate(HeroListItemTemplate.Card(), _battle.Game.Manager.mainLayer);
         var item = card.GetComponent<PrepHeroItem>()!;
         (item.hero, item.canDrag) = (profileHero, true);
         var dropped = new List<(int Id, Vector3 Point)>();

@@ -86,7 +86,10 @@ public sealed class ReachAndTintTests : IDisposable
         Assert.Empty(Grid._rangeTiles);
         Assert.Empty(Grid._attackingTiles);
         Assert.All(new[] { (2, 2), (3, 2), (4, 4), (5, 0) }, c => Assert.Equal(Rest, Tint(c.Item1, c.Item2)));
-        Assert.Equal(Color.White, Tint(8, 4));
+
+        // A cell never tinted keeps the ground tile's own look, which is the rest tint, so the ground reads as one.
+        Assert.Equal(Grid._battleTile!.Color, Tint(8, 4));
+        Assert.Equal(Rest, Tint(8, 4));
     }
 
     [Fact]

@@ -73,8 +73,8 @@ public sealed class SpellTests : IDisposable
         using var log = new LogCapture();
         var floating = MakeFloatingText(text);
         _battle.Game.RunFrames();
-        var label = floating.GetComponent<TextLabel>()!;
         var behaviour = floating.GetComponent<FloatText>()!;
+        var label = behaviour.textMesh!;
         Assert.Equal(text, label.Text);
         Assert.Equal(positive ? behaviour.positiveMaterial : behaviour.negativeMaterial, label.Color);
         Assert.Contains(positive ? "True" : "False", log.Messages);

@@ -1,4 +1,6 @@
 using Ninefold.Game.Content.Prefabs.UI;
+using Ninefold.Game.Scripts.Battle;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Animation;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
@@ -100,6 +102,50 @@ public sealed class BattlefieldTemplateTests
     }
 
     [Fact]
+    public void A_copy_of_the_battle_screen_points_its_references_and_spell_buttons_at_its_own_objects()
+    {
+        using var game = new GameHost();
+        var copy = game.Engine.Instantiate(game.Engine.Resources.Load<SceneObject>("Prefabs/UI/Battlefield")!);
+        var screen = copy.GetComponent<BattleManager>()!;
+
+        Assert.Same(copy.Find(BattlefieldTemplate.HeroListPath), screen.heroList);
+        Assert.Same(copy.Find(BattlefieldTemplate.PreparationBarPath), screen.prepBar);
+        Assert.Same(copy.Find(BattlefieldTemplate.ActionBarPath), screen.actionBar);
+        Assert.Same(copy.Find(BattlefieldTemplate.WaitingPath), screen.waitingForAll);
+        Assert.Same(copy.Find(BattlefieldTemplate.TurnBannerPath), screen._goTurnChange);
+        Assert.Same(copy.Find(BattlefieldTemplate.TurnBannerTextPath)!.GetComponent<TextLabel>(), screen._goTurnChangeText);
+        Assert.Same(copy.Find(BattlefieldTemplate.EnemyTurnLabelPath)!.GetComponent<TextLabel>(), screen.enemyTurnLbl);
+        Assert.Same(copy.Find(BattlefieldTemplate.EndTurnButtonPath)!.GetComponent<Button>(), screen.endTurnBtn);
+        Assert.Same(copy.Find(BattlefieldTemplate.CheatButtonPath)!.GetComponent<Button>(), screen.cheatBtn);
+        for (var slot = 1; slot <= BattlefieldTemplate.SpellSlots; slot++)
+        {
+            var target = copy.Find($"{Info}Spells/Slot{slot}")!;
+            var button = target.GetComponent<SkillBtn>()!;
+            Assert.Same(target.GetComponent<Button>(), button.btn);
+            Assert.Same(target.Find("Picture/Icon")!.GetComponent<Image>(), button.spellTexture);
+            Assert.Same(target.Find("Locked")!.GetComponent<Image>(), button.locked);
+            Assert.Same(target.Find("Name")!.GetComponent<TextLabel>(), button.spellName);
+        }
+    }
+
+    [Fact]
+    public void The_floating_text_draws_its_number_over_a_dark_outline_and_fades_before_it_goes()
+    {
+        using var game = new GameHost();
+        var floating = game.Engine.Resources.Load<SceneObject>(BattleManager.FloatingTextPath)!;
+        var behaviour = floating.GetComponent<FloatText>()!;
+        var labels = floating.GetComponentsInChildren<TextLabel>(includeInactive: true);
+
+        // Labels are drawn in order, so the number must come last to stay on top of its outline.
+        Assert.Same(labels[^1], behaviour.textMesh);
+        Assert.True(labels.Count >= 3, "The number has no outline.");
+        Assert.All(labels, l => Assert.True(l.FontSize >= 48f, "The number is too small to read over the field."));
+        Assert.All(labels.Take(labels.Count - 1), l => Assert.True(l.Color.r + l.Color.g + l.Color.b < 0.5f, "The outline is not dark."));
+        var rise = floating.GetComponentInChildren<Animator>(includeInactive: true)!;
+        Assert.True(rise.HasState(FloatingTextTemplate.RiseState));
+    }
+
+    [Fact]
     public void The_hero_card_template_has_the_children_a_card_uses()
     {
         using var game = new GameHost();
@@ -116,6 +162,7 @@ public sealed class BattlefieldTemplateTests
         }
 
         Assert.NotNull(card.Find("Level"));
+        Assert.NotNull(card.GetComponent<PrepHeroItem>());
 
         // Only the card's face takes the pointer, so a drag that starts anywhere on the card reaches the card.
         Assert.True(card.GetComponent<Image>()?.RaycastTarget);

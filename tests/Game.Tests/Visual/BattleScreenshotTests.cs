@@ -1,17 +1,21 @@
+using System.Numerics;
+
 using Ninefold.Game.Content.Prefabs.UI;
+using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
 using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+using Ninefold.Rules;
 using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
-/// Screenshots of the battle screen in a real window: the screen dressed as the battle dresses it, then checked where
-/// its parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
+/// Screenshots of the battle screen in a real window, played by the battle itself through server messages and clicks,
+/// then checked where its parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
 /// </summary>
 public sealed class BattleScreenshotTests
 {
@@ -23,10 +27,15 @@ public sealed class BattleScreenshotTests
     {
         var picture = Shoot("battle-preparation.png", dev: true, battle =>
         {
-            battle.Preparation((1, true), (2, false), (3, false), (5, false), (6, false));
-            battle.Figure(1, 1, 2, own: true);
-            battle.Figure(4, 7, 1, own: false);
-            battle.Figure(5, 7, 3, own: false);
+            battle.AllLoaded();
+            battle.Wait(0.2);
+            battle.DragCard(0, 1, 2);
+            Assert.Equal("{\"msgHeader\":\"GSP\",\"owner_id\":42,\"hero_id\":101,\"x\":1.0,\"y\":2.0}", battle.Connection.LastSent);
+            battle.Place(0, 1, 2);
+            battle.Opponent(900, 4, 7, 1);
+            battle.Opponent(901, 5, 7, 3);
+            battle.OpponentReady();
+            battle.Wait(2.0);
         });
 
         // The two leftmost columns are green; the middle of the field is not.
@@ -38,13 +47,12 @@ public sealed class BattleScreenshotTests
     }
 
     [VisualFact]
-    public void The_turn_banner_slides_in_over_the_field_when_it_is_shown()
+    public void The_turn_banner_slides_in_over_the_field_when_both_sides_have_loaded()
     {
         var picture = Shoot("battle-banner.png", dev: false, battle =>
         {
-            battle.Preparation((1, false), (2, false));
-            battle.Text(BattlefieldTemplate.TurnBannerTextPath, "Preparing Phase");
-            battle.Show(BattlefieldTemplate.TurnBannerPath, true);
+            battle.AllLoaded();
+            battle.Wait(0.6);
         });
 
         Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 3000, "The banner's text is not shown.");
@@ -52,15 +60,14 @@ public sealed class BattleScreenshotTests
     }
 
     [VisualFact]
-    public void A_selected_hero_shows_its_walk_reach_and_the_action_bar()
+    public void A_hero_clicked_on_its_cell_shows_its_walk_reach_and_the_action_bar()
     {
         var picture = Shoot("battle-walk.png", dev: false, battle =>
         {
-            battle.Turn(1, 2, 3, (84, 12, 4, 3), 2, 4);
-            battle.Figure(2, 2, 2, own: true);
-            battle.Figure(1, 1, 0, own: true);
-            battle.Figure(4, 6, 2, own: false);
-            battle.TintDiamond(2, 2, 3, MockBattle.Walk, includeCentre: false);
+            StartTurns(battle);
+            battle.ClickCell(2, 2);
+            Assert.Equal(TileObjState.Moving, battle.Battle.currentState);
+            battle.Wait(0.3);
         });
 
         Assert.True(Count(picture, 150, 160, 700, 540, IsGreen) > 20000, "The walk reach is not shown.");
@@ -68,20 +75,40 @@ public sealed class BattleScreenshotTests
     }
 
     [VisualFact]
-    public void An_aimed_spell_shows_its_range_and_its_strike_area()
+    public void A_spell_aimed_from_its_slot_shows_its_range_and_its_strike_area()
     {
         var picture = Shoot("battle-spell.png", dev: false, battle =>
         {
-            battle.Turn(3, 5, 4, (96, 10, 6, 2), 9, 4, 10);
-            battle.Figure(5, 3, 2, own: true);
-            battle.Figure(4, 6, 2, own: false);
-            battle.Figure(6, 6, 3, own: false);
-            battle.TintDiamond(3, 2, 3, MockBattle.Range, includeCentre: false);
-            battle.TintDiamond(6, 2, 1, MockBattle.Area, includeCentre: true);
+            StartTurns(battle);
+            battle.ClickCell(2, 2);
+            battle.Click(BattlefieldTemplate.ActionBarPath + "/SelectedHeroInfo/Spells/Slot1");
+            Assert.Equal(TileObjState.Attacking, battle.Battle.currentState);
+            battle.PointAt(4, 2);
+            Assert.Contains(new Rules.Geometry.GridPoint(4, 2), battle.Battle.battleMap!._attackingTiles);
+            battle.Wait(0.3);
         });
 
         Assert.True(Count(picture, 150, 160, 1130, 540, IsYellow) > 15000, "The spell's range is not shown.");
-        Assert.True(Count(picture, 700, 160, 1130, 540, IsRed) > 8000, "The strike area is not shown.");
+        Assert.True(Count(picture, 350, 160, 900, 540, IsRed) > 8000, "The strike area is not shown.");
+    }
+
+    [VisualFact]
+    public void A_health_change_shows_its_number_over_the_hero()
+    {
+        Vector2 over = default;
+        Vector2 own = default;
+        var picture = Shoot("battle-damage.png", dev: false, battle =>
+        {
+            StartTurns(battle);
+            battle.Send("{\"msgHeader\":\"GAR\",\"targetId\":900,\"action\":1,\"value\":-30}");
+            battle.Send("{\"msgHeader\":\"GAR\",\"targetId\":101,\"action\":1,\"value\":12}");
+            over = battle.ScreenOf(6, 2);
+            own = battle.ScreenOf(2, 2);
+            battle.Wait(0.6);
+        });
+
+        Assert.True(Count(picture, (int)over.X - 110, (int)over.Y - 170, (int)over.X + 110, (int)over.Y - 20, IsDamage) > 250, "The damage number is not shown over the opponent.");
+        Assert.True(Count(picture, (int)own.X - 110, (int)own.Y - 170, (int)own.X + 110, (int)own.Y - 20, IsHeal) > 400, "The healing number is not shown over the hero.");
     }
 
     [VisualFact]
@@ -89,42 +116,57 @@ public sealed class BattleScreenshotTests
     {
         var picture = Shoot("battle-end.png", dev: false, battle =>
         {
-            battle.Turn(5, 3, 2, (40, 15, 2, 4), 3);
-            battle.Figure(3, 4, 2, own: true);
-            var panel = UIManager.Instance!.OpenPanel("EndOfGame", false).GetComponent<EndOfGamePvE>()!;
-            panel.challengeAgainBtn!.SceneObject.SetActive(false);
-            panel.chapterLbl!.Text = "Test Game";
+            StartTurns(battle);
+            battle.Send("{\"msgHeader\":\"GEG\",\"win\":true}");
+            battle.Wait(1.0);
+            var panel = Assert.Single(battle.Engine.Scene.FindAll<EndOfGamePvE>());
+            Assert.Equal("Test Game", panel.chapterLbl!.Text);
+            Assert.False(panel.challengeAgainBtn!.SceneObject.ActiveSelf);
         });
 
         Assert.True(Count(picture, 400, 100, 880, 200, IsGold) > 1500, "The end-of-game title is missing.");
         Assert.True(Count(picture, 560, 560, 720, 640, IsGreenButton) > 3000, "The continue button is missing.");
     }
 
-    private static PngImage Shoot(string name, bool dev, Action<MockBattle> dress)
+    /// <summary>Places two heroes and two opponents, both sides ready, and begins the first turn, the local player's.</summary>
+    private static void StartTurns(LiveBattle battle)
+    {
+        battle.AllLoaded();
+        battle.Place(0, 2, 2);
+        battle.Place(1, 1, 0);
+        battle.Opponent(900, 4, 6, 2);
+        battle.Opponent(901, 6, 7, 3);
+        battle.OpponentReady();
+        battle.Click(BattlefieldTemplate.DoneButtonPath);
+        battle.NextTurn();
+        Assert.Equal(ActionState.TeamBlue, battle.Battle.state);
+        battle.Wait(2.0);
+    }
+
+    private static PngImage Shoot(string name, bool dev, Action<LiveBattle> play)
     {
         using var home = new TempFolder("ninefold-visual-");
-        var shot = home.Combine(name);
-        var options = new RaylibOptions("Ninefold") { Width = Width, Height = Height, ScreenshotFile = shot, ScreenshotAfterFrames = 20, OpenAudio = false };
+        var shots = home.Combine("shots");
+        Directory.CreateDirectory(shots);
+        var connections = new FakeConnectionFactory();
+        var options = new RaylibOptions("Ninefold") { Width = Width, Height = Height, ScreenshotFolder = shots, OpenAudio = false };
         using (var engine = new GameComposition
         {
             Backend = new RaylibBackend(options),
             Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
             Settings = new GameSettings { Dev = dev },
             SignIn = new FakeSignIn(),
-            Connections = new FakeConnectionFactory(),
+            Connections = connections,
             ExceptionMode = ComponentExceptionMode.Throw,
-            StartUpScene = false,
         }.Build())
         {
             engine.RunFrame();
-            dress(new MockBattle(engine));
-            for (var frame = 0; frame < 100 && !engine.QuitRequested; frame++)
-            {
-                engine.RunFrame();
-            }
+            var battle = new LiveBattle(engine, connections, 1, 3, 5, 6, 2);
+            play(battle);
+            battle.Capture();
         }
 
-        Assert.True(File.Exists(shot), "The screenshot was not saved.");
+        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
         if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
@@ -157,6 +199,10 @@ public sealed class BattleScreenshotTests
     private static bool IsYellow((byte R, byte G, byte B) c) => c.R > 130 && c.G > 130 && c.B < 90;
 
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 110 && c.G < 60 && c.B < 80;
+
+    private static bool IsDamage((byte R, byte G, byte B) c) => c.R > 180 && c.G < 110 && c.B < 100;
+
+    private static bool IsHeal((byte R, byte G, byte B) c) => c.G > 180 && c.R < 150 && c.B < 150;
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 180 && c.G > 140 && c.B < 140;
 

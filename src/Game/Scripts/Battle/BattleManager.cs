@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
@@ -361,11 +360,11 @@ public sealed class BattleManager : UIPanel
         state = ActionState.End;
         var manager = UIManager.Instance ?? throw new InvalidOperationException("No panel manager.");
         var panelObject = manager.OpenPanel("EndOfGame", false);
-        var panel = panelObject.GetComponent<UIPanel>()
-            ?? throw new InvalidOperationException("The end-of-game panel has no panel component.");
-        PanelField<Button>(panel, "challengeAgainBtn").SceneObject.SetActive(false);
-        PanelField<TextLabel>(panel, "chapterLbl").Text = "Test Game";
-        var continueBtn = PanelField<Button>(panel, "continueBtn");
+        var panel = panelObject.GetComponent<EndOfGamePvE>()
+            ?? throw new InvalidOperationException("The end-of-game panel has no end-of-game component.");
+        PanelPart(panel.challengeAgainBtn, nameof(panel.challengeAgainBtn)).SceneObject.SetActive(false);
+        PanelPart(panel.chapterLbl, nameof(panel.chapterLbl)).Text = "Test Game";
+        var continueBtn = PanelPart(panel.continueBtn, nameof(panel.continueBtn));
         continueBtn.OnClick.AddListener(() =>
         {
             UIManager.Instance?.OpenPanel("UIVillage", true);
@@ -565,13 +564,8 @@ public sealed class BattleManager : UIPanel
 
     private static Color ToColor(TileTint tint) => new(tint.R, tint.G, tint.B, tint.A);
 
-    private static T PanelField<T>(UIPanel panel, string name)
-        where T : class
-    {
-        var field = panel.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new InvalidOperationException($"The end-of-game panel has no field {name}.");
-        return field.GetValue(panel) as T ?? throw new InvalidOperationException($"The end-of-game panel's {name} is not set.");
-    }
+    private static T PanelPart<T>(T? value, string name)
+        where T : class => value ?? throw new InvalidOperationException($"The end-of-game panel's template does not set {name}.");
 
     private static T Required<T>(T? value, string name)
         where T : class => value ?? throw new InvalidOperationException($"The battle screen's template does not set {name}.");

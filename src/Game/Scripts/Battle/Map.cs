@@ -91,8 +91,8 @@ public sealed class Map
     /// <summary>Loads the tiles, finds the layers and builds the cells with their neighbour lists.</summary>
     public void Init()
     {
-        _battleTile = LoadTile(BattleTilePath);
-        _highlightTile = LoadTile(HighlightTilePath);
+        _battleTile = LoadTile(BattleTilePath, BattleManager.RestTint);
+        _highlightTile = LoadTile(HighlightTilePath, Color.White);
         tileMap = _engine.Scene.Find(TileMapPath)?.GetComponent<TileLayer>()
             ?? throw new InvalidOperationException($"The battle grid needs a tile layer at {TileMapPath}.");
         highlightMap = _engine.Scene.Find(HighlightPath)?.GetComponent<TileLayer>()
@@ -274,7 +274,7 @@ public sealed class Map
         list.Clear();
     }
 
-    private TileAsset? LoadTile(string path)
+    private TileAsset? LoadTile(string path, Color look)
     {
         var store = _engine.Resources;
         if (store.Load<TileAsset>(path) is { } tile)
@@ -282,8 +282,9 @@ public sealed class Map
             return tile;
         }
 
-        // The store serves pictures, not tile assets: a picture at the path is the tile's look.
-        return store.Load<Picture>(path) is { } picture ? new TileAsset(picture) : null;
+        // The store serves pictures, not tile assets: a picture at the path is the tile's look. The ground tile is the
+        // rest tint over its picture, so a cell never tinted looks the same as one whose highlight was cleared.
+        return store.Load<Picture>(path) is { } picture ? new TileAsset(picture) { Color = look, Flags = TileFlags.None } : null;
     }
 
     private readonly record struct BattleColors(Color greeny, Color bluey, Color redy);

@@ -40,6 +40,15 @@ public sealed class FloatText : Component
             textMesh.Color = number < 0 ? negativeMaterial : positiveMaterial;
             textMesh.Text = text;
         }
+
+        // Any other label under the object draws the number's outline or shadow and shows the same text.
+        foreach (var copy in SceneObject.GetComponentsInChildren<TextLabel>(true))
+        {
+            if (copy != textMesh)
+            {
+                copy.Text = text;
+            }
+        }
     }
 
     /// <summary>Counts the lifespan down and removes the object once it has passed.</summary>

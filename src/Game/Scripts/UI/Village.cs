@@ -1,6 +1,8 @@
 using System.Globalization;
 
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.Presentation;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Game.Scripts.UI;
@@ -8,10 +10,14 @@ namespace Ninefold.Game.Scripts.UI;
 /// <summary>The home screen; for now it shows the player's header from the profile.</summary>
 public sealed class Village : UIPanel
 {
-    /// <summary>Reads the profile into the header.</summary>
+    /// <summary>The village's music.</summary>
+    public const string MusicPath = "Sounds/BGM/bgm_hol";
+
+    /// <summary>Fades the village's music in and reads the profile into the header.</summary>
     protected override void Start()
     {
         keepOnDispose = true;
+        AudioManager.Instance.PlayMusicWithFade(Engine!.Resources.Load<SoundClip>(MusicPath), 1f);
         var me = Client.Instance?.me;
         if (me == null)
         {

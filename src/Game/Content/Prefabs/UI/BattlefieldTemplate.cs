@@ -80,19 +80,35 @@ public sealed class BattlefieldTemplate : ITemplate
     public string Path => "Prefabs/UI/Battlefield";
 
     /// <inheritdoc />
-    public SceneObject Build() => new("Battlefield")
+    public SceneObject Build()
     {
-        Rect = RectTransform.Stretch(),
-        Components = { new BattleManager() },
-        Children =
+        var screen = new SceneObject("Battlefield")
         {
-            new SceneObject("UI")
+            Rect = RectTransform.Stretch(),
+            Components = { new BattleManager() },
+            Children =
             {
-                Rect = RectTransform.Stretch(),
-                Children = { Header(), ActionBar(), Waiting(), TurnBanner(), CheatButton() },
+                new SceneObject("UI")
+                {
+                    Rect = RectTransform.Stretch(),
+                    Children = { Header(), ActionBar(), Waiting(), TurnBanner(), CheatButton() },
+                },
             },
-        },
-    };
+        };
+
+        // The screen's references point into this tree; a copy of the template remaps them onto its own objects.
+        var m = screen.GetComponent<BattleManager>()!;
+        m.heroList = screen.Find(HeroListPath);
+        m.prepBar = screen.Find(PreparationBarPath);
+        m.actionBar = screen.Find(ActionBarPath);
+        m.waitingForAll = screen.Find(WaitingPath);
+        m._goTurnChange = screen.Find(TurnBannerPath);
+        m._goTurnChangeText = screen.Find(TurnBannerTextPath)!.GetComponent<TextLabel>();
+        m.enemyTurnLbl = screen.Find(EnemyTurnLabelPath)!.GetComponent<TextLabel>();
+        m.endTurnBtn = screen.Find(EndTurnButtonPath)!.GetComponent<Button>();
+        m.cheatBtn = screen.Find(CheatButtonPath)!.GetComponent<Button>();
+        return screen;
+    }
 
     private static SceneObject Header() => new("Header")
     {
@@ -268,34 +284,42 @@ public sealed class BattlefieldTemplate : ITemplate
     /// A spell slot, "Slot{n}": a button whose first label is the spell's name, whose "Picture" holds the spell's
     /// icon "Icon", and whose "Locked" cover shows while the slot is empty.
     /// </summary>
-    private static SceneObject SpellSlot(int number) => new("Slot" + number.ToString(CultureInfo.InvariantCulture))
+    private static SceneObject SpellSlot(int number)
     {
-        Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2((number - 1) * 166f, 0f), new Vector2(150f, 204f), new Vector2(0f, 0.5f)),
-        Components =
+        var icon = new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false };
+        var cover = new Image { Color = UiKit.Well.WithAlphaScaled(0.92f), RaycastTarget = false };
+        var button = new Button();
+        var name = UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(144f, 60f)), 24f, UiKit.Ink);
+        return new SceneObject("Slot" + number.ToString(CultureInfo.InvariantCulture))
         {
-            new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.8f), OutlineThickness = 2f },
-            new Button(),
-        },
-        Children =
-        {
-            new SceneObject("Picture")
+            Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2((number - 1) * 166f, 0f), new Vector2(150f, 204f), new Vector2(0f, 0.5f)),
+            Components =
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(116f, 116f)),
-                Components = { new Image { Color = UiKit.Well, RaycastTarget = false } },
-                Children =
+                new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.8f), OutlineThickness = 2f },
+                button,
+                new SkillBtn { btn = button, spellTexture = icon, locked = cover, spellName = name.GetComponent<TextLabel>() },
+            },
+            Children =
+            {
+                new SceneObject("Picture")
                 {
-                    new SceneObject("Icon") { Rect = RectTransform.Stretch(6f), Components = { new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false } } },
+                    Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(116f, 116f)),
+                    Components = { new Image { Color = UiKit.Well, RaycastTarget = false } },
+                    Children =
+                    {
+                        new SceneObject("Icon") { Rect = RectTransform.Stretch(6f), Components = { icon } },
+                    },
+                },
+                name,
+                new SceneObject("Locked")
+                {
+                    Rect = RectTransform.Stretch(),
+                    Components = { cover },
+                    Children = { UiKit.Label("Text", "Empty", RectTransform.Stretch(), 28f, UiKit.MutedInk) },
                 },
             },
-            UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(144f, 60f)), 24f, UiKit.Ink),
-            new SceneObject("Locked")
-            {
-                Rect = RectTransform.Stretch(),
-                Components = { new Image { Color = UiKit.Well.WithAlphaScaled(0.92f), RaycastTarget = false } },
-                Children = { UiKit.Label("Text", "Empty", RectTransform.Stretch(), 28f, UiKit.MutedInk) },
-            },
-        },
-    };
+        };
+    }
 
     /// <summary>The sign shown while the other side is still loading.</summary>
     private static SceneObject Waiting() => new("WaitingForAll")

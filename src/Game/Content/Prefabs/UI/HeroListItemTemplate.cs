@@ -28,7 +28,7 @@ public sealed class HeroListItemTemplate : ITemplate
     public static SceneObject Card(string name, RectTransform rect) => new(name)
     {
         Rect = rect,
-        Components = { new Image { Color = UiKit.CardFace } },
+        Components = { new Image { Color = UiKit.CardFace }, new PrepHeroItem() },
         Children =
         {
             new SceneObject("RankBorder")

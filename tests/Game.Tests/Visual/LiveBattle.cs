@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+using Ninefold.Game.Scripts.Battle;
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
+using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
+using Ninefold.Platform.Scene;
+using Ninefold.Platform.Widgets;
+using Ninefold.Testing;
+
+namespace Ninefold.Game.Tests.Visual;
+
+/// <summary>
+/// A battle played by the real battle screen in a real window: the server's messages arrive through a fake connection,
+/// and the player's clicks go into the engine's input, so the pictures show what the battle itself draws.
+/// </summary>
+internal sealed class LiveBattle
+{
+    /// <summary>The local player's account.</summary>
+    public const int AccountId = 42;
+
+    private readonly Engine _engine;
+
+    public LiveBattle(Engine engine, FakeConnectionFactory connections, params int[] heroTemplates)
+    {
+        _engine = engine;
+        _ = Client.Instance!.ConnectToServer("fake.invalid", 1);
+        Connection = connections.Made[^1];
+        Frames(2);
+        var heroes = string.Join(',', heroTemplates.Select((template, i) => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{{\"id\":{HeroId(i)},\"template_id\":{template},\"owner_id\":{AccountId},\"level\":{3 + i},\"spell1\":9,\"spell2\":1,\"spell3\":3}}")));
+        Send("{\"msgHeader\":\"HC\"}");
+        Send($"{{\"msgHeader\":\"AD\",\"account\":{{\"id\":{AccountId},\"nickname\":\"Ilka\",\"level\":2}}}}");
+        Send($"{{\"msgHeader\":\"HL\",\"heroes\":[{heroes}]}}");
+        Send("{\"msgHeader\":\"FS\",\"map_id\":1}");
+        Frames(2);
+    }
+
+    public FakeConnection Connection { get; }
+
+    public Engine Engine => _engine;
+
+    public BattleManager Battle => BattleManager.Instance ?? throw new InvalidOperationException("No battle screen is open.");
+
+    /// <summary>The id the profile gives its n-th hero (from 0).</summary>
+    public static int HeroId(int index) => 101 + index;
+
+    /// <summary>A message from the server, handled in the next frame.</summary>
+    public void Send(string message)
+    {
+        Connection.Receive(message);
+        Frames(1);
+    }
+
+    /// <summary>Both sides have loaded: the preparation countdown runs.</summary>
+    public void AllLoaded() => Send("{\"msgHeader\":\"GSL\",\"state\":1}");
+
+    /// <summary>The server places one of the player's heroes.</summary>
+    public void Place(int heroIndex, int x, int y, int health = 100, int movement = 3) =>
+        Send(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GPC\",\"hero_id\":{HeroId(heroIndex)},\"x\":{x},\"y\":{y},\"stats\":{{\"health\":{health},\"attack\":12,\"shield\":4,\"movement\":{movement}}}}}"));
+
+    /// <summary>The server spawns one of the opponent's units.</summary>
+    public void Opponent(int id, int template, int x, int y) =>
+        Send(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":{id},\"owner_id\":77,\"template\":\"{template}\",\"level\":4,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":100,\"attack\":9,\"shield\":3,\"movement\":2}}}},\"x\":{x},\"y\":{y}}}"));
+
+    /// <summary>The opponent declares ready.</summary>
+    public void OpponentReady() => Send("{\"msgHeader\":\"GSR\",\"ready\":true}");
+
+    /// <summary>The next turn begins.</summary>
+    public void NextTurn() => Send("{\"msgHeader\":\"GST\",\"turnTime\":30}");
+
+    /// <summary>Runs frames for a stretch of real time, as animations and walks run by the clock.</summary>
+    public void Wait(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            _engine.RunFrame();
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _engine.RunFrame();
+        }
+    }
+
+    /// <summary>The window point at which a figure standing on a cell is drawn.</summary>
+    public Vector2 ScreenOf(int x, int y)
+    {
+        var camera = _engine.Scene.FindAll<Camera>().First();
+        return camera.WorldToScreen(new Vector3((x * 1.85f) - 7.35f, (y * 1.5f) - 2.45f, 5f), _engine.Backend.WindowSize);
+    }
+
+    /// <summary>Moves the pointer onto a cell and lets the screen see it.</summary>
+    public void PointAt(int x, int y)
+    {
+        _engine.Input.QueuePointerMove(ScreenOf(x, y));
+        Frames(1);
+    }
+
+    /// <summary>Clicks a cell's figure point.</summary>
+    public void ClickCell(int x, int y) => ClickAt(ScreenOf(x, y));
+
+    /// <summary>Clicks the centre of an interface object under the battle screen.</summary>
+    public void Click(string path)
+    {
+        var target = Battle.SceneObject.Find(path) ?? throw new InvalidOperationException($"The battle screen has no {path}.");
+        ClickAt(CentreOf(target));
+    }
+
+    /// <summary>Drags a preparation card onto a cell.</summary>
+    public void DragCard(int cardIndex, int x, int y)
+    {
+        var from = CentreOf(Battle.prepHeroItems[cardIndex].SceneObject);
+        var to = ScreenOf(x, y);
+        _engine.Input.QueuePointerMove(from);
+        _engine.Input.QueuePointerPress(from);
+        Frames(1);
+        for (var step = 1; step <= 8; step++)
+        {
+            _engine.Input.QueuePointerMove(Vector2.Lerp(from, to, step / 8f));
+            Frames(1);
+        }
+
+        _engine.Input.QueuePointerRelease(to);
+        Frames(1);
+    }
+
+    /// <summary>Saves the window as it is drawn in the next frame.</summary>
+    public void Capture()
+    {
+        _engine.Input.QueueKey(Platform.Input.Key.F12);
+        Frames(1);
+    }
+
+    private void ClickAt(Vector2 point)
+    {
+        _engine.Input.QueuePointerMove(point);
+        _engine.Input.QueuePointerPress(point);
+        _engine.Input.QueuePointerRelease(point);
+        Frames(1);
+    }
+
+    private Vector2 CentreOf(SceneObject target)
+    {
+        var locator = new Locator(target);
+        foreach (var root in _engine.Scene.Roots)
+        {
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
+            {
+                canvas.Walk(_engine.Backend.WindowSize, ref locator);
+            }
+        }
+
+        return locator.Found?.Center ?? throw new InvalidOperationException($"{target.Name} is not on a shown canvas.");
+    }
+
+    private struct Locator(SceneObject target) : IUiVisitor
+    {
+        public Rect? Found { get; private set; }
+
+        public bool Visit(in UiNode node)
+        {
+            if (node.Object == target)
+            {
+                Found = node.ScreenRect;
+                return false;
+            }
+
+            return Found == null;
+        }
+    }
+}
