@@ -103,9 +103,9 @@ public sealed class FieldHero : Component
         {
             Rarity.RED => "Battlefield/Shadows/shadow_red",
             Rarity.GOLD => "Battlefield/Shadows/shadow_gold",
-            _ => null,
+            _ => "Battlefield/Shadows/shadow_plain",
         };
-        if (shadowPath != null && shadow.GetComponent<SpriteRenderer>() is { } shadowSprite
+        if (shadow.GetComponent<SpriteRenderer>() is { } shadowSprite
             && engine.Resources.Load<Picture>(shadowPath) is { } picture)
         {
             shadowSprite.Picture = picture;
