@@ -144,7 +144,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             }
 
             // A new character goes into the tutorial battle first, once; the village follows its end.
-            if (await _store.TakeTutorialAsync(_profile.Account.Id))
+            if (_options.TutorialBattle && await _store.TakeTutorialAsync(_profile.Account.Id))
             {
                 await OpenBattle(TutorialMap, StoryOpponents.Tutorial(_content.Catalog), weakened: true);
                 return new FightStarted(TutorialMap, Tutorial: true, Changed(ProfileParts.All));

@@ -153,6 +153,9 @@ public sealed class GameServerOptions
     /// <summary>How long a player queued in the arena waits for another before it meets the computer.</summary>
     public TimeSpan ArenaWaitTime { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Whether a new character starts in the tutorial battle rather than in the village.</summary>
+    public bool TutorialBattle { get; set; } = true;
+
     /// <summary>The story maps, numbered from 1.</summary>
     public int StoryMaps { get; set; } = 12;
 
@@ -211,6 +214,7 @@ public sealed class GameServerOptions
         options.ServiceId = Text(configuration, nameof(ServiceId)) ?? options.ServiceId;
         options.AdRewardsPerDay = Number(configuration, nameof(AdRewardsPerDay), 0, 1000) ?? options.AdRewardsPerDay;
         options.ContentFolder = Text(configuration, nameof(ContentFolder));
+        options.TutorialBattle = Flag(configuration, nameof(TutorialBattle)) ?? options.TutorialBattle;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);
