@@ -10,7 +10,7 @@ public sealed class BattleRewardsTests
 {
     private static readonly int[] Table = [0, 100, 150, 200];
 
-    private static readonly Account Player = new(7, "key", "Player", 1, 90, 10, 0, 1);
+    private static readonly Account Player = new(7, "key", "Player", 1, 80, 10, 0, 1);
 
     private static readonly OwnedHero Fighter = new(3, 1, 1, 60, 0, 0, 0, 0, 0, 1, 0, 0, 0);
 
@@ -23,13 +23,13 @@ public sealed class BattleRewardsTests
 
         Assert.True(won.Won);
         Assert.Equal((50, 30), (won.Xp, won.Gold));
-        Assert.Equal((2, 40, 1), (won.Level, won.LevelXp, won.LevelUps));
+        Assert.Equal((2, 30, 1), (won.Level, won.LevelXp, won.LevelUps));
         Assert.Equal(new HeroProgress(3, 2, 10, 1), Assert.Single(won.Heroes));
 
         Assert.False(lost.Won);
         Assert.True(lost.Xp < won.Xp && lost.Gold < won.Gold);
         Assert.Equal(0, lost.ItemId);
-        Assert.Equal((1, 104, 0), (lost.Level, lost.LevelXp, lost.LevelUps));
+        Assert.Equal((1, 94, 0), (lost.Level, lost.LevelXp, lost.LevelUps));
     }
 
     [Fact]
