@@ -70,13 +70,13 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
         _session = session;
         _connection = connection;
+        _serverId = serverId;
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
             return new CharacterCreationOffered([.. _kit.OfferedHeroes]);
         }
 
-        _serverId = serverId;
         await _store.RecordSignInAsync(_profile.Account.Id, serverId, _time.GetUtcNow());
         if (_battle is { } running)
         {
