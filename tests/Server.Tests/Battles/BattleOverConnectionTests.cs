@@ -227,4 +227,58 @@ public sealed class BattleOverConnectionTests
         await again.HelloAsync(identity.Token());
         await again.ExpectAsync(TestClient.ProfileKinds);
     }
+
+    [Fact]
+    public async Task An_arena_player_left_alone_meets_the_computer_after_the_wait()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.ArenaWaitTime = TimeSpan.FromMilliseconds(300);
+        });
+        using var identity = new DeviceIdentity();
+        await using var connection = await TestClient.ConnectAsync(server.Running.Servers[1].WebSocketUri);
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Loner"));
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+        await player.PlaceAllAsync();
+        await connection.SendAsync("GSR", new { ready = true });
+        await player.PlayToEndAsync();
+        Assert.NotEmpty(player.State.HeroesOf(Ninefold.Rules.TeamID.RED));
+    }
+
+    [Fact]
+    public async Task A_server_stopped_mid_battle_ends_the_battle_and_the_player_signs_in_again_to_the_village()
+    {
+        await using var server = await TestServer.StartAsync(Quick);
+        using var identity = new DeviceIdentity();
+        Ninefold.Server.Storage.Profile before;
+        await using (var connection = await server.ConnectAsync())
+        {
+            var player = new BattleClient(connection, await connection.CreateAsync(identity, "Survivor"));
+            before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+            await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+            await connection.ExpectAsync("FS");
+            await player.LoadAsync();
+            await player.PlaceAllAsync();
+            await connection.SendAsync("GSR", new { ready = true });
+            await player.NextAsync("GST");
+            await server.RestartAsync();
+        }
+
+        await using var again = await server.ConnectAsync();
+        await again.HelloAsync(identity.Token());
+        var profile = await again.ExpectAsync(TestClient.ProfileKinds);
+        Assert.Equal(before.Account.Gold, profile[0].GetProperty("account").GetProperty("gold").GetInt32());
+        Assert.Equal(before, await server.Store.LoadProfileAsync(identity.AccountKey), new ProfileEquality());
+    }
+
+    private sealed class ProfileEquality : IEqualityComparer<Ninefold.Server.Storage.Profile?>
+    {
+        public bool Equals(Ninefold.Server.Storage.Profile? x, Ninefold.Server.Storage.Profile? y) =>
+            x!.Account == y!.Account && x.Heroes.SequenceEqual(y.Heroes) && x.Items.SequenceEqual(y.Items);
+
+        public int GetHashCode(Ninefold.Server.Storage.Profile? obj) => 0;
+    }
 }
