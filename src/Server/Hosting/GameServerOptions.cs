@@ -215,6 +215,14 @@ public sealed class GameServerOptions
         options.AdRewardsPerDay = Number(configuration, nameof(AdRewardsPerDay), 0, 1000) ?? options.AdRewardsPerDay;
         options.ContentFolder = Text(configuration, nameof(ContentFolder));
         options.TutorialBattle = Flag(configuration, nameof(TutorialBattle)) ?? options.TutorialBattle;
+        options.MaximumHeroesPerSide = Number(configuration, nameof(MaximumHeroesPerSide), 1, 10) ?? options.MaximumHeroesPerSide;
+        options.MissedTurnsToForfeit = Number(configuration, nameof(MissedTurnsToForfeit), 1, 100) ?? options.MissedTurnsToForfeit;
+        options.StoryMaps = Number(configuration, nameof(StoryMaps), 1, 1000) ?? options.StoryMaps;
+        options.PreparationTime = Milliseconds(configuration, "PreparationTimeMilliseconds") ?? options.PreparationTime;
+        options.TurnTime = Milliseconds(configuration, "TurnTimeMilliseconds") ?? options.TurnTime;
+        options.BattleLoadTimeout = Milliseconds(configuration, "BattleLoadTimeoutMilliseconds") ?? options.BattleLoadTimeout;
+        options.ComputerThinkTime = Milliseconds(configuration, "ComputerThinkTimeMilliseconds") ?? options.ComputerThinkTime;
+        options.ArenaWaitTime = Milliseconds(configuration, "ArenaWaitTimeMilliseconds") ?? options.ArenaWaitTime;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);
@@ -268,6 +276,9 @@ public sealed class GameServerOptions
 
     private static string? Text(IConfiguration configuration, string key) =>
         configuration[key] is { } value && value.Trim() is { Length: > 0 } trimmed ? trimmed : null;
+
+    private static TimeSpan? Milliseconds(IConfiguration configuration, string key) =>
+        Number(configuration, key, 1, 3_600_000) is { } milliseconds ? TimeSpan.FromMilliseconds(milliseconds) : null;
 
     private static int? Port(IConfiguration configuration, string key) => Number(configuration, key, 0, 65535);
 
