@@ -235,16 +235,23 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     /// <inheritdoc />
     public Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection) =>
-        InSession(session, connection, () =>
+        InSession(session, connection, async () =>
         {
             if (!_rules.Cheats)
             {
                 _logger.LogWarning("Account {Account}: the cheat win ignored, cheats are off", ShortKey);
-                return Task.FromResult<AccountOutcome>(Ignored.Instance);
+                return Ignored.Instance;
+            }
+
+            if (_battle is { } running)
+            {
+                _logger.LogInformation("Account {Account}: the cheat win ends its battle", ShortKey);
+                await Battle(running).Act(AccountKey, connection, new CheatWinCommand());
+                return Ignored.Instance;
             }
 
             _logger.LogInformation("Account {Account}: the cheat win asked for with no battle running", ShortKey);
-            return Task.FromResult<AccountOutcome>(new Notice("There is no battle to win."));
+            return new Notice("There is no battle to win.");
         });
 
     /// <inheritdoc />
@@ -301,11 +308,20 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     /// <inheritdoc />
     public Task BattleStarted(Guid battle)
     {
-        _battle = battle;
+        KeepBattle(battle);
         return Task.CompletedTask;
     }
 
+    // The battle is known only here and in memory, so the grain stays while a player who has left may come back.
+    private void KeepBattle(Guid battle)
+    {
+        _battle = battle;
+        DelayDeactivation(BattleMemory);
+    }
+
     private const int TutorialMap = 1;
+
+    private static readonly TimeSpan BattleMemory = TimeSpan.FromHours(1);
 
     private bool IsArena => _options.Servers.FirstOrDefault(s => s.Id == _serverId)?.Name == ArenaGrain.ServerName;
 
@@ -318,7 +334,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private async Task OpenBattle(int mapId, IReadOnlyList<FighterHero> opponents, bool weakened)
     {
         var id = Guid.NewGuid();
-        _battle = id;
+        KeepBattle(id);
         var player = new BattleSeat(AccountKey, _profile!.Account.Id, _connection, Fighters(_profile));
         var computer = new BattleSeat(null, 0, null, opponents, weakened);
         await Battle(id).Open(mapId, player, computer);

@@ -100,6 +100,12 @@ internal sealed class BattleGrain : Grain, IBattleGrain
                 seat.MissedTurns = 0;
                 Move(seat, move.HeroId, seat.ToField(move.X, move.Y));
                 break;
+            case CheatWinCommand:
+                _logger.LogInformation("Battle {Battle}: {Who} wins by cheat", Short, Who(seat));
+                _timer?.Dispose();
+                _state.Forfeit(BattleState.Opponent(seat.Team));
+                _phase = BattlePhase.Ended;
+                break;
             case CastCommand cast:
                 seat.MissedTurns = 0;
                 Cast(seat, cast.HeroId, cast.SpellId, seat.ToField(cast.X, cast.Y));

@@ -274,6 +274,26 @@ public sealed class BattleOverConnectionTests
         Assert.Equal(before, await server.Store.LoadProfileAsync(identity.AccountKey), new ProfileEquality());
     }
 
+    [Fact]
+    public async Task The_cheat_win_ends_a_running_battle_with_a_win_only_when_cheats_are_on()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.Cheats = true;
+        });
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Cheater"));
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 3 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+        await player.PlaceAllAsync();
+        await connection.SendAsync("GCHEATWIN", null);
+        Assert.True((await player.NextAsync("GEG")).GetProperty("won").GetBoolean());
+        await connection.ExpectAsync(TestClient.ChangedProfileKinds);
+    }
+
     private sealed class ProfileEquality : IEqualityComparer<Ninefold.Server.Storage.Profile?>
     {
         public bool Equals(Ninefold.Server.Storage.Profile? x, Ninefold.Server.Storage.Profile? y) =>
