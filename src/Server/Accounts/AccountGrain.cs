@@ -34,6 +34,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     // The running battle lives only in memory, like the battle itself: a server that stops ends both.
     private Guid? _battle;
+    private bool _queued;
 
     /// <summary>A grain over the shared store, content and rules.</summary>
     public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, GameServerOptions options, ILogger<AccountGrain> logger)
@@ -102,6 +103,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             if (_battle is { } running)
             {
                 await Battle(running).Disconnected(AccountKey);
+            }
+            else if (_queued)
+            {
+                _queued = false;
+                await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
             }
         }
     }
@@ -267,6 +273,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             {
                 var fighters = Fighters(profile);
                 await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, fighters));
+                _queued = true;
                 _logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
                 return Ignored.Instance;
             }
@@ -316,6 +323,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private void KeepBattle(Guid battle)
     {
         _battle = battle;
+        _queued = false;
         DelayDeactivation(BattleMemory);
     }
 

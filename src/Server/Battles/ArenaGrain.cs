@@ -53,6 +53,19 @@ internal sealed class ArenaGrain : Grain, IArenaGrain
         await OpenAsync(first, seat);
     }
 
+    /// <inheritdoc />
+    public Task Leave(string accountKey)
+    {
+        if (_waiting?.AccountKey == accountKey)
+        {
+            _waiting = null;
+            _timer?.Dispose();
+            _logger.LogInformation("Arena: a waiting player left the queue");
+        }
+
+        return Task.CompletedTask;
+    }
+
     private async Task AgainstComputer()
     {
         if (_waiting is not { } alone)

@@ -296,7 +296,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         {
             _logger.LogInformation("Battle {Battle}: a side placed nobody", Short);
             _phase = BattlePhase.Ended;
-            _ = FinishIfEnded();
             return;
         }
 
@@ -336,8 +335,8 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         {
             _logger.LogInformation("Battle {Battle}: {Who} missed {Turns} turns in a row away and forfeits", Short, Who(seat), seat.MissedTurns);
             _state.Forfeit(seat.Team);
+            seat.Forfeited = true;
             _phase = BattlePhase.Ended;
-            _ = FinishIfEnded();
             return;
         }
 
@@ -421,8 +420,11 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         await FinishIfEnded();
     }
 
+    // Every step of the grain (a request, a timer, the computer's turn) ends here: what it changed is sent, and a
+    // battle it ended is settled.
     private async Task FinishIfEnded()
     {
+        Flush();
         if (_phase != BattlePhase.Ended || _state.Winner is not { } winner || _seats.Any(s => s.Finished))
         {
             return;
@@ -443,6 +445,20 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         {
             var opponentLevels = _state.HeroesOf(BattleState.Opponent(seat.Team)).Sum(h => h.Level);
             var won = seat.Team == winner;
+
+            // A battle in which a side placed nobody was never fought, and a side that walked away earned nothing:
+            // neither pays, or readying an empty side would be a quick way to farm rewards.
+            if (_seats.Any(s => !_state.HeroesOf(s.Team).Any()) || seat.Forfeited)
+            {
+                rewards[(int)seat.Team] = BattleReward.None with { Won = won };
+                if (!seat.Setup.IsComputer)
+                {
+                    profiles[(int)seat.Team] = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
+                }
+
+                continue;
+            }
+
             if (seat.Setup.IsComputer)
             {
                 rewards[(int)seat.Team] = _rewards.For(won, opponentLevels, null, [], experienceTable, random);
@@ -473,6 +489,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             }
         }
 
+        Flush();
         DeactivateOnIdle();
     }
 
@@ -484,11 +501,26 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private Seat Other(Seat seat) => _seats[(int)BattleState.Opponent(seat.Team)];
 
+    // Updates are gathered and sent in one call per player at the end of each step of the grain, so a player
+    // receives them in the order they happened.
     private static void Push(Seat seat, params BattleUpdate[] updates)
     {
-        if (seat.Connection is { } connection && (seat.Loaded || updates.Any(u => u is BattleEnded)))
+        if (seat.Connection != null && (seat.Loaded || updates.Any(u => u is BattleEnded)))
         {
-            connection.Battle(updates).Ignore();
+            seat.Outbox.AddRange(updates);
+        }
+    }
+
+    private void Flush()
+    {
+        foreach (var seat in _seats)
+        {
+            if (seat?.Outbox.Count > 0)
+            {
+                BattleUpdate[] updates = [.. seat.Outbox];
+                seat.Outbox.Clear();
+                seat.Connection?.Battle(updates).Ignore();
+            }
         }
     }
 
@@ -532,6 +564,10 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         public int MissedTurns { get; set; }
 
         public bool Finished { get; set; }
+
+        public bool Forfeited { get; set; }
+
+        public List<BattleUpdate> Outbox { get; } = [];
 
         // The RED player sees the field mirrored, its side on the left.
         public GridPoint ToField(int x, int y) => Team == TeamID.RED ? new GridPoint(GridSize.FieldWidth - 1 - x, y) : new GridPoint(x, y);

@@ -9,4 +9,8 @@ public interface IArenaGrain : IGrainWithIntegerKey
     /// <summary>Queues the player of <paramref name="seat"/>.</summary>
     [Alias("Queue")]
     Task Queue(BattleSeat seat);
+
+    /// <summary>Takes the account <paramref name="accountKey"/> out of the queue, if it waits there.</summary>
+    [Alias("Leave")]
+    Task Leave(string accountKey);
 }

@@ -133,7 +133,9 @@ public sealed class BattleOverConnectionTests
         var first = new BattleClient(firstConnection, await firstConnection.CreateAsync(firstIdentity, "Lefty"));
         var second = new BattleClient(secondConnection, await secondConnection.CreateAsync(secondIdentity, "Righty"));
 
+        // The first to queue takes BLUE; the second is sent only once the first waits.
         await firstConnection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await server.Log.WaitForAsync("queued in the arena");
         await secondConnection.SendAsync("FS", new { type = "TEST", map_id = 1 });
         await firstConnection.ExpectAsync("FS");
         await secondConnection.ExpectAsync("FS");
@@ -199,7 +201,7 @@ public sealed class BattleOverConnectionTests
     }
 
     [Fact]
-    public async Task A_player_away_for_three_turns_forfeits_and_signs_in_again_to_the_village()
+    public async Task A_player_away_for_three_turns_forfeits_without_a_reward_and_signs_in_again_to_the_village()
     {
         await using var server = await TestServer.StartAsync(o =>
         {
@@ -222,7 +224,7 @@ public sealed class BattleOverConnectionTests
 
         await server.Log.WaitForAsync("forfeits");
         await server.Log.WaitForAsync("rewards committed");
-        Assert.True((await server.Store.LoadProfileAsync(identity.AccountKey))!.Account.Gold > gold);
+        Assert.Equal(gold, (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account.Gold);
         await using var again = await server.ConnectAsync();
         await again.HelloAsync(identity.Token());
         await again.ExpectAsync(TestClient.ProfileKinds);
@@ -292,6 +294,26 @@ public sealed class BattleOverConnectionTests
         await connection.SendAsync("GCHEATWIN", null);
         Assert.True((await player.NextAsync("GEG")).GetProperty("won").GetBoolean());
         await connection.ExpectAsync(TestClient.ChangedProfileKinds);
+    }
+
+    [Fact]
+    public async Task Readying_without_placing_anyone_loses_at_once_and_pays_nothing()
+    {
+        await using var server = await TestServer.StartAsync(Quick);
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Idler"));
+        var before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+        await connection.SendAsync("GSR", new { ready = true });
+
+        var end = await player.NextAsync("GEG");
+        Assert.False(end.GetProperty("won").GetBoolean());
+        Assert.Equal(0, end.GetProperty("rewards").GetProperty("xp").GetInt32());
+        await connection.ExpectAsync(TestClient.ChangedProfileKinds);
+        Assert.Equal(before.Account, (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account);
     }
 
     private sealed class ProfileEquality : IEqualityComparer<Ninefold.Server.Storage.Profile?>
