@@ -264,6 +264,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId) =>
         WithCharacter(session, connection, "a fight", async profile =>
         {
+            // The end of a battle reaches this grain by a one-way call; one that never came leaves no battle behind.
+            if (_battle is { } running && !await Battle(running).Holds(AccountKey))
+            {
+                _battle = null;
+            }
+
             if (_battle != null)
             {
                 return Refuse("You are in a battle already.");

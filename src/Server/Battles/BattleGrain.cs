@@ -133,6 +133,19 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     }
 
     /// <inheritdoc />
+    public Task<bool> Holds(string accountKey)
+    {
+        // A battle that ended and went away comes back empty when called: it holds nobody.
+        if (_state == null)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
+
+        return Task.FromResult(SeatOf(accountKey) != null && _phase != BattlePhase.Ended);
+    }
+
+    /// <inheritdoc />
     public Task Disconnected(string accountKey)
     {
         if (SeatOf(accountKey) is { } seat)

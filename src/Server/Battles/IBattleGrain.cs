@@ -24,6 +24,10 @@ public interface IBattleGrain : IGrainWithGuidKey
     [Alias("Rejoin")]
     Task<int?> Rejoin(string accountKey, IPlayerConnection connection);
 
+    /// <summary>Whether the account <paramref name="accountKey"/> has a seat at this battle and the battle still runs.</summary>
+    [Alias("Holds")]
+    Task<bool> Holds(string accountKey);
+
     /// <summary>The account's connection has closed; its seat stays and its turns run out by the timer.</summary>
     [Alias("Disconnected")]
     Task Disconnected(string accountKey);

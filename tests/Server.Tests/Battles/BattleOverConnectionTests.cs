@@ -316,6 +316,23 @@ public sealed class BattleOverConnectionTests
         Assert.Equal(before.Account, (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account);
     }
 
+    [Fact]
+    public async Task A_second_fight_is_refused_while_one_runs_and_the_battle_goes_on()
+    {
+        await using var server = await TestServer.StartAsync(Quick);
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Greedy"));
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 2 });
+        await player.NextAsync("MB");
+        await player.PlaceAllAsync();
+        await connection.SendAsync("GSR", new { ready = true });
+        await player.PlayToEndAsync();
+    }
+
     private sealed class ProfileEquality : IEqualityComparer<Ninefold.Server.Storage.Profile?>
     {
         public bool Equals(Ninefold.Server.Storage.Profile? x, Ninefold.Server.Storage.Profile? y) =>
