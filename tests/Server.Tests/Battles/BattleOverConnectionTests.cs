@@ -333,6 +333,34 @@ public sealed class BattleOverConnectionTests
         await player.PlayToEndAsync();
     }
 
+    [Fact]
+    public async Task The_timer_ends_the_turn_of_a_connected_player_who_does_nothing_without_a_forfeit()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.TurnTime = TimeSpan.FromMilliseconds(300);
+        });
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Dreamer"));
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+        await player.PlaceAllAsync();
+        await connection.SendAsync("GSR", new { ready = true });
+
+        // Eight turn changes: four of the player's turns run out by the timer, more than a player away may miss.
+        var kinds = new List<string>();
+        while (kinds.Count(k => k == "GST") < 8)
+        {
+            kinds.Add(TestClient.Kind((await connection.ReceiveAsync())!.Value));
+        }
+
+        Assert.DoesNotContain("GEG", kinds);
+        Assert.Empty(server.Log.LinesContaining("forfeits"));
+    }
+
     private sealed class ProfileEquality : IEqualityComparer<Ninefold.Server.Storage.Profile?>
     {
         public bool Equals(Ninefold.Server.Storage.Profile? x, Ninefold.Server.Storage.Profile? y) =>
