@@ -14,7 +14,8 @@ namespace Ninefold.ServerLoad;
 /// Signs in N clients to an in-process game server on loopback and has each make M profile requests ("SF" answered
 /// by "HF", "TEST" answered by "MB") one after another, all clients at once; then does the same against a plain
 /// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
-/// With "--flood" it instead floods a standalone server from one address past its connection limits (see
+/// With "--battles N" it instead runs N players fighting story battles against the computer (see
+/// <see cref="BattleRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
 /// <see cref="FloodRun"/>).
 /// </summary>
 public static class Program
@@ -24,11 +25,31 @@ public static class Program
 
     /// <summary>
     /// "--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120);
+    /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
     /// 500) and "--sign-ins S" (default 60).
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--echo-server"))
+        {
+            return await EchoProcess.ServeAsync();
+        }
+
+        if (args.Contains("--battles"))
+        {
+            using var battleLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1800)));
+            try
+            {
+                return await BattleRun.RunAsync(Argument(args, "--battles", 50, MaximumClients), Argument(args, "--fights", 1, 100), Argument(args, "--think-ms", 100, 5000), battleLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The battles did not finish in time.");
+                return 1;
+            }
+        }
+
         if (args.Contains("--flood"))
         {
             using var floodLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1200)));

@@ -97,6 +97,16 @@ internal sealed class ServerProcess : IAsyncDisposable
         return (resident, Directory.GetFileSystemEntries(Path.Combine(folder, "fd")).Length);
     }
 
+    /// <summary>The processor time the server has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {

@@ -181,13 +181,15 @@ public sealed class ProfileRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_story_fight_request_is_answered_with_a_message_box()
+    public async Task A_story_fight_on_a_map_that_does_not_exist_is_refused_and_one_that_does_opens_the_battle()
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
         await client.CreateAsync(identity, "Fighter");
+        await client.SendAsync("FS", new { type = "TEST", map_id = 999 });
+        Assert.Contains("no story map 999", await client.ExpectMessageBoxAsync(), StringComparison.Ordinal);
         await client.SendAsync("FS", new { type = "TEST", map_id = 1 });
-        Assert.Contains("not open", await client.ExpectMessageBoxAsync(), StringComparison.Ordinal);
+        Assert.Equal(1, (await client.ExpectAsync("FS")).GetProperty("map_id").GetInt32());
     }
 
     private static async Task<JsonElement> Placed(TestClient client, int heroId, int x, int y)

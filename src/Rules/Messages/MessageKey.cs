@@ -186,6 +186,21 @@ public static class MessageKey
     /// <summary>"port": a listed server's WebSocket port.</summary>
     public const string Port = "port";
 
+    /// <summary>"won": whether the receiving player won, in "GEG".</summary>
+    public const string Won = "won";
+
+    /// <summary>"rewards": what the receiving player earned, in "GEG".</summary>
+    public const string Rewards = "rewards";
+
+    /// <summary>"opponent_rewards": what the opponent earned, in "GEG".</summary>
+    public const string OpponentRewards = "opponent_rewards";
+
+    /// <summary>"level_ups": levels gained in a battle.</summary>
+    public const string LevelUps = "level_ups";
+
+    /// <summary>"item_id": an item won in a battle, 0 for none.</summary>
+    public const string ItemId = "item_id";
+
     /// <summary>The key of spell slot <paramref name="slot"/> (1 to 4) of a hero entry.</summary>
     public static string SpellOfSlot(int slot) => slot switch
     {

@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Rules;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Content;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -21,15 +24,22 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private readonly GameContent _content;
     private readonly GameRules _rules;
     private readonly TimeProvider _time;
+    private readonly GameServerOptions _options;
     private readonly ILogger<AccountGrain> _logger;
     private IReadOnlyList<int> _experienceTable = [];
     private Profile? _profile;
     private Guid _session;
     private IPlayerConnection? _connection;
+    private int _serverId;
+
+    // The running battle lives only in memory, like the battle itself: a server that stops ends both.
+    private Guid? _battle;
+    private bool _queued;
 
     /// <summary>A grain over the shared store, content and rules.</summary>
-    public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, ILogger<AccountGrain> logger)
+    public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, GameServerOptions options, ILogger<AccountGrain> logger)
     {
+        _options = options;
         _store = store;
         _kit = kit;
         _content = content;
@@ -61,6 +71,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
         _session = session;
         _connection = connection;
+        _serverId = serverId;
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
@@ -68,19 +79,37 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         }
 
         await _store.RecordSignInAsync(_profile.Account.Id, serverId, _time.GetUtcNow());
+        if (_battle is { } running)
+        {
+            if (await Battle(running).Rejoin(AccountKey, connection) is { } mapId)
+            {
+                _logger.LogInformation("Account {Account}: signed in again during its battle; taken back into it", ShortKey);
+                return new FightStarted(mapId, Tutorial: false, Changed(ProfileParts.All));
+            }
+
+            _battle = null;
+        }
+
         return Changed(ProfileParts.All, enterVillage: true);
     }
 
     /// <inheritdoc />
-    public Task CloseSession(Guid session)
+    public async Task CloseSession(Guid session)
     {
         if (_session == session)
         {
             _connection = null;
             _session = Guid.Empty;
+            if (_battle is { } running)
+            {
+                await Battle(running).Disconnected(AccountKey);
+            }
+            else if (_queued)
+            {
+                _queued = false;
+                await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
+            }
         }
-
-        return Task.CompletedTask;
     }
 
     /// <inheritdoc />
@@ -118,6 +147,13 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             if (outcome == CreateAccountOutcome.Created)
             {
                 _logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
+            }
+
+            // A new character goes into the tutorial battle first, once; the village follows its end.
+            if (_options.TutorialBattle && await _store.TakeTutorialAsync(_profile.Account.Id))
+            {
+                await OpenBattle(TutorialMap, StoryOpponents.Tutorial(_content.Catalog), weakened: true);
+                return new FightStarted(TutorialMap, Tutorial: true, Changed(ProfileParts.All));
             }
 
             return Changed(ProfileParts.All, enterVillage: true);
@@ -205,25 +241,118 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     /// <inheritdoc />
     public Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection) =>
-        InSession(session, connection, () =>
+        InSession(session, connection, async () =>
         {
             if (!_rules.Cheats)
             {
                 _logger.LogWarning("Account {Account}: the cheat win ignored, cheats are off", ShortKey);
-                return Task.FromResult<AccountOutcome>(Ignored.Instance);
+                return Ignored.Instance;
+            }
+
+            if (_battle is { } running)
+            {
+                _logger.LogInformation("Account {Account}: the cheat win ends its battle", ShortKey);
+                await Battle(running).Act(AccountKey, connection, new CheatWinCommand());
+                return Ignored.Instance;
             }
 
             _logger.LogInformation("Account {Account}: the cheat win asked for with no battle running", ShortKey);
-            return Task.FromResult<AccountOutcome>(new Notice("There is no battle to win."));
+            return new Notice("There is no battle to win.");
         });
 
     /// <inheritdoc />
     public Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId) =>
-        InSession(session, connection, () =>
+        WithCharacter(session, connection, "a fight", async profile =>
         {
-            _logger.LogInformation("Account {Account}: asked for a fight on map {Map}; fights are not open", ShortKey, mapId);
-            return Task.FromResult<AccountOutcome>(Refuse("Fights are not open on this server yet."));
+            // The end of a battle reaches this grain by a one-way call; one that never came leaves no battle behind.
+            if (_battle is { } running && !await Battle(running).Holds(AccountKey))
+            {
+                _battle = null;
+            }
+
+            if (_battle != null)
+            {
+                return Refuse("You are in a battle already.");
+            }
+
+            if (IsArena)
+            {
+                var fighters = Fighters(profile);
+                await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, fighters));
+                _queued = true;
+                _logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
+                return Ignored.Instance;
+            }
+
+            if (mapId < 1 || mapId > _options.StoryMaps)
+            {
+                return Refuse($"There is no story map {mapId}.");
+            }
+
+            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _options.MaximumHeroesPerSide), weakened: false);
+            return new FightStarted(mapId, Tutorial: false, null);
         });
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> Battle(Guid session, IPlayerConnection connection, BattleCommand command) =>
+        WithCharacter(session, connection, "a battle request", async profile =>
+        {
+            if (_battle is not { } running)
+            {
+                _logger.LogInformation("Account {Account}: a battle request with no battle running ignored", ShortKey);
+                return Ignored.Instance;
+            }
+
+            await Battle(running).Act(AccountKey, connection, command);
+            return Ignored.Instance;
+        });
+
+    /// <inheritdoc />
+    public async Task BattleOver(Guid battle)
+    {
+        if (_battle == battle)
+        {
+            _battle = null;
+        }
+
+        await Reload();
+    }
+
+    /// <inheritdoc />
+    public Task BattleStarted(Guid battle)
+    {
+        KeepBattle(battle);
+        return Task.CompletedTask;
+    }
+
+    // The battle is known only here and in memory, so the grain stays while a player who has left may come back.
+    private void KeepBattle(Guid battle)
+    {
+        _battle = battle;
+        _queued = false;
+        DelayDeactivation(BattleMemory);
+    }
+
+    private const int TutorialMap = 1;
+
+    private static readonly TimeSpan BattleMemory = TimeSpan.FromHours(1);
+
+    private bool IsArena => _options.Servers.FirstOrDefault(s => s.Id == _serverId)?.Name == ArenaGrain.ServerName;
+
+    private IBattleGrain Battle(Guid battle) => GrainFactory.GetGrain<IBattleGrain>(battle);
+
+    private static List<FighterHero> Fighters(Profile profile) =>
+        [.. profile.Heroes.Select(h => new FighterHero(h.Id, h.TemplateId, h.Level, [h.Spell1, h.Spell2, h.Spell3, h.Spell4]))];
+
+    // The player takes BLUE, on the left, against the computer's heroes on RED.
+    private async Task OpenBattle(int mapId, IReadOnlyList<FighterHero> opponents, bool weakened)
+    {
+        var id = Guid.NewGuid();
+        KeepBattle(id);
+        var player = new BattleSeat(AccountKey, _profile!.Account.Id, _connection, Fighters(_profile));
+        var computer = new BattleSeat(null, 0, null, opponents, weakened);
+        await Battle(id).Open(mapId, player, computer);
+    }
 
     // The one session check of every request. A grain that was deactivated while its player stayed connected takes
     // the connection back on its next request.

@@ -1,4 +1,7 @@
+using Ninefold.Server.Battles;
+
 using Orleans;
+using Orleans.Concurrency;
 
 namespace Ninefold.Server.Accounts;
 
@@ -49,4 +52,18 @@ public interface IAccountGrain : IGrainWithStringKey
     /// <summary>"FS": asks for a story fight on map <paramref name="mapId"/>.</summary>
     [Alias("StartFight")]
     Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId);
+
+    /// <summary>A request in the account's running battle ("GCL", "GSP", "GSR", "GET", "GAM", "GAS").</summary>
+    [Alias("Battle")]
+    Task<AccountOutcome> Battle(Guid session, IPlayerConnection connection, BattleCommand command);
+
+    /// <summary>The battle <paramref name="battle"/> is over and its rewards committed; the profile is read again.</summary>
+    [OneWay]
+    [Alias("BattleOver")]
+    Task BattleOver(Guid battle);
+
+    /// <summary>The account has been seated at <paramref name="battle"/> (the arena pairs players outside their own requests).</summary>
+    [OneWay]
+    [Alias("BattleStarted")]
+    Task BattleStarted(Guid battle);
 }

@@ -1,3 +1,5 @@
+using Ninefold.Server.Battles;
+
 using Orleans;
 using Orleans.Concurrency;
 
@@ -14,4 +16,9 @@ public interface IPlayerConnection : IGrainObserver
     [OneWay]
     [Alias("End")]
     Task End(SessionEnded ended);
+
+    /// <summary>What the player's battle screen must show, in the order it happened.</summary>
+    [OneWay]
+    [Alias("Battle")]
+    Task Battle(IReadOnlyList<BattleUpdate> updates);
 }

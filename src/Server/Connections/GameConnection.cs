@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Identity;
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Messages;
 
@@ -66,6 +67,13 @@ internal sealed class GameConnection : IPlayerConnection
     public Task End(SessionEnded ended)
     {
         OutcomeMessages.Deliver(_socket, ended);
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Battle(IReadOnlyList<BattleUpdate> updates)
+    {
+        OutcomeMessages.Deliver(_socket, updates);
         return Task.CompletedTask;
     }
 

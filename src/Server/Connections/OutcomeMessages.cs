@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
 
 namespace Ninefold.Server.Connections;
@@ -8,6 +9,9 @@ namespace Ninefold.Server.Connections;
 /// <summary>Turns what an account grain made of a request into the messages the client reads, or into the close of its connection.</summary>
 internal static class OutcomeMessages
 {
+    // The "action" of "GAR" that changes health by its "value".
+    private const int HealthChangeAction = 1;
+
     /// <summary>Sends the messages of <paramref name="outcome"/> on <paramref name="socket"/>, or closes it when the session has ended.</summary>
     public static void Deliver(PlayerSocket socket, AccountOutcome outcome)
     {
@@ -31,9 +35,44 @@ internal static class OutcomeMessages
         Refused refused => [ServerMessages.MessageBox(refused.Reason)],
         Notice notice => [ServerMessages.MessageBox(notice.Text)],
         CharacterCreationOffered offer => [ServerMessages.CreateCharacter(offer.TemplateIds)],
+        FightStarted { Profile: { } profile } fight => [.. Profile(profile), Fight(fight)],
+        FightStarted fight => [Fight(fight)],
         Ignored => [],
         _ => throw new ArgumentException($"{outcome.GetType().Name} has no messages.", nameof(outcome)),
     };
+
+    /// <summary>Sends what a battle pushed on <paramref name="socket"/>, in order.</summary>
+    public static void Deliver(PlayerSocket socket, IReadOnlyList<BattleUpdate> updates)
+    {
+        foreach (var update in updates)
+        {
+            foreach (var message in For(update))
+            {
+                socket.Send(message);
+            }
+        }
+    }
+
+    /// <summary>The messages of one battle update, in the order they are sent.</summary>
+    public static IReadOnlyList<string> For(BattleUpdate update) => update switch
+    {
+        FightOpened opened => [ServerMessages.StartFight(opened.MapId)],
+        EveryoneLoaded => [ServerMessages.GameStateLoaded(1)],
+        HeroShown { Own: true } own => [ServerMessages.SetPrepChar(own.HeroId, own.X, own.Y, own.Stats)],
+        HeroShown other => [ServerMessages.SpawnUnit(other.HeroId, other.OwnerId, other.TemplateId, other.Level, other.Spells, other.Stats, other.X, other.Y)],
+        OpponentReady ready => [ServerMessages.ChangeReadyState(ready.Ready)],
+        TurnStarted turn => [ServerMessages.ChangeTurn(turn.Seconds)],
+        HeroMoved moved => [ServerMessages.MoveUnit(moved.HeroId, moved.X, moved.Y)],
+        SpellCast cast => [ServerMessages.Attack(cast.HeroId, cast.SpellId, cast.X, cast.Y)],
+        HealthChanged health => [ServerMessages.ActionResponse(health.HeroId, HealthChangeAction, health.Value)],
+
+        // "GEG" first: the profile that follows it has no "VA", so the end-of-game panel stays until the player goes on.
+        BattleEnded { Profile: { } profile } ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent), .. Profile(profile)],
+        BattleEnded ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent)],
+        _ => throw new ArgumentException($"{update.GetType().Name} has no messages.", nameof(update)),
+    };
+
+    private static string Fight(FightStarted fight) => fight.Tutorial ? ServerMessages.Tutorial() : ServerMessages.StartFight(fight.MapId);
 
     // "AD" starts the client on a new, empty profile, so every other part follows it; "HF" follows "HL", whose heroes
     // it names. Only entering the village ends with "VA", which closes every panel.

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
 
 namespace Ninefold.Server.Connections;
@@ -75,10 +76,14 @@ internal sealed class RequestHandlers
             [MessageKind.CheatWin] = new(CheatWin),
             [MessageKind.StartFight] = new(StartFight),
         };
-        foreach (var kind in (string[])[MessageKind.ClientLoaded, MessageKind.SetPrepCharacters, MessageKind.ChangeReadyState, MessageKind.EndTurn, MessageKind.MoveUnit, MessageKind.Attack])
-        {
-            _routes.Add(kind, new(_ => NoBattle(kind)));
-        }
+        _routes.Add(MessageKind.ClientLoaded, new(_ => Battle(new LoadCommand())));
+        _routes.Add(MessageKind.SetPrepCharacters, new(read => read is PrepPlacementRequest r
+            ? Battle(new PlaceCommand(r.OwnerId, r.HeroId, (int)r.X, (int)r.Y)) // the read takes whole cells only
+            : Task.FromResult(false)));
+        _routes.Add(MessageKind.ChangeReadyState, new(read => read is ReadyRequest r ? Battle(new ReadyCommand(r.Ready)) : Task.FromResult(false)));
+        _routes.Add(MessageKind.EndTurn, new(_ => Battle(new EndTurnCommand())));
+        _routes.Add(MessageKind.MoveUnit, new(read => read is MoveUnitRequest r ? Battle(new MoveCommand(r.HeroId, r.X, r.Y)) : Task.FromResult(false)));
+        _routes.Add(MessageKind.Attack, new(read => read is AttackRequest r ? Battle(new CastCommand(r.HeroId, r.SpellId, r.X, r.Y)) : Task.FromResult(false)));
     }
 
     private enum Stage
@@ -232,10 +237,12 @@ internal sealed class RequestHandlers
         return true;
     }
 
-    private Task<bool> NoBattle(string kind)
+    // The account's grain checks the session and finds its battle; the battle checks the request against the seat.
+    private async Task<bool> Battle(BattleCommand command)
     {
-        Ignore(kind, "with no battle running");
-        return Task.FromResult(true);
+        var session = Current;
+        Deliver(await session.Account.Battle(session.Id, session.Reference, command));
+        return true;
     }
 
     private void Deliver(AccountOutcome outcome) => OutcomeMessages.Deliver(_socket, outcome);

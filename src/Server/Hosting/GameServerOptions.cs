@@ -118,6 +118,47 @@ public sealed class GameServerOptions
     /// <summary>How many ad rewards an account gets per day.</summary>
     public int AdRewardsPerDay { get; set; } = 5;
 
+    // Why the battle settings have their defaults:
+    // - PreparationTime 30 s and TurnTime 30 s: the client counts 30 seconds down in the preparation and each turn
+    //   shows the time it is sent; half a minute lets a player walk and cast with four heroes without hurrying.
+    // - BattleLoadTimeout 60 s: a battle screen loads in a second or two; a player that never reports it has gone,
+    //   and the battle starts its preparation without waiting for ever.
+    // - ComputerThinkTime 0.5 s: the computer answers well within a second, late enough for the player to see the
+    //   turn change before its heroes act.
+    // - MaximumHeroesPerSide 4: the placement zone holds ten cells; four heroes a side keep the field open to walk.
+    // - MissedTurnsToForfeit 3: a phone that lost its network comes back within a minute or two; three turns in a row
+    //   away is a player who has left, and the opponent should not wait longer.
+    // - ArenaWaitTime 20 s: long enough to meet another player who queues at about the same time, short enough not
+    //   to lose one who is alone.
+    // - StoryMaps 12: the story board's maps; a map id beyond them is a made-up request.
+
+    /// <summary>How long the preparation phase lasts.</summary>
+    public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long one turn lasts before the timer ends it.</summary>
+    public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a battle waits for every player's battle screen before it starts the preparation anyway.</summary>
+    public TimeSpan BattleLoadTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long the computer waits at the start of its turn before it acts.</summary>
+    public TimeSpan ComputerThinkTime { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The most heroes one side places.</summary>
+    public int MaximumHeroesPerSide { get; set; } = 4;
+
+    /// <summary>How many turns in a row a disconnected player may miss before it forfeits.</summary>
+    public int MissedTurnsToForfeit { get; set; } = 3;
+
+    /// <summary>How long a player queued in the arena waits for another before it meets the computer.</summary>
+    public TimeSpan ArenaWaitTime { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Whether a new character starts in the tutorial battle rather than in the village.</summary>
+    public bool TutorialBattle { get; set; } = true;
+
+    /// <summary>The story maps, numbered from 1.</summary>
+    public int StoryMaps { get; set; } = 12;
+
     /// <summary>The folder of the game's content records; the one next to the server program when none.</summary>
     public string? ContentFolder { get; set; }
 
@@ -173,6 +214,15 @@ public sealed class GameServerOptions
         options.ServiceId = Text(configuration, nameof(ServiceId)) ?? options.ServiceId;
         options.AdRewardsPerDay = Number(configuration, nameof(AdRewardsPerDay), 0, 1000) ?? options.AdRewardsPerDay;
         options.ContentFolder = Text(configuration, nameof(ContentFolder));
+        options.TutorialBattle = Flag(configuration, nameof(TutorialBattle)) ?? options.TutorialBattle;
+        options.MaximumHeroesPerSide = Number(configuration, nameof(MaximumHeroesPerSide), 1, 10) ?? options.MaximumHeroesPerSide;
+        options.MissedTurnsToForfeit = Number(configuration, nameof(MissedTurnsToForfeit), 1, 100) ?? options.MissedTurnsToForfeit;
+        options.StoryMaps = Number(configuration, nameof(StoryMaps), 1, 1000) ?? options.StoryMaps;
+        options.PreparationTime = Milliseconds(configuration, "PreparationTimeMilliseconds") ?? options.PreparationTime;
+        options.TurnTime = Milliseconds(configuration, "TurnTimeMilliseconds") ?? options.TurnTime;
+        options.BattleLoadTimeout = Milliseconds(configuration, "BattleLoadTimeoutMilliseconds") ?? options.BattleLoadTimeout;
+        options.ComputerThinkTime = Milliseconds(configuration, "ComputerThinkTimeMilliseconds") ?? options.ComputerThinkTime;
+        options.ArenaWaitTime = Milliseconds(configuration, "ArenaWaitTimeMilliseconds") ?? options.ArenaWaitTime;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);
@@ -226,6 +276,9 @@ public sealed class GameServerOptions
 
     private static string? Text(IConfiguration configuration, string key) =>
         configuration[key] is { } value && value.Trim() is { Length: > 0 } trimmed ? trimmed : null;
+
+    private static TimeSpan? Milliseconds(IConfiguration configuration, string key) =>
+        Number(configuration, key, 1, 3_600_000) is { } milliseconds ? TimeSpan.FromMilliseconds(milliseconds) : null;
 
     private static int? Port(IConfiguration configuration, string key) => Number(configuration, key, 0, 65535);
 

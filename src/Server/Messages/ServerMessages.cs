@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Text.Json;
 
 using Ninefold.Rules.Geometry;
 using Ninefold.Rules.Messages;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Messages;
@@ -171,6 +173,119 @@ public static class ServerMessages
         GoToVillage(),
     ];
 
+
+    /// <summary>"FS": the fight on <paramref name="mapId"/> starts; the client opens its battle screen.</summary>
+    public static string StartFight(int mapId) => Build(MessageKind.StartFight, w => w.WriteNumber(MessageKey.MapId, mapId));
+
+    /// <summary>"TT": the tutorial battle starts.</summary>
+    public static string Tutorial() => MessageWriter.HeaderOnly(MessageKind.Tutorial);
+
+    /// <summary>"GSL": the battle's load state; 1 once every player has loaded.</summary>
+    public static string GameStateLoaded(int state) => Build(MessageKind.GameStateLoaded, w => w.WriteNumber(MessageKey.State, state));
+
+    /// <summary>"GPC": one of the player's own heroes stands on (<paramref name="x"/>, <paramref name="y"/>) with <paramref name="stats"/>.</summary>
+    public static string SetPrepChar(int heroId, int x, int y, BattleStats stats) => Build(MessageKind.SetPrepChar, w =>
+    {
+        w.WriteNumber(MessageKey.HeroId, heroId);
+        w.WriteNumber(MessageKey.X, x);
+        w.WriteNumber(MessageKey.Y, y);
+        WriteStats(w, stats);
+    });
+
+    /// <summary>"GSC": an opponent hero, as a battle hero info, stands on (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static string SpawnUnit(int heroId, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, int x, int y) => Build(MessageKind.SpawnUnit, w =>
+    {
+        w.WriteStartObject(MessageKey.HeroInfo);
+        w.WriteNumber(MessageKey.Id, heroId);
+        w.WriteNumber(MessageKey.OwnerId, ownerId);
+        w.WriteString(MessageKey.Template, templateId.ToString(CultureInfo.InvariantCulture));
+        w.WriteNumber(MessageKey.Level, level);
+        w.WriteStartObject(MessageKey.Spells);
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            w.WriteNumber(slot.ToString(CultureInfo.InvariantCulture), slot <= spells.Count ? spells[slot - 1] : 0);
+        }
+
+        w.WriteEndObject();
+        WriteStats(w, stats);
+        w.WriteEndObject();
+        w.WriteNumber(MessageKey.X, x);
+        w.WriteNumber(MessageKey.Y, y);
+    });
+
+    /// <summary>"GSR": the opponent's ready flag.</summary>
+    public static string ChangeReadyState(bool ready) => Build(MessageKind.ChangeReadyState, w => w.WriteBoolean(MessageKey.Ready, ready));
+
+    /// <summary>"GST": the next turn begins with <paramref name="turnTime"/> seconds.</summary>
+    public static string ChangeTurn(int turnTime) => Build(MessageKind.ChangeTurn, w => w.WriteNumber(MessageKey.TurnTime, turnTime));
+
+    /// <summary>"GAM": a hero walks to (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static string MoveUnit(int heroId, int x, int y) => Build(MessageKind.MoveUnit, w =>
+    {
+        w.WriteNumber(MessageKey.HeroId, heroId);
+        w.WriteNumber(MessageKey.X, x);
+        w.WriteNumber(MessageKey.Y, y);
+    });
+
+    /// <summary>"GAS": a hero casts <paramref name="spellId"/> at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static string Attack(int heroId, int spellId, int x, int y) => Build(MessageKind.Attack, w =>
+    {
+        w.WriteNumber(MessageKey.HeroId, heroId);
+        w.WriteNumber(MessageKey.SpellId, spellId);
+        w.WriteNumber(MessageKey.X, x);
+        w.WriteNumber(MessageKey.Y, y);
+    });
+
+    /// <summary>"GAR": <paramref name="action"/> on hero <paramref name="targetId"/> by <paramref name="value"/>; action 1 is a health change.</summary>
+    public static string ActionResponse(int targetId, int action, int value) => Build(MessageKind.ActionResponse, w =>
+    {
+        w.WriteNumber(MessageKey.TargetId, targetId);
+        w.WriteNumber(MessageKey.Action, action);
+        w.WriteNumber(MessageKey.Value, value);
+    });
+
+    /// <summary>"GEG": the battle is over; whether the player won and what each side earned, each under a key of its own.</summary>
+    public static string EndGame(bool won, BattleReward own, BattleReward opponent) => Build(MessageKind.EndGameResult, w =>
+    {
+        w.WriteBoolean(MessageKey.Won, won);
+        WriteReward(w, MessageKey.Rewards, own);
+        WriteReward(w, MessageKey.OpponentRewards, opponent);
+    });
+
+    private static void WriteStats(Utf8JsonWriter w, BattleStats stats)
+    {
+        w.WriteStartObject(MessageKey.Stats);
+        w.WriteNumber(MessageKey.Health, stats.Health);
+        w.WriteNumber(MessageKey.Attack, stats.Attack);
+        w.WriteNumber(MessageKey.Shield, stats.Shield);
+        w.WriteNumber(MessageKey.Movement, stats.Movement);
+        w.WriteEndObject();
+    }
+
+    private static void WriteReward(Utf8JsonWriter w, string key, BattleReward reward)
+    {
+        w.WriteStartObject(key);
+        w.WriteBoolean(MessageKey.Won, reward.Won);
+        w.WriteNumber(MessageKey.Xp, reward.Xp);
+        w.WriteNumber(MessageKey.Gold, reward.Gold);
+        w.WriteNumber(MessageKey.Level, reward.Level);
+        w.WriteNumber(MessageKey.LevelUps, reward.LevelUps);
+        w.WriteNumber(MessageKey.ItemId, reward.ItemId);
+        w.WriteNumber(MessageKey.Qty, reward.ItemQuantity);
+        w.WriteStartArray(MessageKey.Heroes);
+        foreach (var hero in reward.Heroes)
+        {
+            w.WriteStartObject();
+            w.WriteNumber(MessageKey.Id, hero.HeroId);
+            w.WriteNumber(MessageKey.Level, hero.Level);
+            w.WriteNumber(MessageKey.Xp, hero.Xp);
+            w.WriteNumber(MessageKey.LevelUps, hero.LevelUps);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
 
     private static string Build(string kind, Action<Utf8JsonWriter> body) => MessageWriter.Build(kind, body);
 }

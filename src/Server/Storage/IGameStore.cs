@@ -1,3 +1,5 @@
+using Ninefold.Server.Battles;
+
 namespace Ninefold.Server.Storage;
 
 /// <summary>
@@ -36,4 +38,13 @@ public interface IGameStore
     /// already; true when it was granted.
     /// </summary>
     Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default);
+
+    /// <summary>Marks the account's tutorial battle as offered; true when it had not been offered before.</summary>
+    Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Commits a battle's <paramref name="reward"/> to the account in one transaction: its level and experience, its
+    /// gold, the item if there is one, and each fighting hero's level and experience.
+    /// </summary>
+    Task CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
 }

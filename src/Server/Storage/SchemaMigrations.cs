@@ -119,5 +119,12 @@ internal static class SchemaMigrations
             """,
             "CREATE INDEX used_tokens_by_expiry ON used_tokens (expires_at)",
         ],
+
+        // The tutorial battle is offered once, right after the character is made; accounts made before it count as
+        // having had it.
+        [
+            "ALTER TABLE accounts ADD COLUMN tutorial_offered INTEGER NOT NULL DEFAULT 0 CHECK (tutorial_offered IN (0, 1))",
+            "UPDATE accounts SET tutorial_offered = 1",
+        ],
     ];
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 
 using Microsoft.Data.Sqlite;
 
+using Ninefold.Server.Battles;
+
 namespace Ninefold.Server.Storage;
 
 /// <summary>
@@ -304,6 +306,43 @@ public sealed class SqliteGameStore : IGameStore
         {
             _writer.Release();
         }
+    }
+
+    /// <inheritdoc />
+    public async Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default) =>
+        await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET tutorial_offered = 1 WHERE id = $account AND tutorial_offered = 0",
+            cancellationToken, ("$account", accountId)), cancellationToken) == 1;
+
+    /// <inheritdoc />
+    public Task CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(reward);
+        return WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "UPDATE accounts SET level = $level, xp = $xp, gold = MIN(gold + $gold, 2000000000) WHERE id = $account",
+                cancellationToken, ("$level", reward.Level), ("$xp", reward.LevelXp), ("$gold", reward.Gold), ("$account", accountId));
+            if (reward.ItemId > 0 && reward.ItemQuantity > 0)
+            {
+                await ExecuteAsync(connection, transaction,
+                    """
+                    INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)
+                    ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = quantity + excluded.quantity
+                    """,
+                    cancellationToken, ("$account", accountId), ("$item", reward.ItemId), ("$quantity", reward.ItemQuantity));
+            }
+
+            foreach (var hero in reward.Heroes)
+            {
+                // The account check keeps a reward from touching a hero the account no longer owns.
+                await ExecuteAsync(connection, transaction,
+                    "UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero AND account_id = $account",
+                    cancellationToken, ("$level", hero.Level), ("$xp", hero.Xp), ("$hero", hero.HeroId), ("$account", accountId));
+            }
+
+            return true;
+        }, cancellationToken);
     }
 
     private void Migrate()

@@ -90,6 +90,9 @@ public sealed class TestServer : IAsyncDisposable
         var options = new GameServerOptions
         {
             DatabasePath = Folder.Combine("game.db"),
+
+            // Most tests start from a character in the village; the battle tests turn the tutorial back on.
+            TutorialBattle = false,
             ConfigureLogging = logging =>
             {
                 logging.ClearProviders();

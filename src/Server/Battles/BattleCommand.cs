@@ -1,0 +1,8 @@
+using Orleans;
+
+namespace Ninefold.Server.Battles;
+
+/// <summary>A player's request in its battle, in its own coordinates, as the connection read it.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.BattleCommand")]
+public abstract record BattleCommand;

@@ -1,0 +1,590 @@
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Rules;
+using Ninefold.Rules.Geometry;
+using Ninefold.Server.Accounts;
+using Ninefold.Server.Content;
+using Ninefold.Server.Hosting;
+using Ninefold.Server.Storage;
+
+using Orleans;
+
+namespace Ninefold.Server.Battles;
+
+/// <summary>
+/// The grain of one battle. It holds the battle's rules state, the two seats and the phase timer, judges every
+/// request against the seat of the account it comes from, and pushes each change to both players, mirroring every x
+/// for the RED player so that each sees its own side on the left. At the end it commits both sides' rewards before
+/// it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a server that
+/// stops ends it.
+/// </summary>
+internal sealed class BattleGrain : Grain, IBattleGrain
+{
+    private readonly GameContent _content;
+    private readonly GameServerOptions _options;
+    private readonly IGameStore _store;
+    private readonly BattleBalance _balance = new();
+    private readonly BattleRewards _rewards;
+    private readonly ComputerOpponent _computer;
+    private readonly TimeProvider _time;
+    private readonly ILogger<BattleGrain> _logger;
+    private readonly Seat[] _seats = new Seat[2];
+    private BattleState _state = null!;
+    private BattlePhase _phase = BattlePhase.Loading;
+    private int _mapId;
+    private IGrainTimer? _timer;
+    private IGrainTimer? _computerTimer;
+    private DateTimeOffset _deadline;
+
+    /// <summary>A battle over the shared content, options and store.</summary>
+    public BattleGrain(GameContent content, GameServerOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
+    {
+        _content = content;
+        _options = options;
+        _store = store;
+        _time = time;
+        _logger = logger;
+        _rewards = new BattleRewards(content.Catalog);
+        _computer = new ComputerOpponent(content.Catalog);
+    }
+
+    private string Short => this.GetPrimaryKey().ToString("N")[..8];
+
+    /// <inheritdoc />
+    public Task Open(int mapId, BattleSeat blue, BattleSeat red)
+    {
+        if (_state != null)
+        {
+            throw new InvalidOperationException("The battle is open already.");
+        }
+
+        _mapId = mapId;
+        _state = new BattleState(_content.Catalog, _balance, _options.MaximumHeroesPerSide);
+        _seats[0] = new Seat(blue, TeamID.BLUE);
+        _seats[1] = new Seat(red, TeamID.RED);
+        _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));
+        _timer = StartTimer(_options.BattleLoadTimeout, StartPreparation);
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Act(string accountKey, IPlayerConnection connection, BattleCommand command)
+    {
+        if (SeatOf(accountKey) is not { } seat || _phase == BattlePhase.Ended)
+        {
+            _logger.LogInformation("Battle {Battle}: a request from an account without a seat ignored", Short);
+            return Task.CompletedTask;
+        }
+
+        seat.Connection = connection;
+        switch (command)
+        {
+            case LoadCommand:
+                Loaded(seat);
+                break;
+            case PlaceCommand place:
+                Place(seat, place);
+                break;
+            case ReadyCommand ready:
+                Ready(seat, ready.Ready);
+                break;
+            case EndTurnCommand:
+                seat.MissedTurns = 0;
+                if (!EndTurn(seat.Team))
+                {
+                    Refuse(seat, "GET", "it is not the side's turn");
+                }
+
+                break;
+            case MoveCommand move:
+                seat.MissedTurns = 0;
+                Move(seat, move.HeroId, seat.ToField(move.X, move.Y));
+                break;
+            case CheatWinCommand:
+                _logger.LogInformation("Battle {Battle}: {Who} wins by cheat", Short, Who(seat));
+                _timer?.Dispose();
+                _state.Forfeit(BattleState.Opponent(seat.Team));
+                _phase = BattlePhase.Ended;
+                break;
+            case CastCommand cast:
+                seat.MissedTurns = 0;
+                Cast(seat, cast.HeroId, cast.SpellId, seat.ToField(cast.X, cast.Y));
+                break;
+            default:
+                throw new ArgumentException($"{command.GetType().Name} is not a battle request.", nameof(command));
+        }
+
+        return FinishIfEnded();
+    }
+
+    /// <inheritdoc />
+    public Task<int?> Rejoin(string accountKey, IPlayerConnection connection)
+    {
+        if (SeatOf(accountKey) is not { } seat || _phase == BattlePhase.Ended)
+        {
+            return Task.FromResult<int?>(null);
+        }
+
+        // Until the new battle screen reports in, nothing is pushed: it would land on the village.
+        seat.Connection = connection;
+        seat.Loaded = false;
+        _logger.LogInformation("Battle {Battle}: {Who} is back", Short, Who(seat));
+        return Task.FromResult<int?>(_mapId);
+    }
+
+    /// <inheritdoc />
+    public Task<bool> Holds(string accountKey)
+    {
+        // A battle that ended and went away comes back empty when called: it holds nobody.
+        if (_state == null)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
+
+        return Task.FromResult(SeatOf(accountKey) != null && _phase != BattlePhase.Ended);
+    }
+
+    /// <inheritdoc />
+    public Task Disconnected(string accountKey)
+    {
+        if (SeatOf(accountKey) is { } seat)
+        {
+            seat.Connection = null;
+            seat.Loaded = false;
+            _logger.LogInformation("Battle {Battle}: {Who} has left; the seat stays", Short, Who(seat));
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private Seat? SeatOf(string accountKey) => Array.Find(_seats, s => s != null && s.Setup.AccountKey == accountKey);
+
+    private void Loaded(Seat seat)
+    {
+        seat.Loaded = true;
+        if (_phase == BattlePhase.Loading)
+        {
+            if (_seats.All(s => s.Loaded || s.Setup.IsComputer))
+            {
+                StartPreparation();
+            }
+
+            return;
+        }
+
+        SendState(seat);
+    }
+
+    // A player back after a new sign-in sees the battle as it stands: the load state, every hero with its current
+    // stats, the opponent's ready flag, and the running turn with the time left. Its screen shows its own turn after
+    // the first "GST", so one more goes first when the opponent is acting.
+    private void SendState(Seat seat)
+    {
+        var updates = new List<BattleUpdate> { new EveryoneLoaded() };
+        updates.AddRange(_state.Heroes.Select(h => Shown(seat, h)));
+        if (_phase == BattlePhase.Preparation)
+        {
+            updates.Add(new OpponentReady(_state.IsReady(BattleState.Opponent(seat.Team))));
+        }
+        else if (_phase == BattlePhase.Turns)
+        {
+            var left = Math.Max(0, (int)Math.Ceiling((_deadline - _time.GetUtcNow()).TotalSeconds));
+            if (_state.Turn != seat.Team)
+            {
+                updates.Add(new TurnStarted(left));
+            }
+
+            updates.Add(new TurnStarted(left));
+        }
+
+        Push(seat, [.. updates]);
+    }
+
+    private void StartPreparation()
+    {
+        if (_phase != BattlePhase.Loading)
+        {
+            return;
+        }
+
+        _phase = BattlePhase.Preparation;
+        foreach (var seat in _seats)
+        {
+            Push(seat, new EveryoneLoaded());
+        }
+
+        foreach (var seat in _seats.Where(s => s.Setup.IsComputer))
+        {
+            var cells = ComputerOpponent.PlacementCells(_state, seat.Team).ToList();
+            foreach (var (fighter, cell) in seat.Setup.Heroes.Take(_options.MaximumHeroesPerSide).Zip(cells))
+            {
+                TryPlace(seat, fighter, cell);
+            }
+
+            Ready(seat, true);
+        }
+
+        if (_phase == BattlePhase.Preparation)
+        {
+            Restart(ref _timer, _options.PreparationTime, StartTurns);
+        }
+    }
+
+    private void Place(Seat seat, PlaceCommand place)
+    {
+        // The ids the client sends are checked against the account of the connection, never taken on trust.
+        if (place.OwnerId != seat.Setup.AccountId)
+        {
+            Refuse(seat, "GSP", $"owner {place.OwnerId} is not the signed-in account");
+            return;
+        }
+
+        if (seat.Setup.Heroes.FirstOrDefault(h => h.Id == place.HeroId) is not { } fighter)
+        {
+            Refuse(seat, "GSP", $"hero {place.HeroId} is not the account's");
+            return;
+        }
+
+        TryPlace(seat, fighter, seat.ToField(place.X, place.Y));
+    }
+
+    private void TryPlace(Seat seat, FighterHero fighter, GridPoint cell)
+    {
+        if (!_content.Heroes.TryGetValue(fighter.TemplateId, out var template))
+        {
+            Refuse(seat, "GSP", $"hero {fighter.Id} has the unknown template {fighter.TemplateId}");
+            return;
+        }
+
+        var stats = BattleBalance.StatsOf(template, fighter.Level);
+        if (seat.Setup.Weakened)
+        {
+            stats = stats with { Health = Math.Max(1, stats.Health / 2), Attack = Math.Max(1, stats.Attack / 2) };
+        }
+
+        var hero = new BattleHero(fighter.Id, seat.Team, seat.Setup.AccountId, fighter.TemplateId, fighter.Level, fighter.Spells, stats, cell);
+        if (_phase != BattlePhase.Preparation)
+        {
+            Refuse(seat, "GSP", "the preparation is not running");
+            return;
+        }
+
+        if (_state.Place(hero, out var placed) is { } refusal)
+        {
+            Refuse(seat, "GSP", refusal);
+            return;
+        }
+
+        foreach (var other in _seats)
+        {
+            Push(other, Shown(other, placed!));
+        }
+    }
+
+    private void Ready(Seat seat, bool ready)
+    {
+        if (_phase != BattlePhase.Preparation || !_state.SetReady(seat.Team, ready))
+        {
+            Refuse(seat, "GSR", "the preparation is not running");
+            return;
+        }
+
+        Push(Other(seat), new OpponentReady(ready));
+        if (_state.BothReady)
+        {
+            StartTurns();
+        }
+    }
+
+    private void StartTurns()
+    {
+        if (_phase != BattlePhase.Preparation)
+        {
+            return;
+        }
+
+        _state.StartTurns();
+        if (_state.Phase == BattlePhase.Ended)
+        {
+            _logger.LogInformation("Battle {Battle}: a side placed nobody", Short);
+            _phase = BattlePhase.Ended;
+            return;
+        }
+
+        _phase = BattlePhase.Turns;
+        var seconds = TurnSeconds;
+        foreach (var seat in _seats)
+        {
+            // The RED player's screen gives the first turn to its own side; one more turn change puts it on BLUE's.
+            Push(seat, seat.Team == TeamID.RED ? [new TurnStarted(seconds), new TurnStarted(seconds)] : [new TurnStarted(seconds)]);
+        }
+
+        BeginTurn();
+    }
+
+    private int TurnSeconds => Math.Max(1, (int)Math.Round(_options.TurnTime.TotalSeconds));
+
+    private void BeginTurn()
+    {
+        _deadline = _time.GetUtcNow() + _options.TurnTime;
+        Restart(ref _timer, _options.TurnTime, TurnRanOut);
+        var seat = _seats[(int)_state.Turn];
+        if (seat.Setup.IsComputer)
+        {
+            Restart(ref _computerTimer, _options.ComputerThinkTime, () => PlayComputer(seat));
+        }
+    }
+
+    private void TurnRanOut()
+    {
+        if (_phase != BattlePhase.Turns)
+        {
+            return;
+        }
+
+        var seat = _seats[(int)_state.Turn];
+        if (!seat.Setup.IsComputer && seat.Connection == null && ++seat.MissedTurns >= _options.MissedTurnsToForfeit)
+        {
+            _logger.LogInformation("Battle {Battle}: {Who} missed {Turns} turns in a row away and forfeits", Short, Who(seat), seat.MissedTurns);
+            _state.Forfeit(seat.Team);
+            seat.Forfeited = true;
+            _phase = BattlePhase.Ended;
+            return;
+        }
+
+        EndTurn(seat.Team);
+    }
+
+    private bool EndTurn(TeamID team)
+    {
+        if (_phase != BattlePhase.Turns || !_state.EndTurn(team))
+        {
+            return false;
+        }
+
+        var seconds = TurnSeconds;
+        foreach (var seat in _seats)
+        {
+            Push(seat, new TurnStarted(seconds));
+        }
+
+        BeginTurn();
+        return true;
+    }
+
+    private bool Move(Seat seat, int heroId, GridPoint cell)
+    {
+        if (_state.Move(seat.Team, heroId, cell) is { } refusal)
+        {
+            Refuse(seat, "GAM", refusal);
+            return false;
+        }
+
+        foreach (var other in _seats)
+        {
+            var shown = other.FromField(cell);
+            Push(other, new HeroMoved(heroId, shown.X, shown.Y));
+        }
+
+        return true;
+    }
+
+    private bool Cast(Seat seat, int heroId, int spellId, GridPoint target)
+    {
+        if (_state.Cast(seat.Team, heroId, spellId, target, out var changes) is { } refusal)
+        {
+            Refuse(seat, "GAS", refusal);
+            return false;
+        }
+
+        foreach (var other in _seats)
+        {
+            var shown = other.FromField(target);
+            Push(other, [new SpellCast(heroId, spellId, shown.X, shown.Y), .. changes.Select(c => new HealthChanged(c.HeroId, c.Value))]);
+        }
+
+        if (_state.Phase == BattlePhase.Ended)
+        {
+            _phase = BattlePhase.Ended;
+        }
+
+        return true;
+    }
+
+    // The computer goes through the same checks as a player; a step they refuse ends its turn rather than loop.
+    private async Task PlayComputer(Seat seat)
+    {
+        while (_phase == BattlePhase.Turns && _state.Turn == seat.Team && _computer.NextAction(_state, seat.Team) is { } action)
+        {
+            var done = action.IsCast ? Cast(seat, action.HeroId, action.SpellId!.Value, action.Cell) : Move(seat, action.HeroId, action.Cell);
+            if (!done)
+            {
+                _logger.LogWarning("Battle {Battle}: the computer's step {Action} was refused", Short, action);
+                break;
+            }
+        }
+
+        if (_phase == BattlePhase.Turns && _state.Turn == seat.Team)
+        {
+            EndTurn(seat.Team);
+        }
+
+        await FinishIfEnded();
+    }
+
+    // Every step of the grain (a request, a timer, the computer's turn) ends here: what it changed is sent, and a
+    // battle it ended is settled.
+    private async Task FinishIfEnded()
+    {
+        Flush();
+        if (_phase != BattlePhase.Ended || _state.Winner is not { } winner || _seats.Any(s => s.Finished))
+        {
+            return;
+        }
+
+        foreach (var seat in _seats)
+        {
+            seat.Finished = true;
+        }
+
+        _timer?.Dispose();
+        _computerTimer?.Dispose();
+        var experienceTable = await _store.LoadExperienceTableAsync();
+        var random = new Random();
+        var rewards = new BattleReward[2];
+        var profiles = new Profile?[2];
+        foreach (var seat in _seats)
+        {
+            var opponentLevels = _state.HeroesOf(BattleState.Opponent(seat.Team)).Sum(h => h.Level);
+            var won = seat.Team == winner;
+
+            // A battle in which a side placed nobody was never fought, and a side that walked away earned nothing:
+            // neither pays, or readying an empty side would be a quick way to farm rewards.
+            if (_seats.Any(s => !_state.HeroesOf(s.Team).Any()) || seat.Forfeited)
+            {
+                rewards[(int)seat.Team] = BattleReward.None with { Won = won };
+                if (!seat.Setup.IsComputer)
+                {
+                    profiles[(int)seat.Team] = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
+                }
+
+                continue;
+            }
+
+            if (seat.Setup.IsComputer)
+            {
+                rewards[(int)seat.Team] = _rewards.For(won, opponentLevels, null, [], experienceTable, random);
+                continue;
+            }
+
+            var profile = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
+            var fought = _state.HeroesOf(seat.Team).Select(h => h.Id).ToHashSet();
+            var fighters = profile?.Heroes.Where(h => fought.Contains(h.Id)).ToList() ?? [];
+            var reward = _rewards.For(won, opponentLevels, profile?.Account, fighters, experienceTable, random);
+            rewards[(int)seat.Team] = reward;
+            if (profile != null)
+            {
+                await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
+                profiles[(int)seat.Team] = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
+            }
+        }
+
+        _logger.LogInformation("Battle {Battle}: {Winner} won after {Turns} turns; rewards committed", Short, Who(_seats[(int)winner]), _state.TurnNumber);
+        foreach (var seat in _seats)
+        {
+            var profile = profiles[(int)seat.Team];
+            var changed = profile == null ? null : new ProfileChanged(profile, experienceTable, ProfileParts.All, EnterVillage: false);
+            Push(seat, new BattleEnded(seat.Team == winner, rewards[(int)seat.Team], rewards[(int)BattleState.Opponent(seat.Team)], changed));
+            if (!seat.Setup.IsComputer)
+            {
+                GrainFactory.GetGrain<IAccountGrain>(seat.Setup.AccountKey!).BattleOver(this.GetPrimaryKey()).Ignore();
+            }
+        }
+
+        Flush();
+        DeactivateOnIdle();
+    }
+
+    private HeroShown Shown(Seat seat, BattleHero hero)
+    {
+        var cell = seat.FromField(hero.Cell);
+        return new HeroShown(hero.Id, hero.OwnerId, hero.TemplateId, hero.Level, hero.Spells, hero.CurrentStats, cell.X, cell.Y, hero.Team == seat.Team);
+    }
+
+    private Seat Other(Seat seat) => _seats[(int)BattleState.Opponent(seat.Team)];
+
+    // Updates are gathered and sent in one call per player at the end of each step of the grain, so a player
+    // receives them in the order they happened.
+    private static void Push(Seat seat, params BattleUpdate[] updates)
+    {
+        if (seat.Connection != null && (seat.Loaded || updates.Any(u => u is BattleEnded)))
+        {
+            seat.Outbox.AddRange(updates);
+        }
+    }
+
+    private void Flush()
+    {
+        foreach (var seat in _seats)
+        {
+            if (seat?.Outbox.Count > 0)
+            {
+                BattleUpdate[] updates = [.. seat.Outbox];
+                seat.Outbox.Clear();
+                seat.Connection?.Battle(updates).Ignore();
+            }
+        }
+    }
+
+    private void Refuse(Seat seat, string kind, string why) =>
+        _logger.LogInformation("Battle {Battle}: refused {Kind} of {Who}: {Why}", Short, kind, Who(seat), why);
+
+    private static string Who(Seat seat) => seat.Setup.IsComputer ? $"the computer ({seat.Team})" : $"account {seat.Setup.AccountId} ({seat.Team})";
+
+    private IGrainTimer StartTimer(TimeSpan due, Action tick) => StartTimer(due, () =>
+    {
+        tick();
+        return FinishIfEnded();
+    });
+
+    private IGrainTimer StartTimer(TimeSpan due, Func<Task> tick) =>
+        this.RegisterGrainTimer(_ => tick(), new GrainTimerCreationOptions { DueTime = due, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
+
+    private void Restart(ref IGrainTimer? timer, TimeSpan due, Action tick)
+    {
+        timer?.Dispose();
+        timer = StartTimer(due, tick);
+    }
+
+    private void Restart(ref IGrainTimer? timer, TimeSpan due, Func<Task> tick)
+    {
+        timer?.Dispose();
+        timer = StartTimer(due, tick);
+    }
+
+    // One side's seat as the battle holds it: the setup it was opened with and what changes while it runs.
+    private sealed class Seat(BattleSeat setup, TeamID team)
+    {
+        public BattleSeat Setup { get; } = setup;
+
+        public TeamID Team { get; } = team;
+
+        public IPlayerConnection? Connection { get; set; } = setup.Connection;
+
+        public bool Loaded { get; set; }
+
+        public int MissedTurns { get; set; }
+
+        public bool Finished { get; set; }
+
+        public bool Forfeited { get; set; }
+
+        public List<BattleUpdate> Outbox { get; } = [];
+
+        // The RED player sees the field mirrored, its side on the left.
+        public GridPoint ToField(int x, int y) => Team == TeamID.RED ? new GridPoint(GridSize.FieldWidth - 1 - x, y) : new GridPoint(x, y);
+
+        public GridPoint FromField(GridPoint cell) => ToField(cell.X, cell.Y);
+    }
+}

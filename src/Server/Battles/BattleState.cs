@@ -1,0 +1,318 @@
+using Ninefold.Rules;
+using Ninefold.Rules.Content;
+using Ninefold.Rules.Geometry;
+
+namespace Ninefold.Server.Battles;
+
+/// <summary>
+/// The rules of one battle, in true field coordinates (BLUE on the left): placement in each side's two outer
+/// columns, alternating turns in which each living hero may walk once and cast once, walks judged by the same reach
+/// search and casts by the same pattern overlay as the client's previews, health kept between 0 and the maximum,
+/// and the end when a side has no living hero. Every request is checked first; a refused one changes nothing and
+/// says why.
+/// </summary>
+public sealed class BattleState
+{
+    private readonly ContentCatalog _content;
+    private readonly BattleBalance _balance;
+    private readonly List<BattleHero> _heroes = [];
+    private readonly bool[] _ready = new bool[2];
+
+    /// <summary>A battle in preparation, each side taking up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
+    public BattleState(ContentCatalog content, BattleBalance balance, int maximumHeroesPerSide)
+    {
+        _content = content;
+        _balance = balance;
+        MaximumHeroesPerSide = maximumHeroesPerSide;
+    }
+
+    /// <summary>The most heroes one side places.</summary>
+    public int MaximumHeroesPerSide { get; }
+
+    /// <summary>Where the battle stands.</summary>
+    public BattlePhase Phase { get; private set; } = BattlePhase.Preparation;
+
+    /// <summary>The side whose turn it is while <see cref="Phase"/> is <see cref="BattlePhase.Turns"/>.</summary>
+    public TeamID Turn { get; private set; } = TeamID.BLUE;
+
+    /// <summary>Turns begun so far, 1 for the first.</summary>
+    public int TurnNumber { get; private set; }
+
+    /// <summary>The winning side once the battle has ended.</summary>
+    public TeamID? Winner { get; private set; }
+
+    /// <summary>Every placed hero of both sides, in the order placed.</summary>
+    public IReadOnlyList<BattleHero> Heroes => _heroes;
+
+    /// <summary>The field, 9 × 5.</summary>
+    public static GridSize Field => GridSize.Field;
+
+    /// <summary>The other side.</summary>
+    public static TeamID Opponent(TeamID team) => team == TeamID.BLUE ? TeamID.RED : TeamID.BLUE;
+
+    /// <summary>Whether <paramref name="cell"/> is in <paramref name="team"/>'s placement zone: x ≤ 1 for BLUE, x ≥ 7 for RED.</summary>
+    public static bool IsPlacementCell(TeamID team, GridPoint cell) =>
+        Field.IsInMap(cell) && (team == TeamID.BLUE ? cell.X < GridSize.FormationWidth : cell.X >= GridSize.FieldWidth - GridSize.FormationWidth);
+
+    /// <summary>The hero with <paramref name="id"/>, or none.</summary>
+    public BattleHero? HeroById(int id) => _heroes.Find(h => h.Id == id);
+
+    /// <summary>The hero standing on <paramref name="cell"/>, dead or alive, or none.</summary>
+    public BattleHero? HeroAt(GridPoint cell) => _heroes.Find(h => h.Cell == cell);
+
+    /// <summary>The heroes of <paramref name="team"/>.</summary>
+    public IEnumerable<BattleHero> HeroesOf(TeamID team) => _heroes.Where(h => h.Team == team);
+
+    /// <summary>Whether <paramref name="team"/> has said it is ready.</summary>
+    public bool IsReady(TeamID team) => _ready[(int)team];
+
+    /// <summary>
+    /// Places a hero of <paramref name="team"/> on <paramref name="cell"/> in the preparation phase: a free cell of
+    /// its zone, a hero not placed yet, and no more than the side's limit. Returns why not, or none when placed.
+    /// </summary>
+    public string? Place(BattleHero hero, out BattleHero? placed)
+    {
+        ArgumentNullException.ThrowIfNull(hero);
+        placed = null;
+        if (Phase != BattlePhase.Preparation)
+        {
+            return "the preparation is over";
+        }
+
+        if (!IsPlacementCell(hero.Team, hero.Cell))
+        {
+            return $"({hero.Cell.X}, {hero.Cell.Y}) is outside the side's placement zone";
+        }
+
+        if (HeroById(hero.Id) != null)
+        {
+            return $"hero {hero.Id} is placed already";
+        }
+
+        if (HeroAt(hero.Cell) != null)
+        {
+            return $"({hero.Cell.X}, {hero.Cell.Y}) is taken";
+        }
+
+        if (HeroesOf(hero.Team).Count() >= MaximumHeroesPerSide)
+        {
+            return $"the side has placed {MaximumHeroesPerSide} heroes already";
+        }
+
+        _heroes.Add(hero);
+        placed = hero;
+        return null;
+    }
+
+    /// <summary>Sets <paramref name="team"/>'s ready flag; false after the preparation.</summary>
+    public bool SetReady(TeamID team, bool ready)
+    {
+        if (Phase != BattlePhase.Preparation)
+        {
+            return false;
+        }
+
+        _ready[(int)team] = ready;
+        return true;
+    }
+
+    /// <summary>Whether both sides are ready.</summary>
+    public bool BothReady => _ready[0] && _ready[1];
+
+    /// <summary>
+    /// Ends the preparation: a side that placed nobody loses at once (BLUE first when neither did); otherwise BLUE
+    /// takes the first turn.
+    /// </summary>
+    public void StartTurns()
+    {
+        if (Phase != BattlePhase.Preparation)
+        {
+            return;
+        }
+
+        if (!HeroesOf(TeamID.BLUE).Any())
+        {
+            End(TeamID.RED);
+            return;
+        }
+
+        if (!HeroesOf(TeamID.RED).Any())
+        {
+            End(TeamID.BLUE);
+            return;
+        }
+
+        Phase = BattlePhase.Turns;
+        Turn = TeamID.BLUE;
+        TurnNumber = 1;
+    }
+
+    /// <summary>The cells <paramref name="hero"/> could walk to now: the reach search over free cells, limited by its movement.</summary>
+    public ReachResult ReachOf(BattleHero hero)
+    {
+        ArgumentNullException.ThrowIfNull(hero);
+        return ReachSearch.Run(Field, hero.Cell, hero.MaximumStats.Movement, cell => HeroAt(cell) == null);
+    }
+
+    /// <summary>The cells a hero on <paramref name="from"/> may aim <paramref name="spell"/> at: its range pattern around the cell.</summary>
+    public List<GridPoint> RangeOf(SpellRecord spell, GridPoint from) => PatternOverlay.Cells(Field, from.X, from.Y, _content.RangePatternOf(spell));
+
+    /// <summary>The cells <paramref name="spell"/> strikes when aimed at <paramref name="target"/>: its attack pattern around the cell.</summary>
+    public List<GridPoint> StrikeOf(SpellRecord spell, GridPoint target) => PatternOverlay.Cells(Field, target.X, target.Y, _content.AttackPatternOf(spell));
+
+    /// <summary>Walks <paramref name="heroId"/> of <paramref name="team"/> to <paramref name="target"/>; returns why not, or none when it walked.</summary>
+    public string? Move(TeamID team, int heroId, GridPoint target)
+    {
+        if (ActingHero(team, heroId, out var hero) is { } refusal)
+        {
+            return refusal;
+        }
+
+        if (hero!.HasMoved)
+        {
+            return $"hero {heroId} has walked this turn";
+        }
+
+        if (!Field.IsInMap(target) || !ReachOf(hero).Contains(target))
+        {
+            return $"({target.X}, {target.Y}) is out of hero {heroId}'s reach";
+        }
+
+        hero.Cell = target;
+        hero.HasMoved = true;
+        return null;
+    }
+
+    /// <summary>
+    /// Casts <paramref name="spellId"/> of hero <paramref name="heroId"/> at <paramref name="target"/>: a damage spell
+    /// hurts the living enemies in the strike area, a heal heals the living allies there. Returns why not, or none
+    /// with every health change in <paramref name="changes"/> (in the order of the strike cells).
+    /// </summary>
+    public string? Cast(TeamID team, int heroId, int spellId, GridPoint target, out List<HealthChange> changes)
+    {
+        changes = [];
+        if (ActingHero(team, heroId, out var hero) is { } refusal)
+        {
+            return refusal;
+        }
+
+        if (hero!.HasCast)
+        {
+            return $"hero {heroId} has cast this turn";
+        }
+
+        if (!hero.Knows(spellId) || !_content.Spells.TryGetValue(spellId, out var spell))
+        {
+            return $"hero {heroId} does not know spell {spellId}";
+        }
+
+        if (!Field.IsInMap(target) || !RangeOf(spell, hero.Cell).Contains(target))
+        {
+            return $"({target.X}, {target.Y}) is out of the range of spell {spellId}";
+        }
+
+        hero.HasCast = true;
+        changes = Effects(hero, spellId, StrikeOf(spell, target));
+        foreach (var change in changes)
+        {
+            var struck = HeroById(change.HeroId)!;
+            struck.Health += change.Value;
+        }
+
+        if (!HeroesOf(Opponent(team)).Any(h => !h.IsDead))
+        {
+            End(team);
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// What <paramref name="caster"/>'s spell would do on <paramref name="strike"/> now, without doing it: each change
+    /// already cut to the target's health (damage) or missing health (healing); heroes it would not change are left out.
+    /// </summary>
+    public List<HealthChange> Effects(BattleHero caster, int spellId, IEnumerable<GridPoint> strike)
+    {
+        ArgumentNullException.ThrowIfNull(caster);
+        var spell = _balance.SpellOf(spellId);
+        var changes = new List<HealthChange>();
+        foreach (var cell in strike.Distinct())
+        {
+            if (HeroAt(cell) is not { IsDead: false } struck)
+            {
+                continue;
+            }
+
+            var value = spell.Kind switch
+            {
+                SpellKind.Heal when struck.Team == caster.Team =>
+                    Math.Min(BattleBalance.HealingOf(spell.Power, caster.MaximumStats.Attack), struck.MaximumStats.Health - struck.Health),
+                SpellKind.Damage when struck.Team != caster.Team =>
+                    -Math.Min(BattleBalance.DamageOf(spell.Power, caster.MaximumStats.Attack, struck.MaximumStats.Shield), struck.Health),
+                _ => 0,
+            };
+            if (value != 0)
+            {
+                changes.Add(new HealthChange(struck.Id, value));
+            }
+        }
+
+        return changes;
+    }
+
+    /// <summary>Ends <paramref name="team"/>'s turn (its "GET" or its timer); false when it is not its turn.</summary>
+    public bool EndTurn(TeamID team)
+    {
+        if (Phase != BattlePhase.Turns || Turn != team)
+        {
+            return false;
+        }
+
+        foreach (var hero in _heroes)
+        {
+            hero.HasMoved = false;
+            hero.HasCast = false;
+        }
+
+        Turn = Opponent(team);
+        TurnNumber++;
+        return true;
+    }
+
+    /// <summary>Ends the battle with <paramref name="loser"/> giving up.</summary>
+    public void Forfeit(TeamID loser)
+    {
+        if (Phase != BattlePhase.Ended)
+        {
+            End(Opponent(loser));
+        }
+    }
+
+    private void End(TeamID winner)
+    {
+        Phase = BattlePhase.Ended;
+        Winner = winner;
+    }
+
+    private string? ActingHero(TeamID team, int heroId, out BattleHero? hero)
+    {
+        hero = null;
+        if (Phase != BattlePhase.Turns)
+        {
+            return "no turn is running";
+        }
+
+        if (Turn != team)
+        {
+            return "it is not the side's turn";
+        }
+
+        hero = HeroById(heroId);
+        if (hero == null || hero.Team != team)
+        {
+            return $"hero {heroId} is not one of the side's heroes";
+        }
+
+        return hero.IsDead ? $"hero {heroId} is out of the fight" : null;
+    }
+}

@@ -1,0 +1,8 @@
+using Orleans;
+
+namespace Ninefold.Server.Battles;
+
+/// <summary>"GET": the player ends its turn.</summary>
+[GenerateSerializer]
+[Alias("Ninefold.EndTurnCommand")]
+public sealed record EndTurnCommand : BattleCommand;
