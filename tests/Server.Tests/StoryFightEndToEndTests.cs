@@ -13,6 +13,7 @@ using Ninefold.Testing;
 namespace Ninefold.Server.Tests;
 
 /// <summary>The real game, headless, plays a story fight against the real server through its battle screen.</summary>
+[Collection(HeadlessGameCollection.Name)]
 public sealed class StoryFightEndToEndTests
 {
     private const string Battlefield = "UIRoot/MainLayer/Battlefield";
@@ -136,9 +137,8 @@ public sealed class StoryFightEndToEndTests
 
         var grid = battle.battleMap!;
         var from = Cell(own);
-        host.ClickAt(ScreenOf(host, from));
-        host.RunFrames();
-        Assert.True(battle.currentState == TileObjState.Moving, $"DEBUG state={battle.state} cur={battle.currentState} sel={battle.selectedHero?.hero?.ID} from={from} occ={grid.cells[from.X, from.Y].objectOnTile?.GetType().Name}/{grid.cells[from.X, from.Y].objectOnTile?.Team} moved={own.hasMoved} hover={grid.GetTilePos(Vector3.Zero)} turn={battle.Turn}");
+        TapOwnHero(host, battle, own);
+        Assert.Equal(TileObjState.Moving, battle.currentState);
         var enemies = LivingEnemies(battle);
         var best = grid._walkingTiles
             .Where(c => c != from)
@@ -170,14 +170,10 @@ public sealed class StoryFightEndToEndTests
         var grid = battle.battleMap!;
         if (battle.selectedHero != own)
         {
-            host.ClickAt(ScreenOf(host, Cell(own)));
-            host.RunFrames();
+            TapOwnHero(host, battle, own);
         }
 
-        if (battle.selectedHero != own)
-        {
-            return false;
-        }
+        Assert.Same(own, battle.selectedHero);
 
         host.Click($"{Battlefield}/UI/ActionBar/Action/SelectedHeroInfo/Spells/Slot1");
         host.RunFrames();
@@ -201,6 +197,17 @@ public sealed class StoryFightEndToEndTests
         host.RunUntil(() => own.hasAttacked || Ended(host), "the cast confirmed by \"GAS\"");
         host.RunFrames();
         return true;
+    }
+
+    // The computer's hero stays selected after its walk, and a tap then only clears that selection, so a player taps
+    // the own hero a second time.
+    private static void TapOwnHero(GameHost host, BattleManager battle, FieldHero own)
+    {
+        for (var tap = 0; tap < 2 && battle.selectedHero != own; tap++)
+        {
+            host.ClickAt(ScreenOf(host, Cell(own)));
+            host.RunFrames();
+        }
     }
 
     private static List<GridPoint> LivingEnemies(BattleManager battle) =>
