@@ -9,6 +9,7 @@ using Ninefold.Testing;
 namespace Ninefold.Server.Tests;
 
 /// <summary>The real game, headless, against the real server: from the login screen to the village.</summary>
+[Collection(HeadlessGameCollection.Name)]
 public sealed class EndToEndTests
 {
     [Fact]
