@@ -35,6 +35,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private IGrainTimer? _timer;
     private IGrainTimer? _computerTimer;
     private DateTimeOffset _deadline;
+    private int _turnNumber;
 
     /// <summary>A battle over the shared content, options and store.</summary>
     public BattleGrain(GameContent content, GameServerOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
@@ -328,7 +329,10 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private void BeginTurn()
     {
         _deadline = _time.GetUtcNow() + _options.TurnTime;
-        Restart(ref _timer, _options.TurnTime, TurnRanOut);
+
+        // A tick already queued when its timer is replaced must not end the turn that came after it.
+        var turn = ++_turnNumber;
+        Restart(ref _timer, _options.TurnTime, () => TurnRanOut(turn));
         var seat = _seats[(int)_state.Turn];
         if (seat.Setup.IsComputer)
         {
@@ -336,9 +340,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
     }
 
-    private void TurnRanOut()
+    private void TurnRanOut(int turn)
     {
-        if (_phase != BattlePhase.Turns)
+        if (_phase != BattlePhase.Turns || turn != _turnNumber)
         {
             return;
         }
