@@ -71,6 +71,14 @@ public class BattleFrameBenchmarks
         }
 
         _walkers = [blue, red];
+
+        // The runtime keeps the strings of numbers below 300 once made, so after a turn's first countdown the clock's
+        // seconds cost nothing; they are made here instead of running a whole minute of turn first.
+        for (var second = 0; second <= 60; second++)
+        {
+            _ = second.ToString(CultureInfo.InvariantCulture);
+        }
+
         StartWalks();
 
         // Warm every path of a walk's frame and its end (the selection it leaves) before anything is measured.
