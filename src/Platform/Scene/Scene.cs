@@ -67,6 +67,21 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first active component of a type in the scene, depth-first in root order (the first of <see cref="FindAll{T}"/>), found without building a list.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (FirstBelow<T>(root) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Every active component of a type in the scene, depth-first in root order.</summary>
     public List<T> FindAll<T>()
         where T : class
@@ -91,4 +106,32 @@ public sealed class Scene
     }
 
     internal void RemoveRootInternal(SceneObject root) => _roots.Remove(root);
+
+    // Walks as FindAll does: an inactive object hides itself and everything below it, destroyed components are skipped.
+    private static T? FirstBelow<T>(SceneObject sceneObject)
+        where T : class
+    {
+        if (!sceneObject.ActiveSelf)
+        {
+            return null;
+        }
+
+        foreach (var component in sceneObject.Components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        foreach (var child in sceneObject.Children)
+        {
+            if (FirstBelow<T>(child) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 }

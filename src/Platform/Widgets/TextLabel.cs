@@ -86,30 +86,43 @@ public sealed class TextLabel : Graphic
         _laidOutSize = pixelSize;
         _laidOutWidth = width;
         _lines.Clear();
+
+        // A one-line text (a counter, a name) is laid out without splitting, so a changed number makes no garbage.
+        if (!Text.Contains('\n', StringComparison.Ordinal))
+        {
+            LayOutParagraph(renderer, Text, pixelSize, width);
+            return;
+        }
+
         foreach (var paragraph in Text.Split('\n'))
         {
-            if (!WordWrap || renderer.MeasureText(paragraph, pixelSize).X <= width)
-            {
-                _lines.Add(paragraph);
-                continue;
-            }
-
-            var line = string.Empty;
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : $"{line} {word}";
-                if (line.Length > 0 && renderer.MeasureText(candidate, pixelSize).X > width)
-                {
-                    _lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            _lines.Add(line);
+            LayOutParagraph(renderer, paragraph, pixelSize, width);
         }
+    }
+
+    private void LayOutParagraph(IRenderer renderer, string paragraph, float pixelSize, float width)
+    {
+        if (!WordWrap || renderer.MeasureText(paragraph, pixelSize).X <= width)
+        {
+            _lines.Add(paragraph);
+            return;
+        }
+
+        var line = string.Empty;
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : $"{line} {word}";
+            if (line.Length > 0 && renderer.MeasureText(candidate, pixelSize).X > width)
+            {
+                _lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+
+        _lines.Add(line);
     }
 }

@@ -69,6 +69,24 @@ public sealed class FindTests : IDisposable
     }
 
     [Fact]
+    public void Scene_FindFirst_is_the_first_of_FindAll_skipping_inactive_objects_and_what_is_below_them()
+    {
+        string? First() => _host.Scene.FindFirst<Marker>()?.Tag;
+        string? FirstOfAll() => _host.Scene.FindAll<Marker>().FirstOrDefault()?.Tag;
+
+        var seen = new List<string?> { First() };
+        Assert.Equal(FirstOfAll(), seen[^1]);
+        _host.Scene.Find("Stage/Grid")!.SetActive(false);
+        seen.Add(First());
+        Assert.Equal(FirstOfAll(), seen[^1]);
+        _host.Scene.Find("UIRoot/Header")!.SetActive(false);
+        seen.Add(First());
+        Assert.Equal(FirstOfAll(), seen[^1]);
+
+        Assert.Equal(["grid tiles", "player name", null], seen);
+    }
+
+    [Fact]
     public void SceneObject_Find_follows_child_names_and_also_reaches_inactive_children()
     {
         var root = _host.Scene.Find("UIRoot")!;

@@ -57,6 +57,15 @@ public sealed class BattleManager : UIPanel
 
     private int turn;
     private float turnTimeLeft;
+
+    // The action bar's spell buttons by slot, so that a frame builds no paths.
+    private static readonly string[] SpellSlotPaths = ["SelectedHeroInfo/Spells/Slot1", "SelectedHeroInfo/Spells/Slot2", "SelectedHeroInfo/Spells/Slot3", "SelectedHeroInfo/Spells/Slot4"];
+
+    // What the action bar's card and level line show now, so that a frame that changes neither makes no new strings.
+    private PrepHeroItem? _barCard;
+    private HeroTemplate? _barCardTemplate;
+    private int _barLevel;
+    private string? _barLevelText;
     private bool turnTimerWarningPlayd;
     private SceneObject? hpBarLeft;
     private SceneObject? hpBarRight;
@@ -501,7 +510,8 @@ public sealed class BattleManager : UIPanel
         turnTimeLeft -= Time.DeltaTime;
         if (turnTimeLeft >= 0f)
         {
-            timerText!.Text = MathF.Round(turnTimeLeft, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+            // Whole seconds as an integer: the runtime keeps the strings of small numbers, so a frame makes none.
+            timerText!.Text = ((int)MathF.Round(turnTimeLeft, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
             if (turnTimeLeft <= 3.5f && !turnTimerWarningPlayd)
             {
                 turnTimerWarningPlayd = true;
@@ -538,14 +548,23 @@ public sealed class BattleManager : UIPanel
         bar.SetActive(true);
         var p = h.playerHero;
         var t = p?.template;
-        if (bar.Find("SelectedHeroInfo/Avatar/HeroListItem")?.GetComponent<PrepHeroItem>() is { } card)
+        if (bar.Find("SelectedHeroInfo/Avatar/HeroListItem")?.GetComponent<PrepHeroItem>() is { } card
+            && (card != _barCard || card.hero != p || t != _barCardTemplate))
         {
+            // The card's pictures follow the template, so they are looked up again only when it changes.
             card.hero = p;
             card.SetupImagesByHeroData(t);
+            (_barCard, _barCardTemplate) = (card, t);
         }
 
         SetBarText(bar, "SelectedHeroInfo/Name", t?.name ?? string.Empty);
-        SetBarText(bar, "SelectedHeroInfo/Stats/LvlLbl", "Lv. " + (p?.level ?? 0).ToString(CultureInfo.InvariantCulture));
+        var level = p?.level ?? 0;
+        if (_barLevelText == null || level != _barLevel)
+        {
+            (_barLevel, _barLevelText) = (level, "Lv. " + level.ToString(CultureInfo.InvariantCulture));
+        }
+
+        SetBarText(bar, "SelectedHeroInfo/Stats/LvlLbl", _barLevelText);
         SetBarText(bar, "SelectedHeroInfo/Stats/HP/Value/Text", h.Stats.health.ToString(CultureInfo.InvariantCulture));
         SetBarText(bar, "SelectedHeroInfo/Stats/Attack/Value/Text", h.Stats.attack.ToString(CultureInfo.InvariantCulture));
         SetBarText(bar, "SelectedHeroInfo/Stats/Shield/Value/Text", h.Stats.shield.ToString(CultureInfo.InvariantCulture));
@@ -553,7 +572,8 @@ public sealed class BattleManager : UIPanel
         var spells = p?.spellData ?? [];
         for (var i = 0; i < spells.Length; i++)
         {
-            if (bar.Find("SelectedHeroInfo/Spells/Slot" + (i + 1).ToString(CultureInfo.InvariantCulture))?.GetComponent<SkillBtn>() is { } button)
+            var slot = i < SpellSlotPaths.Length ? SpellSlotPaths[i] : "SelectedHeroInfo/Spells/Slot" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (bar.Find(slot)?.GetComponent<SkillBtn>() is { } button)
             {
                 button.ChangeBtn(spells[i]);
             }
@@ -685,10 +705,10 @@ public sealed class BattleManager : UIPanel
         var occupant = grid.cells[cell.X, cell.Y].objectOnTile;
         if (occupant is Hero && occupant.GetType() == typeof(Hero) && occupant.Team == TeamID.RED)
         {
-            grid.units[TeamID.RED].FirstOrDefault(f => f.hero == occupant)?.Select();
+            FieldHeroShowing(grid.units[TeamID.RED], occupant)?.Select();
         }
         else if (occupant is Hero && occupant.Team == TeamID.BLUE && currentState == TileObjState.None
-            && grid.units[TeamID.BLUE].FirstOrDefault(f => f.hero == occupant) is { } own)
+            && FieldHeroShowing(grid.units[TeamID.BLUE], occupant) is { } own)
         {
             if (own.hasMoved)
             {
@@ -701,6 +721,21 @@ public sealed class BattleManager : UIPanel
         }
 
         return false;
+    }
+
+    // A plain loop rather than a lambda: a lambda over the occupant would make HandleClick allocate its closure on
+    // every frame, clicked or not.
+    private static FieldHero? FieldHeroShowing(List<FieldHero> team, TileObject occupant)
+    {
+        foreach (var fieldHero in team)
+        {
+            if (fieldHero.hero == occupant)
+            {
+                return fieldHero;
+            }
+        }
+
+        return null;
     }
 
     private void AimingPreview(Map grid, GridPoint cell)

@@ -239,7 +239,8 @@ public sealed class Map
     /// <summary>The pointer's world point through the main camera (the first active camera).</summary>
     public static Vector3 PointerWorld(Engine engine)
     {
-        var camera = engine.Scene.FindAll<Camera>().FirstOrDefault()
+        // Runs every frame, so the camera is found without building the list of every camera.
+        var camera = engine.Scene.FindFirst<Camera>()
             ?? throw new InvalidOperationException("The battle needs a camera to find the cell under the pointer.");
         return camera.ScreenToWorld(engine.Input.PointerPosition, engine.Backend.WindowSize);
     }

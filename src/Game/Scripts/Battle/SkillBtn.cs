@@ -22,6 +22,9 @@ public sealed class SkillBtn : Component
     /// <summary>The spell this button aims.</summary>
     public SpellData? spell;
 
+    // One listener for the button's whole life: the action bar shows its spell again every frame.
+    private Action? _aim;
+
     /// <summary>Finds the button and the name label when the template left them out.</summary>
     protected override void Awake()
     {
@@ -58,6 +61,6 @@ public sealed class SkillBtn : Component
         }
 
         button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() => BattleManager.Instance?.selectedHero?.WantToAttack(spell));
+        button.OnClick.AddListener(_aim ??= () => BattleManager.Instance?.selectedHero?.WantToAttack(spell));
     }
 }
