@@ -35,7 +35,7 @@ public static class Program
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--screenshot FILE [--frames N]]");
+            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--dev] [--screenshot FILE [--frames N]]");
             return 2;
         }
 
