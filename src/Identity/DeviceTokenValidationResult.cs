@@ -3,8 +3,9 @@ namespace Ninefold.Identity;
 /// <summary>What the validation of a device token found: the account it signs in to, or why it was refused.</summary>
 public sealed class DeviceTokenValidationResult
 {
-    private DeviceTokenValidationResult(bool isValid, string accountKey, string tokenId, DateTimeOffset expires, string failureReason)
+    private DeviceTokenValidationResult(bool isValid, string accountKey, string tokenId, DateTimeOffset expires, string failureReason, DeviceTokenRefusal refusal)
     {
+        Refusal = refusal;
         IsValid = isValid;
         AccountKey = accountKey;
         TokenId = tokenId;
@@ -27,13 +28,16 @@ public sealed class DeviceTokenValidationResult
     /// <summary>Why the token was refused, fit for a log (it never quotes the token); empty when accepted.</summary>
     public string FailureReason { get; }
 
+    /// <summary>The kind of fault that refused the token; <see cref="DeviceTokenRefusal.None"/> when accepted.</summary>
+    public DeviceTokenRefusal Refusal { get; }
+
     /// <summary>An accepted token.</summary>
     public static DeviceTokenValidationResult Success(string accountKey, string tokenId, DateTimeOffset expires) =>
-        new(true, accountKey, tokenId, expires, string.Empty);
+        new(true, accountKey, tokenId, expires, string.Empty, DeviceTokenRefusal.None);
 
-    /// <summary>A refused token.</summary>
-    public static DeviceTokenValidationResult Failure(string reason) =>
-        new(false, string.Empty, string.Empty, DateTimeOffset.MinValue, reason);
+    /// <summary>A refused token, with the kind of its fault.</summary>
+    public static DeviceTokenValidationResult Failure(string reason, DeviceTokenRefusal refusal = DeviceTokenRefusal.Invalid) =>
+        new(false, string.Empty, string.Empty, DateTimeOffset.MinValue, reason, refusal);
 
     /// <inheritdoc />
     public override string ToString() => IsValid ? $"valid for {AccountKey} until {Expires:O}" : $"refused: {FailureReason}";

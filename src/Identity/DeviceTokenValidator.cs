@@ -105,7 +105,7 @@ public sealed class DeviceTokenValidator
             var result = await _handler.ValidateTokenAsync(parsed, Parameters(ecdsa, audiences)).ConfigureAwait(false);
             return result.IsValid
                 ? CheckClaims((JsonWebToken)result.SecurityToken, publicKey, audiences)
-                : Refuse(Describe(result.Exception));
+                : Refuse(Describe(result.Exception), KindOf(result.Exception));
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class DeviceTokenValidator
         // The library also takes a list of audiences of which one matches; a device names exactly one server.
         if (SingleText(token, JwtRegisteredClaimNames.Aud) is not { } audience || !audiences.Contains(audience, StringComparer.Ordinal))
         {
-            return Refuse("the token is for another server");
+            return Refuse("the token is for another server", DeviceTokenRefusal.OtherServer);
         }
 
 
@@ -183,7 +183,7 @@ public sealed class DeviceTokenValidator
         var issuedAt = DateTimeOffset.FromUnixTimeSeconds(issuedAtSeconds);
         if (issuedAt > _time.GetUtcNow() + ClockSkew)
         {
-            return Refuse("the token is issued in the future");
+            return Refuse("the token is issued in the future", DeviceTokenRefusal.OutsideItsTime);
         }
 
         if (!token.TryGetPayloadValue<string>(JwtRegisteredClaimNames.Jti, out var tokenId)
@@ -198,7 +198,7 @@ public sealed class DeviceTokenValidator
         // The token is accepted up to the skew after its exp, so its id is remembered that long too.
         if (_replayCache != null && !_replayCache.TryRemember(tokenId, expires + ClockSkew))
         {
-            return Refuse("the token was used before");
+            return Refuse("the token was used before", DeviceTokenRefusal.UsedBefore);
         }
 
         return DeviceTokenValidationResult.Success(subject, tokenId, expires);
@@ -324,5 +324,13 @@ public sealed class DeviceTokenValidator
         _ => "the token is not valid",
     };
 
-    private static DeviceTokenValidationResult Refuse(string reason) => DeviceTokenValidationResult.Failure(reason);
+    private static DeviceTokenRefusal KindOf(Exception? error) => error switch
+    {
+        SecurityTokenExpiredException or SecurityTokenNotYetValidException => DeviceTokenRefusal.OutsideItsTime,
+        SecurityTokenInvalidAudienceException => DeviceTokenRefusal.OtherServer,
+        _ => DeviceTokenRefusal.Invalid,
+    };
+
+    private static DeviceTokenValidationResult Refuse(string reason, DeviceTokenRefusal refusal = DeviceTokenRefusal.Invalid) =>
+        DeviceTokenValidationResult.Failure(reason, refusal);
 }

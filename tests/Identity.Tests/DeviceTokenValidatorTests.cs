@@ -133,6 +133,20 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         Assert.All(token.Split('.').Where(part => part.Length > 4), part => Assert.DoesNotContain(part, result.FailureReason));
     }
 
+    [Theory]
+    [InlineData("aud of another game", DeviceTokenRefusal.OtherServer)]
+    [InlineData("no aud", DeviceTokenRefusal.OtherServer)]
+    [InlineData("expired beyond the skew", DeviceTokenRefusal.OutsideItsTime)]
+    [InlineData("iat in the future beyond the skew", DeviceTokenRefusal.OutsideItsTime)]
+    [InlineData("exp - iat over 600 s", DeviceTokenRefusal.Invalid)]
+    [InlineData("tampered payload", DeviceTokenRefusal.Invalid)]
+    public async Task A_refusal_names_the_kind_of_its_fault(string name, DeviceTokenRefusal expected)
+    {
+        var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(Rejected[name].Make(_forge), [Server]);
+
+        Assert.Equal(expected, result.Refusal);
+    }
+
     [Fact]
     public async Task A_replayed_jti_is_refused_even_in_another_token()
     {
@@ -148,6 +162,8 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         Assert.True(first.IsValid, first.ToString());
         Assert.Equal("the token was used before", again.FailureReason);
         Assert.Equal("the token was used before", resigned.FailureReason);
+        Assert.Equal(DeviceTokenRefusal.UsedBefore, again.Refusal);
+        Assert.Equal(DeviceTokenRefusal.None, first.Refusal);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ internal sealed class SignIn
         if (!verdict.IsValid)
         {
             _logger.LogWarning("Connection {Who}: sign-in refused: {Reason}", _socket.Who, verdict.FailureReason);
-            return SignInResult.Refused(ForPlayer(verdict.FailureReason));
+            return SignInResult.Refused(ForPlayer(verdict.Refusal));
         }
 
         var id = _socket.Who;
@@ -81,20 +81,11 @@ internal sealed class SignIn
 
     // The validator's reasons are written for the log; the player is told what to do about them. A client makes a
     // fresh token for every connection, so a token outside its time is a clock that is off.
-    private static string ForPlayer(string failure)
+    private static string ForPlayer(DeviceTokenRefusal refusal) => refusal switch
     {
-        if (failure.Contains("expired", StringComparison.Ordinal)
-            || failure.Contains("not valid yet", StringComparison.Ordinal)
-            || failure.Contains("in the future", StringComparison.Ordinal))
-        {
-            return ClockIsOff;
-        }
-
-        if (failure.Contains("another server", StringComparison.Ordinal))
-        {
-            return OtherServer;
-        }
-
-        return failure.Contains("used before", StringComparison.Ordinal) ? UsedBefore : NotVerified;
-    }
+        DeviceTokenRefusal.OutsideItsTime => ClockIsOff,
+        DeviceTokenRefusal.OtherServer => OtherServer,
+        DeviceTokenRefusal.UsedBefore => UsedBefore,
+        _ => NotVerified,
+    };
 }
