@@ -7,10 +7,9 @@ using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Widgets;
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
-using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
-namespace Ninefold.Server.Tests;
+namespace Ninefold.Integration.Tests;
 
 /// <summary>The real game, headless, plays a story fight against the real server through its battle screen.</summary>
 [Collection(HeadlessGameCollection.Name)]
