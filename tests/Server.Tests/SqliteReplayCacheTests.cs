@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 
 using Ninefold.Server.Storage;
-using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
 
@@ -9,7 +8,7 @@ namespace Ninefold.Server.Tests;
 public sealed class SqliteReplayCacheTests : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ninefold-replay-");
-    private readonly SettableClock _clock = new(DateTimeOffset.UnixEpoch.AddYears(56));
+    private readonly ManualClock _clock = new(DateTimeOffset.UnixEpoch.AddYears(56));
 
     private string DatabasePath => Path.Combine(_folder.FullName, "game.db");
 
