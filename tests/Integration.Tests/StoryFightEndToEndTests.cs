@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Widgets;
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;

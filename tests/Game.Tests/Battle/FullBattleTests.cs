@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
-using Ninefold.Platform.Rendering;
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Rules.Messages;

@@ -6,7 +6,6 @@ using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
-using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Rules.Geometry;
 using Ninefold.Testing;
