@@ -1,4 +1,4 @@
-using Ninefold.Identity.Tests.Support;
+using Ninefold.Testing;
 
 namespace Ninefold.Identity.Tests;
 

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Storage;
+using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
 namespace Ninefold.Server.Tests;
@@ -9,9 +10,9 @@ namespace Ninefold.Server.Tests;
 /// <summary>The SQLite store: its schema version and migrations, and the rules the database itself keeps.</summary>
 public sealed class SqliteGameStoreTests : IDisposable
 {
-    private readonly TempFolder _folder = new("ninefold-store-");
+    private readonly StoreFixture _store = new("ninefold-store-");
 
-    private string DatabasePath => _folder.Combine("nested", "game.db");
+    private string DatabasePath => _store.DatabasePath;
 
     [Fact]
     public void A_new_database_is_at_the_current_schema_version_in_write_ahead_mode_and_reopens_unchanged()
@@ -36,9 +37,9 @@ public sealed class SqliteGameStoreTests : IDisposable
     public async Task Accounts_keep_their_kit_and_a_second_account_for_the_same_key_or_name_is_refused()
     {
         var store = SqliteGameStore.Open(DatabasePath);
-        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(Account("key-1", "Mira")));
-        Assert.Equal(CreateAccountOutcome.AccountExists, await store.CreateAccountAsync(Account("key-1", "Other")));
-        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("key-2", "MIRA")));
+        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(StoreFixture.Account("key-1", "Mira")));
+        Assert.Equal(CreateAccountOutcome.AccountExists, await store.CreateAccountAsync(StoreFixture.Account("key-1", "Other")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("key-2", "MIRA")));
 
         var profile = await store.LoadProfileAsync("key-1");
         Assert.NotNull(profile);
@@ -54,7 +55,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     public async Task Items_are_taken_only_when_enough_are_held_and_the_last_one_removes_the_row()
     {
         var store = SqliteGameStore.Open(DatabasePath);
-        await store.CreateAccountAsync(Account("key", "Drinker"));
+        await store.CreateAccountAsync(StoreFixture.Account("key", "Drinker"));
         var id = (await store.LoadProfileAsync("key"))!.Account.Id;
 
         Assert.False(await store.ConsumeItemAsync(id, 1, 4, 5, 5));
@@ -70,7 +71,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     public async Task Ad_rewards_count_per_day()
     {
         var store = SqliteGameStore.Open(DatabasePath);
-        await store.CreateAccountAsync(Account("key", "Viewer"));
+        await store.CreateAccountAsync(StoreFixture.Account("key", "Viewer"));
         var id = (await store.LoadProfileAsync("key"))!.Account.Id;
         var monday = new DateOnly(2030, 1, 7);
 
@@ -103,29 +104,13 @@ public sealed class SqliteGameStoreTests : IDisposable
         Assert.Equal("papa#2", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'cyrillic'"));
         Assert.Equal("mira", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'plain'"));
         Assert.Equal("РАРА", (await store.LoadProfileAsync("cyrillic"))!.Account.Nickname);
-        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("new", "Рара")));
-        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(Account("new", "MIRA")));
-        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(Account("new", "Mirabel")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "Рара")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "MIRA")));
+        Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(StoreFixture.Account("new", "Mirabel")));
     }
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-        SqliteGameStore.ReleasePooledConnections();
-        _folder.Dispose();
-    }
-
-    private static NewAccount Account(string key, string nickname) => new(
-        key,
-        nickname,
-        NicknameRules.Key(nickname),
-        100,
-        0,
-        1,
-        new OwnedHero(0, 1, 1, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0),
-        new FormationCell(0, 2, 0),
-        [new OwnedItem(1, 3)],
-        [new Plot(0, "Green", true, 1), new Plot(1, "Meadow", false, 0)]);
+    public void Dispose() => _store.Dispose();
 
     private object? Scalar(string sql)
     {

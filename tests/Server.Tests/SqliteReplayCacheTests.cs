@@ -8,10 +8,10 @@ namespace Ninefold.Server.Tests;
 /// <summary>The memory of used token ids in the game's database: it outlasts the store, is shared by every store on the file, and forgets ids once expired.</summary>
 public sealed class SqliteReplayCacheTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("ninefold-replay-");
-    private readonly SettableClock _clock = new(DateTimeOffset.UnixEpoch.AddYears(56));
+    private readonly StoreFixture _store = new("ninefold-replay-");
+    private readonly ManualClock _clock = new(DateTimeOffset.UnixEpoch.AddYears(56));
 
-    private string DatabasePath => Path.Combine(_folder.FullName, "game.db");
+    private string DatabasePath => _store.DatabasePath;
 
     [Fact]
     public void An_id_is_taken_once_and_still_refused_by_the_database_opened_again()
@@ -73,11 +73,7 @@ public sealed class SqliteReplayCacheTests : IDisposable
     }
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-        SqliteGameStore.ReleasePooledConnections();
-        _folder.Delete(recursive: true);
-    }
+    public void Dispose() => _store.Dispose();
 
     private List<string> Ids()
     {

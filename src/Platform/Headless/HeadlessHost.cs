@@ -5,7 +5,6 @@ using Ninefold.Platform.Audio;
 using Ninefold.Platform.Input;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Platform.Headless;
 
@@ -81,38 +80,22 @@ public sealed class HeadlessHost : IDisposable
     public void Release(Vector2 position) => Engine.Input.QueuePointerRelease(position);
 
     /// <summary>Presses and releases at a window position and runs one frame.</summary>
-    public void ClickAt(Vector2 position)
-    {
-        MovePointer(position);
-        Press(position);
-        Release(position);
-        RunFrames();
-    }
+    public void ClickAt(Vector2 position) => Engine.ClickAt(position);
 
     /// <summary>Clicks the centre of the interface object at a scene path (or found by name) and runs one frame.</summary>
     public void Click(string pathOrName) => ClickAt(CentreOf(pathOrName));
 
+    /// <summary>Drags from the centre of one interface object to the centre of another, each found by path or name.</summary>
+    public void Drag(string from, string to, int moves = PointerSteps.DragMoves) => Engine.Drag(CentreOf(from), CentreOf(to), moves);
+
+    /// <summary>Drags between two window positions, as <see cref="PointerSteps.Drag"/> does.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = PointerSteps.DragMoves) => Engine.Drag(from, to, moves);
+
     /// <summary>The window position of the centre of an interface object found by path or name.</summary>
-    public Vector2 CentreOf(string pathOrName)
-    {
-        var target = Scene.Find(pathOrName) ?? throw new InvalidOperationException($"Nothing named {pathOrName} is active.");
-        return ScreenRectOf(target)?.Center ?? throw new InvalidOperationException($"{pathOrName} is not on a canvas.");
-    }
+    public Vector2 CentreOf(string pathOrName) => Engine.CentreOf(pathOrName);
 
     /// <summary>The window rectangle of an interface object, or none when it is not on an active canvas.</summary>
-    public Rendering.Rect? ScreenRectOf(SceneObject target)
-    {
-        var visitor = new Locator(target);
-        foreach (var root in Scene.Roots)
-        {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
-            {
-                canvas.Walk(Backend.WindowSize, ref visitor);
-            }
-        }
-
-        return visitor.Found;
-    }
+    public Rendering.Rect? ScreenRectOf(SceneObject target) => Engine.ScreenRectOf(target);
 
     /// <summary>Types a text into the focused field and runs one frame.</summary>
     public void Type(string text)
@@ -130,20 +113,4 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Quits the application and frees the engine.</summary>
     public void Dispose() => Engine.Dispose();
-
-    private struct Locator(SceneObject target) : IUiVisitor
-    {
-        public Rendering.Rect? Found { get; private set; }
-
-        public bool Visit(in UiNode node)
-        {
-            if (node.Object == target)
-            {
-                Found = node.ScreenRect;
-                return false;
-            }
-
-            return Found == null;
-        }
-    }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Headless;
-using Ninefold.Platform.Rendering;
 using Ninefold.Rules.Geometry;
 using Ninefold.Testing;
 
@@ -83,12 +82,7 @@ public sealed class BattleFixture : IDisposable
     }
 
     /// <summary>The window point at which a figure standing on a cell is drawn.</summary>
-    public Vector2 ScreenOf(GridPoint cell)
-    {
-        var camera = Game.Scene.FindAll<Camera>().First();
-        var world = new Vector3((cell.X * 1.85f) - 7.35f, (cell.Y * 1.5f) - 2.45f, 5f);
-        return camera.WorldToScreen(world, Game.Host.Backend.WindowSize);
-    }
+    public Vector2 ScreenOf(GridPoint cell) => Game.Engine.ScreenOf(cell);
 
     /// <summary>Moves the pointer onto a cell's figure point and runs a frame.</summary>
     public void PointAt(GridPoint cell)

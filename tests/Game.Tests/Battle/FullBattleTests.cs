@@ -3,7 +3,6 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Headless;
-using Ninefold.Platform.Rendering;
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Rules.Messages;
@@ -43,9 +42,9 @@ public sealed class FullBattleTests
         game.RunUntil(() => battle.started, "all loaded");
         game.RunFrames(2);
         var cards = battle.prepHeroItems;
-        game.Drag(game.Host.ScreenRectOf(cards[0].SceneObject)!.Value.Center, ScreenOf(game, new GridPoint(0, 1)));
+        game.Drag(game.Host.ScreenRectOf(cards[0].SceneObject)!.Value.Center, game.Engine.ScreenOf(new GridPoint(0, 1)));
         Assert.Equal(new PrepPlacementRequest(42, 101, 0, 1).Write(), game.NextFromClient(session));
-        game.Drag(game.Host.ScreenRectOf(cards[1].SceneObject)!.Value.Center, ScreenOf(game, new GridPoint(1, 3)));
+        game.Drag(game.Host.ScreenRectOf(cards[1].SceneObject)!.Value.Center, game.Engine.ScreenOf(new GridPoint(1, 3)));
         Assert.Equal("{\"msgHeader\":\"GSP\",\"owner_id\":42,\"hero_id\":102,\"x\":1.0,\"y\":3.0}", game.NextFromClient(session));
 
         await session.SendAsync("{\"msgHeader\":\"GPC\",\"hero_id\":101,\"x\":0,\"y\":1,\"stats\":{\"health\":100,\"attack\":12,\"shield\":4,\"movement\":3}}");
@@ -63,9 +62,9 @@ public sealed class FullBattleTests
         Assert.Equal("Turn 1", battle.turnText!.Text);
 
         var hero = battle.battleMap.GetFieldHeroById(101)!;
-        game.ClickAt(ScreenOf(game, new GridPoint(0, 1)));
+        game.ClickAt(game.Engine.ScreenOf(new GridPoint(0, 1)));
         Assert.Equal(TileObjState.Moving, battle.currentState);
-        game.ClickAt(ScreenOf(game, new GridPoint(2, 1)));
+        game.ClickAt(game.Engine.ScreenOf(new GridPoint(2, 1)));
         Assert.Equal(new MoveUnitRequest(101, 2, 1).Write(), game.NextFromClient(session));
         Assert.Equal(new Vector2(0, 1), hero.hero!.location);
         await session.SendAsync("{\"msgHeader\":\"GAM\",\"hero_id\":101,\"x\":2,\"y\":1}");
@@ -77,10 +76,10 @@ public sealed class FullBattleTests
         game.RunFrames();
         game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Action/SelectedHeroInfo/Spells/Slot1");
         Assert.Equal(TileObjState.Attacking, battle.currentState);
-        game.Host.MovePointer(ScreenOf(game, new GridPoint(4, 1)));
+        game.Host.MovePointer(game.Engine.ScreenOf(new GridPoint(4, 1)));
         game.RunFrames();
         Assert.Equal([new GridPoint(4, 1)], battle.battleMap._attackingTiles);
-        game.ClickAt(ScreenOf(game, new GridPoint(4, 1)));
+        game.ClickAt(game.Engine.ScreenOf(new GridPoint(4, 1)));
         Assert.Equal(new AttackRequest(101, 1, 4, 1).Write(), game.NextFromClient(session));
         await session.SendAsync("{\"msgHeader\":\"GAS\",\"hero_id\":101,\"spell_id\":1,\"x\":4,\"y\":1}");
         await session.SendAsync("{\"msgHeader\":\"GAR\",\"targetId\":900,\"action\":1,\"value\":-30}");
@@ -112,10 +111,4 @@ public sealed class FullBattleTests
 
     private static string? LastMusic(RecordingAudioDevice audio) =>
         audio.Calls.LastOrDefault(c => c.StartsWith("start ", StringComparison.Ordinal) && c.Contains("Sounds/BGM/", StringComparison.Ordinal))?.Split(' ')[2];
-
-    private static Vector2 ScreenOf(GameHost game, GridPoint cell)
-    {
-        var camera = game.Scene.FindAll<Camera>().First();
-        return camera.WorldToScreen(new Vector3((cell.X * 1.85f) - 7.35f, (cell.Y * 1.5f) - 2.45f, 5f), game.Host.Backend.WindowSize);
-    }
 }

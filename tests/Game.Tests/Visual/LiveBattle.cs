@@ -5,10 +5,9 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Platform.Rendering;
-using Ninefold.Platform.Resources;
+using Ninefold.Platform.Headless;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Widgets;
+using Ninefold.Rules.Geometry;
 using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Visual;
@@ -92,11 +91,7 @@ internal sealed class LiveBattle
     }
 
     /// <summary>The window point at which a figure standing on a cell is drawn.</summary>
-    public Vector2 ScreenOf(int x, int y)
-    {
-        var camera = _engine.Scene.FindAll<Camera>().First();
-        return camera.WorldToScreen(new Vector3((x * 1.85f) - 7.35f, (y * 1.5f) - 2.45f, 5f), _engine.Backend.WindowSize);
-    }
+    public Vector2 ScreenOf(int x, int y) => _engine.ScreenOf(new GridPoint(x, y));
 
     /// <summary>Moves the pointer onto a cell and lets the screen see it.</summary>
     public void PointAt(int x, int y)
@@ -106,75 +101,23 @@ internal sealed class LiveBattle
     }
 
     /// <summary>Clicks a cell's figure point.</summary>
-    public void ClickCell(int x, int y) => ClickAt(ScreenOf(x, y));
+    public void ClickCell(int x, int y) => _engine.ClickAt(ScreenOf(x, y));
 
     /// <summary>Clicks the centre of an interface object under the battle screen.</summary>
     public void Click(string path)
     {
         var target = Battle.SceneObject.Find(path) ?? throw new InvalidOperationException($"The battle screen has no {path}.");
-        ClickAt(CentreOf(target));
+        _engine.ClickAt(_engine.CentreOf(target));
     }
 
     /// <summary>Drags a preparation card onto a cell.</summary>
-    public void DragCard(int cardIndex, int x, int y)
-    {
-        var from = CentreOf(Battle.prepHeroItems[cardIndex].SceneObject);
-        var to = ScreenOf(x, y);
-        _engine.Input.QueuePointerMove(from);
-        _engine.Input.QueuePointerPress(from);
-        Frames(1);
-        for (var step = 1; step <= 8; step++)
-        {
-            _engine.Input.QueuePointerMove(Vector2.Lerp(from, to, step / 8f));
-            Frames(1);
-        }
-
-        _engine.Input.QueuePointerRelease(to);
-        Frames(1);
-    }
+    public void DragCard(int cardIndex, int x, int y) =>
+        _engine.Drag(_engine.CentreOf(Battle.prepHeroItems[cardIndex].SceneObject), ScreenOf(x, y), moves: 8);
 
     /// <summary>Saves the window as it is drawn in the next frame.</summary>
     public void Capture()
     {
         _engine.Input.QueueKey(Platform.Input.Key.F12);
         Frames(1);
-    }
-
-    private void ClickAt(Vector2 point)
-    {
-        _engine.Input.QueuePointerMove(point);
-        _engine.Input.QueuePointerPress(point);
-        _engine.Input.QueuePointerRelease(point);
-        Frames(1);
-    }
-
-    private Vector2 CentreOf(SceneObject target)
-    {
-        var locator = new Locator(target);
-        foreach (var root in _engine.Scene.Roots)
-        {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
-            {
-                canvas.Walk(_engine.Backend.WindowSize, ref locator);
-            }
-        }
-
-        return locator.Found?.Center ?? throw new InvalidOperationException($"{target.Name} is not on a shown canvas.");
-    }
-
-    private struct Locator(SceneObject target) : IUiVisitor
-    {
-        public Rect? Found { get; private set; }
-
-        public bool Visit(in UiNode node)
-        {
-            if (node.Object == target)
-            {
-                Found = node.ScreenRect;
-                return false;
-            }
-
-            return Found == null;
-        }
     }
 }

@@ -50,6 +50,16 @@ internal sealed class BattleClient
 
     public TestClient Connection => _client;
 
+    /// <summary>Opens a fight on a map as a player does: asks for it ("FS"), loads, places every hero and says ready.</summary>
+    public async Task OpenFightAsync(int mapId = 1)
+    {
+        await _client.SendAsync("FS", new { type = "TEST", map_id = mapId });
+        await _client.ExpectAsync("FS");
+        await LoadAsync();
+        await PlaceAllAsync();
+        await _client.SendAsync("GSR", new { ready = true });
+    }
+
     /// <summary>Sends "GCL" and waits for the load state, starting a new copy of the battle.</summary>
     public async Task LoadAsync()
     {

@@ -171,11 +171,7 @@ public sealed class BattleOverConnectionTests
         await using (var connection = await server.ConnectAsync())
         {
             player = new BattleClient(connection, await connection.CreateAsync(identity, "Returner"));
-            await connection.SendAsync("FS", new { type = "TEST", map_id = 6 });
-            await connection.ExpectAsync("FS");
-            await player.LoadAsync();
-            await player.PlaceAllAsync();
-            await connection.SendAsync("GSR", new { ready = true });
+            await player.OpenFightAsync(6);
 
             // Three turn changes: the player's first, the computer's, the player's second.
             while (player.TurnChanges < 3)
@@ -214,11 +210,7 @@ public sealed class BattleOverConnectionTests
         {
             var player = new BattleClient(connection, await connection.CreateAsync(identity, "Leaver")) { Plays = false };
             gold = (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account.Gold;
-            await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
-            await connection.ExpectAsync("FS");
-            await player.LoadAsync();
-            await player.PlaceAllAsync();
-            await connection.SendAsync("GSR", new { ready = true });
+            await player.OpenFightAsync();
             await player.NextAsync("GST");
         }
 
@@ -241,11 +233,7 @@ public sealed class BattleOverConnectionTests
         using var identity = new DeviceIdentity();
         await using var connection = await TestClient.ConnectAsync(server.Running.Servers[1].WebSocketUri);
         var player = new BattleClient(connection, await connection.CreateAsync(identity, "Loner"));
-        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
-        await connection.ExpectAsync("FS");
-        await player.LoadAsync();
-        await player.PlaceAllAsync();
-        await connection.SendAsync("GSR", new { ready = true });
+        await player.OpenFightAsync();
         await player.PlayToEndAsync();
         Assert.NotEmpty(player.State.HeroesOf(Ninefold.Rules.TeamID.RED));
     }
@@ -260,11 +248,7 @@ public sealed class BattleOverConnectionTests
         {
             var player = new BattleClient(connection, await connection.CreateAsync(identity, "Survivor"));
             before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
-            await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
-            await connection.ExpectAsync("FS");
-            await player.LoadAsync();
-            await player.PlaceAllAsync();
-            await connection.SendAsync("GSR", new { ready = true });
+            await player.OpenFightAsync();
             await player.NextAsync("GST");
             await server.RestartAsync();
         }
@@ -344,11 +328,7 @@ public sealed class BattleOverConnectionTests
         using var identity = new DeviceIdentity();
         await using var connection = await server.ConnectAsync();
         var player = new BattleClient(connection, await connection.CreateAsync(identity, "Dreamer"));
-        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
-        await connection.ExpectAsync("FS");
-        await player.LoadAsync();
-        await player.PlaceAllAsync();
-        await connection.SendAsync("GSR", new { ready = true });
+        await player.OpenFightAsync();
 
         // Eight turn changes: four of the player's turns run out by the timer, more than a player away may miss.
         var kinds = new List<string>();

@@ -1,21 +1,20 @@
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Storage;
-using Ninefold.Testing;
+using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests.Battles;
 
 /// <summary>What the store keeps of battles: the rewards in one transaction, and the tutorial offered once.</summary>
 public sealed class BattleStoreTests : IDisposable
 {
-    private readonly TempFolder _folder = new("ninefold-battle-store-");
+    private readonly StoreFixture _store = new("ninefold-battle-store-");
 
     [Fact]
     public async Task A_reward_adds_gold_and_the_item_and_moves_only_the_account_s_own_heroes_on()
     {
-        var store = SqliteGameStore.Open(_folder.Combine("game.db"));
-        await store.CreateAccountAsync(Account("winner", "Winner"));
-        await store.CreateAccountAsync(Account("other", "Other"));
+        var store = _store.Open();
+        await store.CreateAccountAsync(StoreFixture.Account("winner", "Winner"));
+        await store.CreateAccountAsync(StoreFixture.Account("other", "Other"));
         var winner = (await store.LoadProfileAsync("winner"))!;
         var other = (await store.LoadProfileAsync("other"))!;
         var mine = winner.Heroes[0].Id;
@@ -34,28 +33,12 @@ public sealed class BattleStoreTests : IDisposable
     [Fact]
     public async Task The_tutorial_is_taken_once()
     {
-        var store = SqliteGameStore.Open(_folder.Combine("game.db"));
-        await store.CreateAccountAsync(Account("new", "Newcomer"));
+        var store = _store.Open();
+        await store.CreateAccountAsync(StoreFixture.Account("new", "Newcomer"));
         var id = (await store.LoadProfileAsync("new"))!.Account.Id;
         Assert.True(await store.TakeTutorialAsync(id));
         Assert.False(await store.TakeTutorialAsync(id));
     }
 
-    public void Dispose()
-    {
-        SqliteGameStore.ReleasePooledConnections();
-        _folder.Dispose();
-    }
-
-    private static NewAccount Account(string key, string nickname) => new(
-        key,
-        nickname,
-        NicknameRules.Key(nickname),
-        100,
-        0,
-        1,
-        new OwnedHero(0, 1, 1, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0),
-        new FormationCell(0, 2, 0),
-        [new OwnedItem(1, 3)],
-        [new Plot(0, "Green", true, 0)]);
+    public void Dispose() => _store.Dispose();
 }

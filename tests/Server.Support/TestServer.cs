@@ -3,11 +3,10 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
-using Ninefold.Testing;
 
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
-namespace Ninefold.Server.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>A real game server on loopback with free ports and its database in a temporary folder, restartable on the same database.</summary>
 public sealed class TestServer : IAsyncDisposable
@@ -58,9 +57,6 @@ public sealed class TestServer : IAsyncDisposable
         AssertNoErrorLogged();
         await RunAsync();
     }
-
-    /// <summary>A new test client connected to the Story port.</summary>
-    public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(Story);
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Platform.Diagnostics;
 
-namespace Ninefold.Game.Scripts.Network;
+namespace Ninefold.Desktop;
 
 /// <summary>One category of the embedded server's log, written to the platform log from warnings up.</summary>
 public sealed class PlatformLogger(string category) : ILogger

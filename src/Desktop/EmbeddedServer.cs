@@ -6,7 +6,7 @@ using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Storage;
 using Ninefold.Server.Hosting;
 
-namespace Ninefold.Game.Scripts.Network;
+namespace Ninefold.Desktop;
 
 /// <summary>
 /// The game server started inside the game's own process on free loopback ports, for playing offline when no server

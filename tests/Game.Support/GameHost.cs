@@ -163,10 +163,10 @@ public sealed class GameHost : IDisposable
     public void ClickAt(Vector2 position) => Host.ClickAt(position);
 
     /// <summary>Drags from the centre of one interface object to the centre of another, a frame for each step.</summary>
-    public void Drag(string from, string to, int moves = HeadlessHostSteps.DragMoves) => Host.Drag(from, to, moves);
+    public void Drag(string from, string to, int moves = PointerSteps.DragMoves) => Host.Drag(from, to, moves);
 
     /// <summary>Drags between two window positions, a frame for each step.</summary>
-    public void Drag(Vector2 from, Vector2 to, int moves = HeadlessHostSteps.DragMoves) => Host.Drag(from, to, moves);
+    public void Drag(Vector2 from, Vector2 to, int moves = PointerSteps.DragMoves) => Host.Drag(from, to, moves);
 
     /// <summary>Types a text into the focused field and runs one frame.</summary>
     public void Type(string text) => Host.Type(text);

@@ -6,7 +6,7 @@ using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Storage;
 
-namespace Ninefold.Game;
+namespace Ninefold.Desktop;
 
 /// <summary>Starts the game in a window.</summary>
 public static class Program

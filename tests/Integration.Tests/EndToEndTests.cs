@@ -3,10 +3,9 @@ using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Services;
 using Ninefold.Platform.Widgets;
-using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
-namespace Ninefold.Server.Tests;
+namespace Ninefold.Integration.Tests;
 
 /// <summary>The real game, headless, against the real server: from the login screen to the village.</summary>
 [Collection(HeadlessGameCollection.Name)]

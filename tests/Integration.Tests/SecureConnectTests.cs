@@ -7,7 +7,7 @@ using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 using Ninefold.Testing;
 
-namespace Ninefold.Game.Tests.Network;
+namespace Ninefold.Integration.Tests;
 
 /// <summary>The game against a real server with a certificate: it connects by the scheme its list gives, and checks the certificate.</summary>
 public sealed class SecureConnectTests : IAsyncLifetime

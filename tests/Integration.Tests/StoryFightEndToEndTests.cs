@@ -3,14 +3,12 @@ using System.Numerics;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Widgets;
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
-using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
-namespace Ninefold.Server.Tests;
+namespace Ninefold.Integration.Tests;
 
 /// <summary>The real game, headless, plays a story fight against the real server through its battle screen.</summary>
 [Collection(HeadlessGameCollection.Name)]
@@ -44,7 +42,7 @@ public sealed class StoryFightEndToEndTests
         var cells = new[] { new GridPoint(0, 2), new GridPoint(1, 4) };
         for (var i = 0; i < cards.Count && i < cells.Length; i++)
         {
-            host.Drag(host.Host.ScreenRectOf(cards[i].SceneObject)!.Value.Center, ScreenOf(host, cells[i]));
+            host.Drag(host.Host.ScreenRectOf(cards[i].SceneObject)!.Value.Center, host.Engine.ScreenOf(cells[i]));
         }
 
         var placed = Math.Min(cards.Count, cells.Length);
@@ -148,12 +146,12 @@ public sealed class StoryFightEndToEndTests
             .FirstOrDefault();
         if (best is not { } target || enemies.Min(e => Distance(target, e)) > enemies.Min(e => Distance(from, e)))
         {
-            host.ClickAt(ScreenOf(host, from));
+            host.ClickAt(host.Engine.ScreenOf(from));
             host.RunFrames();
             return false;
         }
 
-        host.ClickAt(ScreenOf(host, target));
+        host.ClickAt(host.Engine.ScreenOf(target));
         host.RunUntil(() => own.hero!.location == new Vector2(target.X, target.Y) && !own.isMoving, "the walk confirmed by \"GAM\"");
         host.RunFrames();
         return true;
@@ -185,15 +183,15 @@ public sealed class StoryFightEndToEndTests
         var target = LivingEnemies(battle).Where(grid._rangeTiles.Contains).Cast<GridPoint?>().FirstOrDefault();
         if (target is not { } cell)
         {
-            host.ClickAt(ScreenOf(host, Cell(own)));
+            host.ClickAt(host.Engine.ScreenOf(Cell(own)));
             host.RunFrames();
             return false;
         }
 
-        host.Host.MovePointer(ScreenOf(host, cell));
+        host.Host.MovePointer(host.Engine.ScreenOf(cell));
         host.RunFrames();
         Assert.Contains(cell, grid._attackingTiles);
-        host.ClickAt(ScreenOf(host, cell));
+        host.ClickAt(host.Engine.ScreenOf(cell));
         host.RunUntil(() => own.hasAttacked || Ended(host), "the cast confirmed by \"GAS\"");
         host.RunFrames();
         return true;
@@ -205,7 +203,7 @@ public sealed class StoryFightEndToEndTests
     {
         for (var tap = 0; tap < 2 && battle.selectedHero != own; tap++)
         {
-            host.ClickAt(ScreenOf(host, Cell(own)));
+            host.ClickAt(host.Engine.ScreenOf(Cell(own)));
             host.RunFrames();
         }
     }
@@ -218,10 +216,4 @@ public sealed class StoryFightEndToEndTests
     private static int Distance(GridPoint a, GridPoint b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y);
 
     private static bool Ended(GameHost host) => host.Scene.FindAll<EndOfGamePvE>().Count > 0;
-
-    private static Vector2 ScreenOf(GameHost host, GridPoint cell)
-    {
-        var camera = host.Scene.FindAll<Camera>().First();
-        return camera.WorldToScreen(new Vector3((cell.X * 1.85f) - 7.35f, (cell.Y * 1.5f) - 2.45f, 5f), host.Host.Backend.WindowSize);
-    }
 }

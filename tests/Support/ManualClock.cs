@@ -1,4 +1,4 @@
-namespace Ninefold.Identity.Tests.Support;
+namespace Ninefold.Testing;
 
 /// <summary>A clock that stands still until a test moves it.</summary>
 public sealed class ManualClock : TimeProvider

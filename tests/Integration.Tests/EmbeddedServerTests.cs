@@ -1,8 +1,9 @@
+using Ninefold.Desktop;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Testing;
 
-namespace Ninefold.Game.Tests.Network;
+namespace Ninefold.Integration.Tests;
 
 public sealed class EmbeddedServerTests
 {

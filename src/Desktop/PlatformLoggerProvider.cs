@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Ninefold.Game.Scripts.Network;
+namespace Ninefold.Desktop;
 
 /// <summary>Sends the embedded server's warnings and errors to the platform log.</summary>
 public sealed class PlatformLoggerProvider : ILoggerProvider

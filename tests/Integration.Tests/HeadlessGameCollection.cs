@@ -1,4 +1,4 @@
-namespace Ninefold.Server.Tests;
+namespace Ninefold.Integration.Tests;
 
 /// <summary>
 /// The tests that run the headless game: the game keeps its client, panel manager and battle screen in static

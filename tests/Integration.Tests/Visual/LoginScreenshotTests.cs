@@ -1,9 +1,8 @@
 using System.Diagnostics;
 
-using Ninefold.Game.Tests.Support;
 using Ninefold.Testing;
 
-namespace Ninefold.Game.Tests.Visual;
+namespace Ninefold.Integration.Tests.Visual;
 
 public sealed class LoginScreenshotTests
 {

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 
-namespace Ninefold.Game.Scripts.Network;
+namespace Ninefold.Desktop;
 
 /// <summary>
 /// The lifetime of the server inside the game: it neither waits for nor watches the console, so SIGTERM and Ctrl+C

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
-using Ninefold.Game.Tests.Support;
 using Ninefold.Testing;
 
-namespace Ninefold.Game.Tests.Visual;
+namespace Ninefold.Integration.Tests.Visual;
 
 public sealed partial class QuitSignalTests
 {
