@@ -23,7 +23,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private readonly GameContent _content;
     private readonly GameServerOptions _options;
     private readonly IGameStore _store;
-    private readonly BattleBalance _balance = new();
     private readonly BattleRewards _rewards;
     private readonly ComputerOpponent _computer;
     private readonly TimeProvider _time;
@@ -60,7 +59,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         _mapId = mapId;
-        _state = new BattleState(_content.Catalog, _balance, _options.MaximumHeroesPerSide);
+        _state = new BattleState(_content.Catalog, _options.MaximumHeroesPerSide);
         _seats[0] = new Seat(blue, TeamID.BLUE);
         _seats[1] = new Seat(red, TeamID.RED);
         _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));

@@ -14,15 +14,13 @@ namespace Ninefold.Server.Battles;
 public sealed class BattleState
 {
     private readonly ContentCatalog _content;
-    private readonly BattleBalance _balance;
     private readonly List<BattleHero> _heroes = [];
     private readonly bool[] _ready = new bool[2];
 
     /// <summary>A battle in preparation, each side taking up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
-    public BattleState(ContentCatalog content, BattleBalance balance, int maximumHeroesPerSide)
+    public BattleState(ContentCatalog content, int maximumHeroesPerSide)
     {
         _content = content;
-        _balance = balance;
         MaximumHeroesPerSide = maximumHeroesPerSide;
     }
 
@@ -234,7 +232,7 @@ public sealed class BattleState
     public List<HealthChange> Effects(BattleHero caster, int spellId, IEnumerable<GridPoint> strike)
     {
         ArgumentNullException.ThrowIfNull(caster);
-        var spell = _balance.SpellOf(spellId);
+        var spell = _content.Spells[spellId];
         var changes = new List<HealthChange>();
         foreach (var cell in strike.Distinct())
         {
