@@ -59,6 +59,7 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
         await NextAsync("FS", cancellationToken);
         await SendAsync("{\"msgHeader\":\"GCL\"}", timed: false, cancellationToken);
         await NextAsync("GSL", cancellationToken);
+        _state.StartPreparation();
         foreach (var (id, y) in _owned.Keys.Order().Take(4).Select((id, i) => (id, 4 - i)))
         {
             await SendAsync(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GSP\",\"owner_id\":{_accountId},\"hero_id\":{id},\"x\":0.0,\"y\":{y}.0}}"), timed: false, cancellationToken);
