@@ -4,7 +4,6 @@ using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Content;
-using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -21,7 +20,7 @@ namespace Ninefold.Server.Battles;
 internal sealed class BattleGrain : Grain, IBattleGrain
 {
     private readonly GameContent _content;
-    private readonly GameServerOptions _options;
+    private readonly BattleOptions _options;
     private readonly BattleSettlement _settlement;
     private readonly ComputerOpponent _computer;
     private readonly TimeProvider _time;
@@ -35,7 +34,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private int _turnNumber;
 
     /// <summary>A battle over the shared content, options and store.</summary>
-    public BattleGrain(GameContent content, GameServerOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
+    public BattleGrain(GameContent content, BattleOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
     {
         _content = content;
         _options = options;
