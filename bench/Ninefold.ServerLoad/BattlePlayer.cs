@@ -20,7 +20,7 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
 {
     private readonly ComputerOpponent _brain = new(content);
     private readonly Dictionary<int, JsonElement> _owned = [];
-    private BattleState _state = new(content, new BattleBalance(), 4);
+    private BattleState _state = new(content, 4);
     private long _sentAt;
     private int _accountId;
 
@@ -54,11 +54,12 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
     /// <summary>Fights story map <paramref name="mapId"/> to its end.</summary>
     public async Task FightAsync(int mapId, CancellationToken cancellationToken)
     {
-        _state = new BattleState(content, new BattleBalance(), 4);
+        _state = new BattleState(content, 4);
         await SendAsync($"{{\"msgHeader\":\"FS\",\"type\":\"TEST\",\"map_id\":{mapId}}}", timed: false, cancellationToken);
         await NextAsync("FS", cancellationToken);
         await SendAsync("{\"msgHeader\":\"GCL\"}", timed: false, cancellationToken);
         await NextAsync("GSL", cancellationToken);
+        _state.StartPreparation();
         foreach (var (id, y) in _owned.Keys.Order().Take(4).Select((id, i) => (id, 4 - i)))
         {
             await SendAsync(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GSP\",\"owner_id\":{_accountId},\"hero_id\":{id},\"x\":0.0,\"y\":{y}.0}}"), timed: false, cancellationToken);

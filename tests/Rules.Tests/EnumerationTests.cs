@@ -13,6 +13,7 @@ public sealed class EnumerationTests
             [0, 1, 2, 3, 4, 5, 6, 7, 8]
         },
         { [ApplyRange.Single, ApplyRange.Linear, ApplyRange.AoE, ApplyRange.All], [0, 1, 2, 3] },
+        { [SpellKind.Damage, SpellKind.Heal], [1, 2] },
         { [TeamID.BLUE, TeamID.RED, TeamID.NEUTRAL], [0, 1, 2] },
         { [ActionState.Preparation, ActionState.TeamBlue, ActionState.TeamRed, ActionState.TeamNeutral, ActionState.End], [0, 1, 2, 3, 4] },
         { [TileObjState.None, TileObjState.Moving, TileObjState.Attacking, TileObjState.Pending], [0, 1, 2, 3] },

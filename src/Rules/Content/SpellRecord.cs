@@ -3,7 +3,10 @@ using System.Text.Json.Serialization;
 
 namespace Ninefold.Rules.Content;
 
-/// <summary>A spell heroes can learn ("Spells/Data/{id}"); its patterns are named by their paths.</summary>
+/// <summary>
+/// A spell heroes can learn ("Spells/Data/{id}"); its patterns are named by their paths. Its power and kind decide
+/// what a cast does, so a record without them is refused rather than given made-up numbers.
+/// </summary>
 public sealed record SpellRecord(
     [property: JsonPropertyName("ID")] int Id,
     [property: JsonPropertyName("Name")] string Name,
@@ -13,6 +16,8 @@ public sealed record SpellRecord(
     [property: JsonPropertyName("attackPattern")] string? AttackPattern,
     [property: JsonPropertyName("sprite")] string? Sprite,
     [property: JsonPropertyName("range")] int Range,
+    [property: JsonPropertyName("power")] int Power,
+    [property: JsonPropertyName("kind")] SpellKind Kind,
     [property: JsonPropertyName("prefab")] string? Prefab,
     [property: JsonPropertyName("anim")] string? Anim) : IContentRecord
 {
@@ -42,6 +47,22 @@ public sealed record SpellRecord(
             }
         }
 
-        return Range < 0 ? "its range is negative" : null;
+        if (Range < 0)
+        {
+            return "its range is negative";
+        }
+
+        // A field left out reads as 0, which is neither a power nor a kind.
+        if (Power < 1)
+        {
+            return Power == 0 ? "it has no power" : $"its power {Power} is not positive";
+        }
+
+        if (!Enum.IsDefined(Kind))
+        {
+            return Kind == 0 ? "it has no kind" : $"its kind {(int)Kind} is not a spell kind";
+        }
+
+        return null;
     }
 }

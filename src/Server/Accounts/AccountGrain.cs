@@ -3,7 +3,6 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Rules;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Content;
-using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -24,7 +23,8 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private readonly GameContent _content;
     private readonly GameRules _rules;
     private readonly TimeProvider _time;
-    private readonly GameServerOptions _options;
+    private readonly AccountOptions _options;
+    private readonly BattleOptions _battles;
     private readonly ILogger<AccountGrain> _logger;
     private IReadOnlyList<int> _experienceTable = [];
     private Profile? _profile;
@@ -37,9 +37,10 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private bool _queued;
 
     /// <summary>A grain over the shared store, content and rules.</summary>
-    public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, GameServerOptions options, ILogger<AccountGrain> logger)
+    public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, AccountOptions options, BattleOptions battles, ILogger<AccountGrain> logger)
     {
         _options = options;
+        _battles = battles;
         _store = store;
         _kit = kit;
         _content = content;
@@ -289,7 +290,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"There is no story map {mapId}.");
             }
 
-            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _options.MaximumHeroesPerSide), weakened: false);
+            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _battles.MaximumHeroesPerSide), weakened: false);
             return new FightStarted(mapId, Tutorial: false, null);
         });
 
@@ -337,7 +338,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     private static readonly TimeSpan BattleMemory = TimeSpan.FromHours(1);
 
-    private bool IsArena => _options.Servers.FirstOrDefault(s => s.Id == _serverId)?.Name == ArenaGrain.ServerName;
+    private bool IsArena => _options.ArenaServerIds.Contains(_serverId);
 
     private IBattleGrain Battle(Guid battle) => GrainFactory.GetGrain<IBattleGrain>(battle);
 

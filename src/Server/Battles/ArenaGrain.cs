@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Content;
-using Ninefold.Server.Hosting;
 
 using Orleans;
 
@@ -21,13 +20,13 @@ internal sealed class ArenaGrain : Grain, IArenaGrain
     private const int ArenaMap = 1;
 
     private readonly GameContent _content;
-    private readonly GameServerOptions _options;
+    private readonly BattleOptions _options;
     private readonly ILogger<ArenaGrain> _logger;
     private BattleSeat? _waiting;
     private IGrainTimer? _timer;
 
     /// <summary>The queue over the shared content and options.</summary>
-    public ArenaGrain(GameContent content, GameServerOptions options, ILogger<ArenaGrain> logger)
+    public ArenaGrain(GameContent content, BattleOptions options, ILogger<ArenaGrain> logger)
     {
         _content = content;
         _options = options;

@@ -3,42 +3,11 @@ using Ninefold.Rules.Content;
 namespace Ninefold.Server.Battles;
 
 /// <summary>
-/// The server's balance data: a hero's battle stats from its template and level, each spell's power and kind, and
-/// how a cast turns into damage or healing. Only the server holds these numbers; the client is sent the results.
+/// The server's battle numbers: a hero's battle stats from its template and level, and how a spell's power (from its
+/// record) turns into damage or healing. The client is sent the results.
 /// </summary>
-public sealed class BattleBalance
+public static class BattleBalance
 {
-    // Spells the balance does not list hit like a plain common spell, so new content is playable before it is tuned.
-    private static readonly SpellBalance UnlistedSpell = new(10, SpellKind.Damage);
-
-    private readonly Dictionary<int, SpellBalance> _spells;
-
-    /// <summary>The balance of the game's own spells.</summary>
-    public BattleBalance()
-        : this(new Dictionary<int, SpellBalance>
-        {
-            [1] = new(12, SpellKind.Damage),
-            [2] = new(10, SpellKind.Damage),
-            [3] = new(9, SpellKind.Damage),
-            [4] = new(18, SpellKind.Heal),
-            [5] = new(13, SpellKind.Damage),
-            [6] = new(11, SpellKind.Damage),
-            [7] = new(14, SpellKind.Heal),
-            [8] = new(11, SpellKind.Damage),
-            [9] = new(15, SpellKind.Damage),
-            [10] = new(12, SpellKind.Heal),
-            [11] = new(14, SpellKind.Damage),
-            [12] = new(10, SpellKind.Damage),
-        })
-    {
-    }
-
-    /// <summary>A balance with its own spell table.</summary>
-    public BattleBalance(IReadOnlyDictionary<int, SpellBalance> spells) => _spells = new Dictionary<int, SpellBalance>(spells);
-
-    /// <summary>The power and kind of spell <paramref name="spellId"/>.</summary>
-    public SpellBalance SpellOf(int spellId) => _spells.TryGetValue(spellId, out var spell) ? spell : UnlistedSpell;
-
     /// <summary>
     /// The battle stats of a hero of <paramref name="template"/> at <paramref name="level"/>: health grows a tenth of
     /// the template's per level, attack follows the stronger of strength and intelligence, shield follows agility, and

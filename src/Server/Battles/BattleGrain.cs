@@ -4,7 +4,6 @@ using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Content;
-using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -12,25 +11,22 @@ using Orleans;
 namespace Ninefold.Server.Battles;
 
 /// <summary>
-/// The grain of one battle. It holds the battle's rules state, the two seats and the phase timer, judges every
-/// request against the seat of the account it comes from, and pushes each change to both players, mirroring every x
-/// for the RED player so that each sees its own side on the left. At the end it commits both sides' rewards before
-/// it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a server that
+/// The grain of one battle. It holds the battle's rules state (which says where the battle stands), the two seats and
+/// the phase timer, judges every request against the seat of the account it comes from, and pushes each change to
+/// both players, mirroring every x for the RED player so that each sees its own side on the left. At the end it has
+/// both sides' rewards settled before it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a server that
 /// stops ends it.
 /// </summary>
 internal sealed class BattleGrain : Grain, IBattleGrain
 {
     private readonly GameContent _content;
-    private readonly GameServerOptions _options;
-    private readonly IGameStore _store;
-    private readonly BattleBalance _balance = new();
-    private readonly BattleRewards _rewards;
+    private readonly BattleOptions _options;
+    private readonly BattleSettlement _settlement;
     private readonly ComputerOpponent _computer;
     private readonly TimeProvider _time;
     private readonly ILogger<BattleGrain> _logger;
     private readonly Seat[] _seats = new Seat[2];
     private BattleState _state = null!;
-    private BattlePhase _phase = BattlePhase.Loading;
     private int _mapId;
     private IGrainTimer? _timer;
     private IGrainTimer? _computerTimer;
@@ -38,14 +34,13 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private int _turnNumber;
 
     /// <summary>A battle over the shared content, options and store.</summary>
-    public BattleGrain(GameContent content, GameServerOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
+    public BattleGrain(GameContent content, BattleOptions options, IGameStore store, TimeProvider time, ILogger<BattleGrain> logger)
     {
         _content = content;
         _options = options;
-        _store = store;
         _time = time;
         _logger = logger;
-        _rewards = new BattleRewards(content.Catalog);
+        _settlement = new BattleSettlement(store, new BattleRewards(content.Catalog));
         _computer = new ComputerOpponent(content.Catalog);
     }
 
@@ -60,7 +55,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         _mapId = mapId;
-        _state = new BattleState(_content.Catalog, _balance, _options.MaximumHeroesPerSide);
+        _state = new BattleState(_content.Catalog, _options.MaximumHeroesPerSide);
         _seats[0] = new Seat(blue, TeamID.BLUE);
         _seats[1] = new Seat(red, TeamID.RED);
         _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));
@@ -71,7 +66,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     /// <inheritdoc />
     public Task Act(string accountKey, IPlayerConnection connection, BattleCommand command)
     {
-        if (SeatOf(accountKey) is not { } seat || _phase == BattlePhase.Ended)
+        if (SeatOf(accountKey) is not { } seat || _state.Phase == BattlePhase.Ended)
         {
             _logger.LogInformation("Battle {Battle}: a request from an account without a seat ignored", Short);
             return Task.CompletedTask;
@@ -105,7 +100,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
                 _logger.LogInformation("Battle {Battle}: {Who} wins by cheat", Short, Who(seat));
                 _timer?.Dispose();
                 _state.Forfeit(BattleState.Opponent(seat.Team));
-                _phase = BattlePhase.Ended;
                 break;
             case CastCommand cast:
                 seat.MissedTurns = 0;
@@ -121,7 +115,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     /// <inheritdoc />
     public Task<int?> Rejoin(string accountKey, IPlayerConnection connection)
     {
-        if (SeatOf(accountKey) is not { } seat || _phase == BattlePhase.Ended)
+        if (SeatOf(accountKey) is not { } seat || _state.Phase == BattlePhase.Ended)
         {
             return Task.FromResult<int?>(null);
         }
@@ -143,7 +137,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return Task.FromResult(false);
         }
 
-        return Task.FromResult(SeatOf(accountKey) != null && _phase != BattlePhase.Ended);
+        return Task.FromResult(SeatOf(accountKey) != null && _state.Phase != BattlePhase.Ended);
     }
 
     /// <inheritdoc />
@@ -164,7 +158,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private void Loaded(Seat seat)
     {
         seat.Loaded = true;
-        if (_phase == BattlePhase.Loading)
+        if (_state.Phase == BattlePhase.Loading)
         {
             if (_seats.All(s => s.Loaded || s.Setup.IsComputer))
             {
@@ -184,11 +178,11 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     {
         var updates = new List<BattleUpdate> { new EveryoneLoaded() };
         updates.AddRange(_state.Heroes.Select(h => Shown(seat, h)));
-        if (_phase == BattlePhase.Preparation)
+        if (_state.Phase == BattlePhase.Preparation)
         {
             updates.Add(new OpponentReady(_state.IsReady(BattleState.Opponent(seat.Team))));
         }
-        else if (_phase == BattlePhase.Turns)
+        else if (_state.Phase == BattlePhase.Turns)
         {
             var left = Math.Max(0, (int)Math.Ceiling((_deadline - _time.GetUtcNow()).TotalSeconds));
             if (_state.Turn != seat.Team)
@@ -204,12 +198,11 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private void StartPreparation()
     {
-        if (_phase != BattlePhase.Loading)
+        if (!_state.StartPreparation())
         {
             return;
         }
 
-        _phase = BattlePhase.Preparation;
         foreach (var seat in _seats)
         {
             Push(seat, new EveryoneLoaded());
@@ -226,7 +219,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             Ready(seat, true);
         }
 
-        if (_phase == BattlePhase.Preparation)
+        if (_state.Phase == BattlePhase.Preparation)
         {
             Restart(ref _timer, _options.PreparationTime, StartTurns);
         }
@@ -265,7 +258,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         var hero = new BattleHero(fighter.Id, seat.Team, seat.Setup.AccountId, fighter.TemplateId, fighter.Level, fighter.Spells, stats, cell);
-        if (_phase != BattlePhase.Preparation)
+        if (_state.Phase != BattlePhase.Preparation)
         {
             Refuse(seat, "GSP", "the preparation is not running");
             return;
@@ -285,7 +278,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private void Ready(Seat seat, bool ready)
     {
-        if (_phase != BattlePhase.Preparation || !_state.SetReady(seat.Team, ready))
+        if (!_state.SetReady(seat.Team, ready))
         {
             Refuse(seat, "GSR", "the preparation is not running");
             return;
@@ -300,7 +293,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private void StartTurns()
     {
-        if (_phase != BattlePhase.Preparation)
+        if (_state.Phase != BattlePhase.Preparation)
         {
             return;
         }
@@ -309,11 +302,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         if (_state.Phase == BattlePhase.Ended)
         {
             _logger.LogInformation("Battle {Battle}: a side placed nobody", Short);
-            _phase = BattlePhase.Ended;
             return;
         }
 
-        _phase = BattlePhase.Turns;
         var seconds = TurnSeconds;
         foreach (var seat in _seats)
         {
@@ -342,7 +333,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private void TurnRanOut(int turn)
     {
-        if (_phase != BattlePhase.Turns || turn != _turnNumber)
+        if (_state.Phase != BattlePhase.Turns || turn != _turnNumber)
         {
             return;
         }
@@ -353,7 +344,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             _logger.LogInformation("Battle {Battle}: {Who} missed {Turns} turns in a row away and forfeits", Short, Who(seat), seat.MissedTurns);
             _state.Forfeit(seat.Team);
             seat.Forfeited = true;
-            _phase = BattlePhase.Ended;
             return;
         }
 
@@ -362,7 +352,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private bool EndTurn(TeamID team)
     {
-        if (_phase != BattlePhase.Turns || !_state.EndTurn(team))
+        if (!_state.EndTurn(team))
         {
             return false;
         }
@@ -408,18 +398,13 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             Push(other, [new SpellCast(heroId, spellId, shown.X, shown.Y), .. changes.Select(c => new HealthChanged(c.HeroId, c.Value))]);
         }
 
-        if (_state.Phase == BattlePhase.Ended)
-        {
-            _phase = BattlePhase.Ended;
-        }
-
         return true;
     }
 
     // The computer goes through the same checks as a player; a step they refuse ends its turn rather than loop.
     private async Task PlayComputer(Seat seat)
     {
-        while (_phase == BattlePhase.Turns && _state.Turn == seat.Team && _computer.NextAction(_state, seat.Team) is { } action)
+        while (_state.Phase == BattlePhase.Turns && _state.Turn == seat.Team && _computer.NextAction(_state, seat.Team) is { } action)
         {
             var done = action.IsCast ? Cast(seat, action.HeroId, action.SpellId!.Value, action.Cell) : Move(seat, action.HeroId, action.Cell);
             if (!done)
@@ -429,7 +414,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             }
         }
 
-        if (_phase == BattlePhase.Turns && _state.Turn == seat.Team)
+        if (_state.Phase == BattlePhase.Turns && _state.Turn == seat.Team)
         {
             EndTurn(seat.Team);
         }
@@ -442,7 +427,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private async Task FinishIfEnded()
     {
         Flush();
-        if (_phase != BattlePhase.Ended || _state.Winner is not { } winner || _seats.Any(s => s.Finished))
+        if (_state.Phase != BattlePhase.Ended || _state.Winner is not { } winner || _seats.Any(s => s.Finished))
         {
             return;
         }
@@ -454,52 +439,14 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         _timer?.Dispose();
         _computerTimer?.Dispose();
-        var experienceTable = await _store.LoadExperienceTableAsync();
-        var random = new Random();
-        var rewards = new BattleReward[2];
-        var profiles = new Profile?[2];
-        foreach (var seat in _seats)
-        {
-            var opponentLevels = _state.HeroesOf(BattleState.Opponent(seat.Team)).Sum(h => h.Level);
-            var won = seat.Team == winner;
-
-            // A battle in which a side placed nobody was never fought, and a side that walked away earned nothing:
-            // neither pays, or readying an empty side would be a quick way to farm rewards.
-            if (_seats.Any(s => !_state.HeroesOf(s.Team).Any()) || seat.Forfeited)
-            {
-                rewards[(int)seat.Team] = BattleReward.None with { Won = won };
-                if (!seat.Setup.IsComputer)
-                {
-                    profiles[(int)seat.Team] = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
-                }
-
-                continue;
-            }
-
-            if (seat.Setup.IsComputer)
-            {
-                rewards[(int)seat.Team] = _rewards.For(won, opponentLevels, null, [], experienceTable, random);
-                continue;
-            }
-
-            var profile = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
-            var fought = _state.HeroesOf(seat.Team).Select(h => h.Id).ToHashSet();
-            var fighters = profile?.Heroes.Where(h => fought.Contains(h.Id)).ToList() ?? [];
-            var reward = _rewards.For(won, opponentLevels, profile?.Account, fighters, experienceTable, random);
-            rewards[(int)seat.Team] = reward;
-            if (profile != null)
-            {
-                await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
-                profiles[(int)seat.Team] = await _store.LoadProfileAsync(seat.Setup.AccountKey!);
-            }
-        }
-
+        var forfeited = _seats.Where(s => s.Forfeited).Select(s => s.Team).ToList();
+        var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random());
         _logger.LogInformation("Battle {Battle}: {Winner} won after {Turns} turns; rewards committed", Short, Who(_seats[(int)winner]), _state.TurnNumber);
         foreach (var seat in _seats)
         {
-            var profile = profiles[(int)seat.Team];
-            var changed = profile == null ? null : new ProfileChanged(profile, experienceTable, ProfileParts.All, EnterVillage: false);
-            Push(seat, new BattleEnded(seat.Team == winner, rewards[(int)seat.Team], rewards[(int)BattleState.Opponent(seat.Team)], changed));
+            var profile = settled.ProfileOf(seat.Team);
+            var changed = profile == null ? null : new ProfileChanged(profile, settled.ExperienceTable, ProfileParts.All, EnterVillage: false);
+            Push(seat, new BattleEnded(seat.Team == winner, settled.RewardOf(seat.Team), settled.RewardOf(BattleState.Opponent(seat.Team)), changed));
             if (!seat.Setup.IsComputer)
             {
                 GrainFactory.GetGrain<IAccountGrain>(seat.Setup.AccountKey!).BattleOver(this.GetPrimaryKey()).Ignore();

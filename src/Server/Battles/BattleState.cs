@@ -5,7 +5,8 @@ using Ninefold.Rules.Geometry;
 namespace Ninefold.Server.Battles;
 
 /// <summary>
-/// The rules of one battle, in true field coordinates (BLUE on the left): placement in each side's two outer
+/// The rules of one battle, in true field coordinates (BLUE on the left), and the one record of where it stands:
+/// loading until every player's screen has reported in, then placement in each side's two outer
 /// columns, alternating turns in which each living hero may walk once and cast once, walks judged by the same reach
 /// search and casts by the same pattern overlay as the client's previews, health kept between 0 and the maximum,
 /// and the end when a side has no living hero. Every request is checked first; a refused one changes nothing and
@@ -14,15 +15,13 @@ namespace Ninefold.Server.Battles;
 public sealed class BattleState
 {
     private readonly ContentCatalog _content;
-    private readonly BattleBalance _balance;
     private readonly List<BattleHero> _heroes = [];
     private readonly bool[] _ready = new bool[2];
 
-    /// <summary>A battle in preparation, each side taking up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
-    public BattleState(ContentCatalog content, BattleBalance balance, int maximumHeroesPerSide)
+    /// <summary>A battle that is loading, each side to take up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
+    public BattleState(ContentCatalog content, int maximumHeroesPerSide)
     {
         _content = content;
-        _balance = balance;
         MaximumHeroesPerSide = maximumHeroesPerSide;
     }
 
@@ -30,7 +29,7 @@ public sealed class BattleState
     public int MaximumHeroesPerSide { get; }
 
     /// <summary>Where the battle stands.</summary>
-    public BattlePhase Phase { get; private set; } = BattlePhase.Preparation;
+    public BattlePhase Phase { get; private set; } = BattlePhase.Loading;
 
     /// <summary>The side whose turn it is while <see cref="Phase"/> is <see cref="BattlePhase.Turns"/>.</summary>
     public TeamID Turn { get; private set; } = TeamID.BLUE;
@@ -76,7 +75,7 @@ public sealed class BattleState
         placed = null;
         if (Phase != BattlePhase.Preparation)
         {
-            return "the preparation is over";
+            return Phase == BattlePhase.Loading ? "the preparation has not begun" : "the preparation is over";
         }
 
         if (!IsPlacementCell(hero.Team, hero.Cell))
@@ -104,7 +103,19 @@ public sealed class BattleState
         return null;
     }
 
-    /// <summary>Sets <paramref name="team"/>'s ready flag; false after the preparation.</summary>
+    /// <summary>Ends the loading and begins the preparation; false when the battle is past its loading.</summary>
+    public bool StartPreparation()
+    {
+        if (Phase != BattlePhase.Loading)
+        {
+            return false;
+        }
+
+        Phase = BattlePhase.Preparation;
+        return true;
+    }
+
+    /// <summary>Sets <paramref name="team"/>'s ready flag; false outside the preparation.</summary>
     public bool SetReady(TeamID team, bool ready)
     {
         if (Phase != BattlePhase.Preparation)
@@ -234,7 +245,7 @@ public sealed class BattleState
     public List<HealthChange> Effects(BattleHero caster, int spellId, IEnumerable<GridPoint> strike)
     {
         ArgumentNullException.ThrowIfNull(caster);
-        var spell = _balance.SpellOf(spellId);
+        var spell = _content.Spells[spellId];
         var changes = new List<HealthChange>();
         foreach (var cell in strike.Distinct())
         {

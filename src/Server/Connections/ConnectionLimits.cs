@@ -3,7 +3,6 @@ using System.Net.Sockets;
 
 using Microsoft.Extensions.Logging;
 
-using Ninefold.Server.Hosting;
 
 namespace Ninefold.Server.Connections;
 
@@ -34,7 +33,7 @@ internal sealed class ConnectionLimits
     private int _refusedSockets;
 
     /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
-    public ConnectionLimits(GameServerOptions options, int total, TimeProvider time, ILogger logger)
+    public ConnectionLimits(ConnectionOptions options, int total, TimeProvider time, ILogger logger)
     {
         _total = total;
         _perAddress = options.MaximumConnectionsPerAddress;

@@ -8,7 +8,6 @@ using Ninefold.Identity;
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
-using Ninefold.Server.Hosting;
 using Ninefold.Server.Messages;
 
 using Orleans;
@@ -37,7 +36,7 @@ internal sealed class GameConnection : IPlayerConnection
     /// A connection over an accepted <paramref name="socket"/> (upgraded over <paramref name="transport"/>) on game
     /// server <paramref name="server"/>, holding <paramref name="slot"/> within the server's connection limits.
     /// </summary>
-    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, TimeProvider time, ILogger logger)
+    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, TimeProvider time, ILogger logger)
     {
         _server = server;
         _grains = grains;

@@ -5,7 +5,6 @@ using System.Threading.Channels;
 
 using Microsoft.Extensions.Logging;
 
-using Ninefold.Server.Hosting;
 
 namespace Ninefold.Server.Connections;
 
@@ -19,7 +18,7 @@ internal sealed class PlayerSocket
 {
     private readonly WebSocket _socket;
     private readonly ActivityStream? _transport;
-    private readonly GameServerOptions _options;
+    private readonly ConnectionOptions _options;
     private readonly TimeProvider _time;
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
@@ -38,7 +37,7 @@ internal sealed class PlayerSocket
     /// <paramref name="farewell"/> of a reason for the player before each close. <paramref name="transport"/>, the
     /// upgraded stream under the socket, tells it when pongs arrive; without it only messages count as a sign of life.
     /// </summary>
-    public PlayerSocket(WebSocket socket, ActivityStream? transport, GameServerOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    public PlayerSocket(WebSocket socket, ActivityStream? transport, ConnectionOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
     {
         _socket = socket;
         _transport = transport;

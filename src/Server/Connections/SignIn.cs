@@ -4,7 +4,6 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
-using Ninefold.Server.Hosting;
 
 using Orleans;
 
@@ -27,13 +26,13 @@ internal sealed class SignIn
 
     private readonly IGrainFactory _grains;
     private readonly DeviceTokenValidator _validator;
-    private readonly GameServerOptions _options;
+    private readonly ConnectionOptions _options;
     private readonly ServerListEntry _server;
     private readonly PlayerSocket _socket;
     private readonly ILogger _logger;
 
     /// <summary>The sign-in of the connection on <paramref name="socket"/> to game server <paramref name="server"/>.</summary>
-    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, ServerListEntry server, PlayerSocket socket, ILogger logger)
+    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ILogger logger)
     {
         _grains = grains;
         _validator = validator;

@@ -22,7 +22,7 @@ internal sealed class GameRequestHandler
     private readonly TaskCompletionSource<Bindings> _bindings = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly IGrainFactory _grains;
     private readonly DeviceTokenValidator _validator;
-    private readonly GameServerOptions _options;
+    private readonly ConnectionOptions _options;
     private readonly ConnectionLimits _limits;
     private readonly IHostApplicationLifetime _lifetime;
     private readonly TimeProvider _time;
@@ -30,7 +30,7 @@ internal sealed class GameRequestHandler
     private readonly ILogger<GameRequestHandler> _logger;
 
     /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
-    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, GameServerOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
     {
         _grains = grains;
         _validator = validator;

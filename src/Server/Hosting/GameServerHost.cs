@@ -1,11 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -36,9 +34,9 @@ public static class GameServerHost
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var bind = ParseBindAddress(options.BindAddress);
-        CheckPorts(options);
-        var certificate = LoadCertificate(options);
+        var bind = ServerAddresses.ParseBind(options.BindAddress);
+        ServerAddresses.CheckPorts(options);
+        var certificate = ServerCertificate.Load(options);
         if (certificate == null && !IPAddress.IsLoopback(bind))
         {
             throw new InvalidOperationException(
@@ -49,6 +47,7 @@ public static class GameServerHost
         var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
         var store = SqliteGameStore.Open(options.DatabasePath);
+
         // The silo cannot listen on port 0; a chosen port stays held until the silo listens on it.
         using var reservedSiloPort = options.SiloPort == 0 ? FreePort.Reserve() : null;
         var siloPort = reservedSiloPort?.Port ?? options.SiloPort;
@@ -60,59 +59,9 @@ public static class GameServerHost
         });
         builder.WebHost.UseKestrelCore();
         ConfigureLogging(builder.Logging, options);
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(content);
-        builder.Services.AddSingleton<StarterKit>();
-        builder.Services.AddSingleton<IGameStore>(store);
-        builder.Services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
-        builder.Services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(s => new ConnectionLimits(
-            options, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
-        builder.Services.AddSingleton<GameRequestHandler>();
-        options.ConfigureServices?.Invoke(builder.Services);
-
-        ListenOptions? web = null;
-        var games = new List<(GameServerEntry Entry, ListenOptions Listen)>();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 1024;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-
-            // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
-            // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
-            // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
-            kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
-            kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
-            kestrel.Listen(bind, options.WebPort, listen =>
-            {
-                GateSockets(listen);
-                if (certificate != null)
-                {
-                    listen.UseHttps(certificate);
-                }
-
-                web = listen;
-            });
-            foreach (var entry in options.Servers)
-            {
-                kestrel.Listen(bind, entry.Port, listen =>
-                {
-                    // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
-                    listen.Protocols = HttpProtocols.Http1;
-                    GateSockets(listen);
-                    if (certificate != null)
-                    {
-                        listen.UseHttps(certificate);
-                    }
-
-                    games.Add((entry, listen));
-                });
-            }
-        });
+        AddServices(builder.Services, options, content, store, maximumConnections);
+        var endpoints = new GameEndpoints();
+        builder.WebHost.ConfigureKestrel(kestrel => endpoints.Configure(kestrel, options, bind, certificate, maximumConnections));
         builder.UseOrleans(silo => silo.UseLocalhostClustering(
             siloPort,
             gatewayPort: 0,
@@ -121,6 +70,47 @@ public static class GameServerHost
             clusterId: options.ClusterId));
 
         var app = builder.Build();
+        var handler = UsePipeline(app, options);
+        await StartListeningAsync(app, options, cancellationToken);
+
+        var host = ServerAddresses.PublicHost(options, bind);
+        var scheme = certificate != null ? GameServerAddress.Secure : GameServerAddress.Plain;
+        var servers = endpoints.GamePorts
+            .Select(g => new ServerListEntry(g.Entry.Id, g.Entry.Name, g.Entry.Status, host, g.Port, scheme))
+            .Select(s => s with { Audiences = ServerAddresses.Audiences(s, bind) })
+            .ToList();
+        var webPort = endpoints.WebPort;
+        var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
+        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
+        logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
+        LogLimits(logger, options, openFiles, maximumConnections);
+        return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+    }
+
+    // Each area gets its own settings; only the host reads GameServerOptions.
+    private static void AddServices(IServiceCollection services, GameServerOptions options, GameContent content, SqliteGameStore store, int maximumConnections)
+    {
+        var connections = options.ForConnections();
+        services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        services.AddSingleton(options.ForBattles());
+        services.AddSingleton(options.ForAccounts());
+        services.AddSingleton(connections);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(content);
+        services.AddSingleton<StarterKit>();
+        services.AddSingleton<IGameStore>(store);
+        services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
+        services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(s => new ConnectionLimits(
+            connections, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
+        services.AddSingleton<GameRequestHandler>();
+        options.ConfigureServices?.Invoke(services);
+    }
+
+    private static GameRequestHandler UsePipeline(WebApplication app, GameServerOptions options)
+    {
         var time = app.Services.GetRequiredService<TimeProvider>();
         app.Use((context, next) =>
         {
@@ -141,6 +131,11 @@ public static class GameServerHost
         });
         var handler = app.Services.GetRequiredService<GameRequestHandler>();
         app.Run(handler.HandleAsync);
+        return handler;
+    }
+
+    private static async Task StartListeningAsync(WebApplication app, GameServerOptions options, CancellationToken cancellationToken)
+    {
         try
         {
             await app.StartAsync(cancellationToken);
@@ -156,51 +151,7 @@ public static class GameServerHost
             await StopFailedStartAsync(app);
             throw;
         }
-
-        var host = PublicHost(options, bind);
-        var scheme = certificate != null ? GameServerAddress.Secure : GameServerAddress.Plain;
-        var servers = games
-            .Select(g => new ServerListEntry(g.Entry.Id, g.Entry.Name, g.Entry.Status, host, g.Listen.IPEndPoint!.Port, scheme))
-            .Select(s => s with { Audiences = Audiences(s, bind) })
-            .ToList();
-        var webPort = web!.IPEndPoint!.Port;
-        var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
-        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
-        logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
-        LogLimits(logger, options, openFiles, maximumConnections);
-        return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
     }
-
-    // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
-    // at once (see ConnectionLimits.TryAccept).
-    private static void GateSockets(ListenOptions listen) => listen.Use(next =>
-    {
-        var limits = listen.ApplicationServices.GetRequiredService<ConnectionLimits>();
-        return async connection =>
-        {
-            if ((connection.RemoteEndPoint as IPEndPoint)?.Address is not { } remote)
-            {
-                await next(connection);
-                return;
-            }
-
-            if (!limits.TryAccept(remote))
-            {
-                connection.Abort();
-                return;
-            }
-
-            try
-            {
-                await next(connection);
-            }
-            finally
-            {
-                limits.ReleaseAccepted(remote);
-            }
-        };
-    });
 
     // The silo may have started before Kestrel failed to bind; it is stopped before the services go away.
     private static async Task StopFailedStartAsync(WebApplication app)
@@ -258,87 +209,5 @@ public static class GameServerHost
 
         // A start that fails is reported by the caller in one sentence; the host's own line would repeat it with a stack trace.
         logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
-    }
-
-    private static IPAddress ParseBindAddress(string text)
-    {
-        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
-        {
-            return IPAddress.Loopback;
-        }
-
-        // An IPv4 address written in its IPv6 form is the same address; a socket binds it only in the IPv4 form.
-        return IPAddress.TryParse(text, out var address)
-            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address)
-            : throw new InvalidOperationException($"BindAddress must be an IP address (for example 127.0.0.1 or 0.0.0.0), not \"{text}\".");
-    }
-
-    private static void CheckPorts(GameServerOptions options)
-    {
-        if (options.Servers.Count == 0)
-        {
-            throw new InvalidOperationException("There must be at least one game server entry.");
-        }
-
-        if (options.Servers.Select(s => s.Id).Distinct().Count() != options.Servers.Count)
-        {
-            throw new InvalidOperationException("Each game server entry needs its own id.");
-        }
-
-        var fixedPorts = options.Servers.Select(s => s.Port).Append(options.WebPort).Where(p => p != 0).ToList();
-        if (fixedPorts.Distinct().Count() != fixedPorts.Count)
-        {
-            throw new InvalidOperationException("The web port and every game port must differ.");
-        }
-    }
-
-    // A player on the server's own machine may reach it by any loopback name; a server that listens on every address
-    // listens on loopback too. The names of other hosts never count: a token for them is for another server.
-    private static IReadOnlyCollection<string> Audiences(ServerListEntry server, IPAddress bind)
-    {
-        var audiences = new HashSet<string>(StringComparer.Ordinal) { server.Address };
-        if (IPAddress.IsLoopback(bind) || bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any))
-        {
-            foreach (var loopback in GameServerAddress.LoopbackHosts)
-            {
-                audiences.Add(GameServerAddress.Format(server.Scheme, loopback, server.Port));
-            }
-        }
-
-        return audiences;
-    }
-
-    private static string PublicHost(GameServerOptions options, IPAddress bind)
-    {
-        if (options.PublicHost is { Length: > 0 } host)
-        {
-            return host;
-        }
-
-        return bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : bind.ToString();
-    }
-
-    private static X509Certificate2? LoadCertificate(GameServerOptions options)
-    {
-        if (options.CertificatePath is not { Length: > 0 } path)
-        {
-            return null;
-        }
-
-        try
-        {
-            if (options.CertificateKeyPath is not { Length: > 0 } keyPath)
-            {
-                return X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
-            }
-
-            return options.CertificatePassword is { Length: > 0 } password
-                ? X509Certificate2.CreateFromEncryptedPemFile(path, password, keyPath)
-                : X509Certificate2.CreateFromPemFile(path, keyPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            throw new InvalidOperationException($"The certificate {path} cannot be loaded: {e.Message}", e);
-        }
     }
 }

@@ -4,6 +4,10 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Server.Accounts;
+using Ninefold.Server.Battles;
+using Ninefold.Server.Connections;
+
 namespace Ninefold.Server.Hosting;
 
 /// <summary>
@@ -167,6 +171,44 @@ public sealed class GameServerOptions
 
     /// <summary>Changes the server's services after its own are registered (a host embedding the server replaces its lifetime).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    /// <summary>The settings battles run by.</summary>
+    public BattleOptions ForBattles() => new()
+    {
+        PreparationTime = PreparationTime,
+        TurnTime = TurnTime,
+        BattleLoadTimeout = BattleLoadTimeout,
+        ComputerThinkTime = ComputerThinkTime,
+        MaximumHeroesPerSide = MaximumHeroesPerSide,
+        MissedTurnsToForfeit = MissedTurnsToForfeit,
+        ArenaWaitTime = ArenaWaitTime,
+    };
+
+    /// <summary>The settings accounts play by; the arenas are the game servers named "Arena".</summary>
+    public AccountOptions ForAccounts() => new()
+    {
+        TutorialBattle = TutorialBattle,
+        StoryMaps = StoryMaps,
+        ArenaServerIds = Servers.Where(s => s.Name == ArenaGrain.ServerName).Select(s => s.Id).ToHashSet(),
+    };
+
+    /// <summary>The limits connections are held to.</summary>
+    public ConnectionOptions ForConnections() => new()
+    {
+        MinimumClientVersion = MinimumClientVersion,
+        HelloTimeout = HelloTimeout,
+        MessagesPerSecond = MessagesPerSecond,
+        MessageBurst = MessageBurst,
+        MaximumMessageBytes = MaximumMessageBytes,
+        MaximumMessageDepth = MaximumMessageDepth,
+        OutboxCapacity = OutboxCapacity,
+        CloseGrace = CloseGrace,
+        MaximumConnectionsPerAddress = MaximumConnectionsPerAddress,
+        SignInsPerAddressPerMinute = SignInsPerAddressPerMinute,
+        HeartbeatTimeout = HeartbeatTimeout,
+        FrameTimeout = FrameTimeout,
+        RefusalLogInterval = RefusalLogInterval,
+    };
 
     /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
     public static IDictionary<string, string> CommandLineSwitches { get; } = new Dictionary<string, string>

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 
+using Ninefold.Server.Connections;
+
 namespace Ninefold.Server.Hosting;
 
 /// <summary>A started game server: where it listens, and how to stop it.</summary>

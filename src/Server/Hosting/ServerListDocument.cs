@@ -1,6 +1,8 @@
 using Ninefold.Identity;
 using Ninefold.Rules.Messages;
 
+using Ninefold.Server.Connections;
+
 namespace Ninefold.Server.Hosting;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Ninefold.Server.Battles;
 
 namespace Ninefold.Server.Storage;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 
 using Microsoft.Data.Sqlite;
 
-using Ninefold.Server.Battles;
 
 namespace Ninefold.Server.Storage;
 

@@ -12,7 +12,7 @@ public sealed class BrokenRecordTests : IDisposable
         {
           "ID": 40, "Name": "Test Spark", "Rarity": 2, "CanLearn": [3],
           "rangePattern": "Spells/Patterns/cross3", "attackPattern": "Spells/Patterns/{0}",
-          "sprite": "Spells/Icons/{1}", "range": 1, "prefab": "Prefabs/Spells/Plain", "anim": null
+          "sprite": "Spells/Icons/{1}", "range": 1, "power": 10, "kind": 1, "prefab": "Prefabs/Spells/Plain", "anim": null
         }
         """;
 

@@ -26,6 +26,10 @@ public sealed class ContentCatalogTests : IDisposable
         { "Characters/2/data.json", "\"type\": 2", "\"type\": 3", "(id 2) is wrong: its start spell 4 cannot be learnt by its type Scissor" },
         { "Spells/Data/2.json", "Spells/Patterns/cross3", "Spells/Patterns/nowhere", "(id 2) is wrong: its range pattern Spells/Patterns/nowhere does not exist" },
         { "Spells/Data/2.json", "\"Name\": \"Edge Flick\"", "\"Name\": \" \"", "(id 2) is wrong: it has no name" },
+        { "Spells/Data/2.json", "\"power\": 10,", string.Empty, "(id 2) is wrong: it has no power" },
+        { "Spells/Data/2.json", "\"power\": 10", "\"power\": -4", "(id 2) is wrong: its power -4 is not positive" },
+        { "Spells/Data/4.json", "\"kind\": 2,", string.Empty, "(id 4) is wrong: it has no kind" },
+        { "Spells/Data/4.json", "\"kind\": 2", "\"kind\": 3", "(id 4) is wrong: its kind 3 is not a spell kind" },
         { "Spells/Patterns/cross3.json", "\"_height\": 3", "\"_height\": 2", "is wrong: _pattern holds 9 values, but a 3 × 2 pattern has 6" },
         { "Items/1.json", "\"IsTwoHanded\": false", "\"IsTwoHanded\": true", "(id 1) is wrong: only a sword can take both hands" },
         { "Buildings/3.json", "{", "{,", "cannot be read" },
@@ -49,6 +53,30 @@ public sealed class ContentCatalogTests : IDisposable
         Assert.Equal(Enum.GetValues<UnitType>(), catalog.Heroes.Values.Select(h => h.Type).Distinct().Order());
         Assert.Equal(Enum.GetValues<ItemType>(), catalog.Items.Values.Select(i => i.Type).Distinct().Order());
         Assert.Equal((3, 3, 5), (catalog.Patterns["Spells/Patterns/cross3"].Width, catalog.Patterns["Spells/Patterns/cross3"].Height, catalog.Patterns["Spells/Patterns/cross3"].Values.Count(v => v > 0)));
+    }
+
+    [Fact]
+    public void The_shipped_spells_give_the_power_and_kind_that_battles_are_judged_by()
+    {
+        var expected = new Dictionary<int, (int Power, SpellKind Kind)>
+        {
+            [1] = (12, SpellKind.Damage),
+            [2] = (10, SpellKind.Damage),
+            [3] = (9, SpellKind.Damage),
+            [4] = (18, SpellKind.Heal),
+            [5] = (13, SpellKind.Damage),
+            [6] = (11, SpellKind.Damage),
+            [7] = (14, SpellKind.Heal),
+            [8] = (11, SpellKind.Damage),
+            [9] = (15, SpellKind.Damage),
+            [10] = (12, SpellKind.Heal),
+            [11] = (14, SpellKind.Damage),
+            [12] = (10, SpellKind.Damage),
+        };
+
+        var catalog = ContentCatalog.Load(ContentCatalog.DefaultFolder);
+
+        Assert.Equal(expected, catalog.Spells.ToDictionary(s => s.Key, s => (s.Value.Power, s.Value.Kind)));
     }
 
     [Theory]

@@ -18,7 +18,13 @@ internal static class BattleFixture
 
     public static ContentCatalog Catalog => Shipped.Value;
 
-    public static BattleState NewBattle(int maximumHeroes = 4) => new(Catalog, new BattleBalance(), maximumHeroes);
+    /// <summary>A battle in its preparation, as it stands once every player's screen has loaded.</summary>
+    public static BattleState NewBattle(int maximumHeroes = 4)
+    {
+        var battle = new BattleState(Catalog, maximumHeroes);
+        battle.StartPreparation();
+        return battle;
+    }
 
     public static BattleHero Hero(int id, TeamID team, int x, int y, int health = 100, int attack = 10, int shield = 0, int movement = 3, params int[] spells) =>
         new(id, team, team == TeamID.BLUE ? 1 : 0, 1, 1, spells.Length == 0 ? [Shot] : spells, new BattleStats(health, attack, shield, movement), new GridPoint(x, y));

@@ -9,6 +9,21 @@ namespace Ninefold.Server.Tests.Battles;
 /// <summary>The battle rules on their own: placement, turns, walks, casts, health bounds and the end.</summary>
 public sealed class BattleStateTests
 {
+    [Fact]
+    public void A_battle_takes_no_placement_or_ready_flag_while_it_loads_and_starts_its_preparation_once()
+    {
+        var battle = new BattleState(Catalog, 4);
+
+        Assert.Equal(BattlePhase.Loading, battle.Phase);
+        Assert.Contains("has not begun", battle.Place(Hero(1, TeamID.BLUE, 0, 0), out _), StringComparison.Ordinal);
+        Assert.False(battle.SetReady(TeamID.BLUE, true));
+
+        Assert.True(battle.StartPreparation());
+        Assert.False(battle.StartPreparation());
+        Assert.Equal(BattlePhase.Preparation, battle.Phase);
+        Assert.Null(battle.Place(Hero(1, TeamID.BLUE, 0, 0), out _));
+    }
+
     [Theory]
     [InlineData(TeamID.BLUE, 0, 0, null)]
     [InlineData(TeamID.BLUE, 1, 4, null)]

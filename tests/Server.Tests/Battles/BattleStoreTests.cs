@@ -1,10 +1,13 @@
+using Ninefold.Rules;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
 
+using static Ninefold.Server.Tests.Battles.BattleFixture;
+
 namespace Ninefold.Server.Tests.Battles;
 
-/// <summary>What the store keeps of battles: the rewards in one transaction, and the tutorial offered once.</summary>
+/// <summary>What the store keeps of battles: the rewards in one transaction and the settlement that commits them, and the tutorial offered once.</summary>
 public sealed class BattleStoreTests : IDisposable
 {
     private readonly StoreFixture _store = new("ninefold-battle-store-");
@@ -40,5 +43,71 @@ public sealed class BattleStoreTests : IDisposable
         Assert.False(await store.TakeTutorialAsync(id));
     }
 
+    [Fact]
+    public async Task Settling_a_win_over_the_computer_commits_the_account_s_reward_and_shows_the_computer_s()
+    {
+        var (store, blue, _) = await TwoAccountsAsync();
+        var battle = InTurns(Hero(blue.Heroes[0].Id, TeamID.BLUE, 2, 2), Hero(900, TeamID.RED, 6, 2));
+        battle.Forfeit(TeamID.RED);
+
+        var settled = await Settlement(store).SettleAsync(battle, [Seat(blue), Computer], [], new Random(1));
+
+        var won = settled.RewardOf(TeamID.BLUE);
+        Assert.Equal((true, 40, 25), (won.Won, won.Xp, won.Gold));
+        var after = (await store.LoadProfileAsync("blue"))!;
+        Assert.Equal(after.Account, settled.ProfileOf(TeamID.BLUE)!.Account);
+        Assert.Equal(blue.Account.Gold + 25, after.Account.Gold);
+        var progress = Assert.Single(won.Heroes);
+        Assert.Equal((progress.Level, progress.Xp), (after.Heroes[0].Level, after.Heroes[0].Xp));
+
+        Assert.Equal((false, 12, 5), (settled.RewardOf(TeamID.RED).Won, settled.RewardOf(TeamID.RED).Xp, settled.RewardOf(TeamID.RED).Gold));
+        Assert.Null(settled.ProfileOf(TeamID.RED));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_side_that_placed_nobody_leaves_both_unpaid_and_a_side_that_forfeits_earns_nothing(bool redPlacedAHero)
+    {
+        var (store, blue, red) = await TwoAccountsAsync();
+        BattleState battle;
+        if (redPlacedAHero)
+        {
+            battle = InTurns(Hero(blue.Heroes[0].Id, TeamID.BLUE, 2, 2), Hero(red.Heroes[0].Id, TeamID.RED, 6, 2));
+            battle.Forfeit(TeamID.RED);
+        }
+        else
+        {
+            battle = NewBattle();
+            Assert.Null(battle.Place(Hero(blue.Heroes[0].Id, TeamID.BLUE, 0, 2), out _));
+            battle.StartTurns();
+        }
+
+        var settled = await Settlement(store).SettleAsync(battle, [Seat(blue), Seat(red)], redPlacedAHero ? [TeamID.RED] : [], new Random(1));
+
+        Assert.Equal(BattleReward.None with { Won = false }, settled.RewardOf(TeamID.RED));
+        Assert.Equal(red.Account, settled.ProfileOf(TeamID.RED)!.Account);
+        var redAfter = (await store.LoadProfileAsync("red"))!;
+        Assert.Equal(red.Account, redAfter.Account);
+        Assert.Equal(red.Heroes, redAfter.Heroes);
+        var paid = settled.RewardOf(TeamID.BLUE);
+        Assert.True(paid.Won);
+        Assert.Equal(redPlacedAHero ? (40, blue.Account.Gold + 25) : (0, blue.Account.Gold), (paid.Xp, (await store.LoadProfileAsync("blue"))!.Account.Gold));
+    }
+
     public void Dispose() => _store.Dispose();
+
+    private static BattleSeat Computer { get; } = new(null, 0, null, []);
+
+    private static BattleSettlement Settlement(IGameStore store) => new(store, new BattleRewards(Catalog));
+
+    private static BattleSeat Seat(Profile profile) => new(profile.Account.AccountKey, profile.Account.Id, null, []);
+
+    private async Task<(SqliteGameStore Store, Profile Blue, Profile Red)> TwoAccountsAsync()
+    {
+        var store = _store.Open();
+        await store.CreateAccountAsync(StoreFixture.Account("blue", "Bluebell"));
+        await store.CreateAccountAsync(StoreFixture.Account("red", "Redwing"));
+        return (store, (await store.LoadProfileAsync("blue"))!, (await store.LoadProfileAsync("red"))!);
+    }
 }

@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Battles;
+namespace Ninefold.Server.Storage;
 
 /// <summary>A hero's level and experience after a battle, with the levels it gained in it.</summary>
 [GenerateSerializer]

@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Battles;
+namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// What one side earned in a battle: experience and gold for the account, the account's level and experience within it

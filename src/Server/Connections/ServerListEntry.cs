@@ -1,6 +1,6 @@
 using Ninefold.Identity;
 
-namespace Ninefold.Server.Hosting;
+namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// A game server as the running server lists it: where players connect, by <see cref="Scheme"/> ("ws", or "wss" when

@@ -1,0 +1,76 @@
+using Ninefold.Rules;
+using Ninefold.Server.Storage;
+
+namespace Ninefold.Server.Battles;
+
+/// <summary>
+/// Pays a battle that has ended: both sides' rewards are worked out and an account side's is committed to the store,
+/// so that whoever is told of the end finds its rewards kept. A battle in which a side placed nobody was never fought
+/// and pays neither side, and a side that forfeited earns nothing.
+/// </summary>
+public sealed class BattleSettlement
+{
+    private readonly IGameStore _store;
+    private readonly BattleRewards _rewards;
+
+    /// <summary>A settlement that pays by <paramref name="rewards"/> into <paramref name="store"/>.</summary>
+    public BattleSettlement(IGameStore store, BattleRewards rewards)
+    {
+        _store = store;
+        _rewards = rewards;
+    }
+
+    /// <summary>
+    /// Settles <paramref name="state"/>, which has a winner, for its <paramref name="seats"/> (BLUE's first); the sides
+    /// in <paramref name="forfeited"/> gave the battle up.
+    /// </summary>
+    public async Task<SettledBattle> SettleAsync(BattleState state, IReadOnlyList<BattleSeat> seats, IReadOnlyCollection<TeamID> forfeited, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(seats);
+        ArgumentNullException.ThrowIfNull(forfeited);
+        var winner = state.Winner ?? throw new InvalidOperationException("The battle has not ended.");
+        var experienceTable = await _store.LoadExperienceTableAsync();
+        var rewards = new BattleReward[seats.Count];
+        var profiles = new Profile?[seats.Count];
+
+        // Readying an empty side would otherwise be a quick way to farm rewards.
+        var unfought = Enumerable.Range(0, seats.Count).Any(t => !state.HeroesOf((TeamID)t).Any());
+        for (var i = 0; i < seats.Count; i++)
+        {
+            var team = (TeamID)i;
+            var seat = seats[i];
+            var won = team == winner;
+            if (unfought || forfeited.Contains(team))
+            {
+                rewards[i] = BattleReward.None with { Won = won };
+                if (!seat.IsComputer)
+                {
+                    profiles[i] = await _store.LoadProfileAsync(seat.AccountKey!);
+                }
+
+                continue;
+            }
+
+            var opponentLevels = state.HeroesOf(BattleState.Opponent(team)).Sum(h => h.Level);
+            if (seat.IsComputer)
+            {
+                rewards[i] = _rewards.For(won, opponentLevels, null, [], experienceTable, random);
+                continue;
+            }
+
+            var profile = await _store.LoadProfileAsync(seat.AccountKey!);
+            var fought = state.HeroesOf(team).Select(h => h.Id).ToHashSet();
+            var fighters = profile?.Heroes.Where(h => fought.Contains(h.Id)).ToList() ?? [];
+            var reward = _rewards.For(won, opponentLevels, profile?.Account, fighters, experienceTable, random);
+            rewards[i] = reward;
+            if (profile != null)
+            {
+                await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
+                profiles[i] = await _store.LoadProfileAsync(seat.AccountKey!);
+            }
+        }
+
+        return new SettledBattle(experienceTable, rewards, profiles);
+    }
+}

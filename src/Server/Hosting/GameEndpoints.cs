@@ -1,0 +1,94 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+
+using Ninefold.Server.Connections;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>
+/// The server's Kestrel endpoints: the web endpoint and one per game port, each behind the per-address socket gate
+/// and with HTTPS when there is a certificate. Once the server has started they give the ports they are bound to.
+/// </summary>
+internal sealed class GameEndpoints
+{
+    private readonly List<(GameServerEntry Entry, ListenOptions Listen)> _games = [];
+    private ListenOptions? _web;
+
+    /// <summary>The bound port of the web endpoint, once started.</summary>
+    public int WebPort => _web!.IPEndPoint!.Port;
+
+    /// <summary>Each game server entry with its bound port, once started.</summary>
+    public IEnumerable<(GameServerEntry Entry, int Port)> GamePorts => _games.Select(g => (g.Entry, g.Listen.IPEndPoint!.Port));
+
+    /// <summary>Sets up Kestrel's limits and the endpoints of <paramref name="options"/> on <paramref name="bind"/>.</summary>
+    public void Configure(KestrelServerOptions kestrel, GameServerOptions options, IPAddress bind, X509Certificate2? certificate, int maximumConnections)
+    {
+        kestrel.AddServerHeader = false;
+        kestrel.Limits.MaxRequestBodySize = 1024;
+        kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+
+        // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
+        // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
+        // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
+        kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
+        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
+        kestrel.Listen(bind, options.WebPort, listen =>
+        {
+            GateSockets(listen);
+            if (certificate != null)
+            {
+                listen.UseHttps(certificate);
+            }
+
+            _web = listen;
+        });
+        foreach (var entry in options.Servers)
+        {
+            kestrel.Listen(bind, entry.Port, listen =>
+            {
+                // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
+                listen.Protocols = HttpProtocols.Http1;
+                GateSockets(listen);
+                if (certificate != null)
+                {
+                    listen.UseHttps(certificate);
+                }
+
+                _games.Add((entry, listen));
+            });
+        }
+    }
+
+    // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
+    // at once (see ConnectionLimits.TryAccept).
+    private static void GateSockets(ListenOptions listen) => listen.Use(next =>
+    {
+        var limits = listen.ApplicationServices.GetRequiredService<ConnectionLimits>();
+        return async connection =>
+        {
+            if ((connection.RemoteEndPoint as IPEndPoint)?.Address is not { } remote)
+            {
+                await next(connection);
+                return;
+            }
+
+            if (!limits.TryAccept(remote))
+            {
+                connection.Abort();
+                return;
+            }
+
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                limits.ReleaseAccepted(remote);
+            }
+        };
+    });
+}
