@@ -6,6 +6,7 @@ using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Rules;
+using Ninefold.Rules.Geometry;
 using Ninefold.Rules.Messages;
 using Ninefold.Testing;
 
@@ -129,6 +130,66 @@ public sealed class FieldHeroTests : IDisposable
         _battle.Battle.MoveUnit(101, 2, 0);
         _battle.Game.RunUntil(() => !hero.isMoving, "the second walk's end", 100);
         Assert.Null(_battle.Battle.selectedHero);
+    }
+
+    [Fact]
+    public void A_screen_closed_during_a_walk_stops_it_and_frames_past_the_walks_end_run_clean()
+    {
+        var hero = _battle.SpawnBlue(101, 0, 0);
+        _battle.Battle.MoveUnit(101, 1, 0);
+        _battle.Game.RunFrames();
+        Assert.True(hero.isMoving);
+
+        // One frame would now finish the walk, in the frame in which the closed screen's figures still take their step.
+        _battle.Game.Host.Backend.FrameStep = 1f;
+        _battle.Game.Manager.OpenPanel("UIVillage", true);
+        Assert.Null(BattleManager.Instance);
+        Assert.False(hero.isMoving);
+        Assert.False(hero.animator!.GetBool("Run"));
+        _battle.Game.RunFrames(3);
+        Assert.True(hero.SceneObject.IsDestroyed);
+        Assert.IsType<Scripts.UI.Village>(_battle.Game.Manager.currentMain);
+    }
+
+    [Fact]
+    public void An_aim_taken_while_the_hero_walks_outlasts_the_walks_end_and_its_cast_goes_out()
+    {
+        var hero = _battle.SpawnBlue(101, 2, 2);
+        _battle.SpawnRed(900, 6, 2);
+        hero.WantToMove();
+        _battle.Battle.MoveUnit(101, 3, 2);
+        _battle.Game.RunFrames();
+        Assert.True(hero.isMoving);
+
+        _battle.Game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Action/SelectedHeroInfo/Spells/Slot1");
+        Assert.True(hero.isMoving);
+        _battle.Game.RunUntil(() => !hero.isMoving, "the walk's end", 100);
+        _battle.Game.RunFrames();
+        Assert.Equal((TileObjState.Attacking, 1), (_battle.Battle.currentState, _battle.Battle.activeSpell?.ID));
+        Assert.Same(hero, _battle.Battle.selectedHero);
+
+        _battle.PointAt(new GridPoint(4, 2));
+        _battle.ClearSent();
+        _battle.ClickCell(4, 2);
+        Assert.Equal([new AttackRequest(101, 1, 4, 2).Write()], _battle.Sent);
+    }
+
+    [Fact]
+    public void A_hero_picked_after_a_new_turn_began_during_the_opponents_walk_stays_picked_when_that_walk_ends()
+    {
+        var own = _battle.SpawnBlue(101, 2, 2);
+        var red = _battle.SpawnRed(900, 6, 2);
+        _battle.Battle.EndTurn(60);
+        _battle.Battle.MoveUnit(900, 5, 2);
+        _battle.Game.RunFrames();
+        _battle.Battle.EndTurn(60);
+
+        _battle.ClickCell(2, 2);
+        Assert.True(red.isMoving);
+        _battle.Game.RunUntil(() => !red.isMoving, "the opponent's walk's end", 100);
+        _battle.Game.RunFrames();
+        Assert.Equal((TileObjState.Moving, own), (_battle.Battle.currentState, _battle.Battle.selectedHero));
+        Assert.NotEmpty(_battle.Grid._walkingTiles);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
+using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.Presentation;
@@ -16,9 +17,10 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>
-/// The battle screen: owns the grid, runs the phases, turns and the countdown, turns the player's taps into
-/// selections, previews and requests, keeps the action bar up to date and applies what the server sends. It changes
-/// phase, moves heroes, casts spells and changes health only when a server message tells it to.
+/// The battle screen: sets up the grid and its rooms, runs the phases and applies what the server sends. It changes
+/// phase, moves heroes, casts spells and changes health only when a server message tells it to. Each frame, once all
+/// have loaded, the turn clock runs, then the grid input reads the player's tap and aim, then the action bar shows the
+/// selected hero; the spawner puts heroes on the field and the floating texts show health changes.
 /// </summary>
 public sealed class BattleManager : UIPanel
 {
@@ -32,10 +34,10 @@ public sealed class BattleManager : UIPanel
     public const string CountdownPath = "Sounds/SFX/3210_countdown";
 
     /// <summary>The floating text's template.</summary>
-    public const string FloatingTextPath = "Prefabs/UI/Misc/Floating Text";
+    public const string FloatingTextPath = FloatingTexts.TemplatePath;
 
     /// <summary>A preparation-bar card's template.</summary>
-    public const string HeroCardPath = "Prefabs/UI/Misc/HeroListItem";
+    public const string HeroCardPath = HeroSpawner.HeroCardPath;
 
     /// <summary>The seconds of the preparation countdown.</summary>
     public const float PreparationSeconds = 30f;
@@ -55,18 +57,12 @@ public sealed class BattleManager : UIPanel
     /// <summary>The open battle screen; none while no battle screen is open.</summary>
     public static BattleManager? Instance;
 
-    private int turn;
-    private float turnTimeLeft;
-
-    // The action bar's spell buttons by slot, so that a frame builds no paths.
-    private static readonly string[] SpellSlotPaths = ["SelectedHeroInfo/Spells/Slot1", "SelectedHeroInfo/Spells/Slot2", "SelectedHeroInfo/Spells/Slot3", "SelectedHeroInfo/Spells/Slot4"];
-
-    // What the action bar's card and level line show now, so that a frame that changes neither makes no new strings.
-    private PrepHeroItem? _barCard;
-    private HeroTemplate? _barCardTemplate;
-    private int _barLevel;
-    private string? _barLevelText;
-    private bool turnTimerWarningPlayd;
+    // The rooms are made when the screen wakes, so a template and its copies never share one.
+    private TurnClock? _clock;
+    private GridInput? _input;
+    private ActionBar? _bar;
+    private HeroSpawner? _spawner;
+    private FloatingTexts? _floatingTexts;
     private SceneObject? hpBarLeft;
     private SceneObject? hpBarRight;
     private SceneObject? _stage;
@@ -129,34 +125,61 @@ public sealed class BattleManager : UIPanel
     /// <summary>The phase or turn.</summary>
     public TextLabel? turnText;
 
-    /// <summary>The preparation bar's hero cards.</summary>
-    public List<PrepHeroItem> prepHeroItems = [];
-
-    /// <summary>The hero the local player has selected.</summary>
-    public FieldHero? selectedHero;
-
-    /// <summary>The spell being aimed.</summary>
-    public SpellData? activeSpell;
-
-    /// <summary>The click state.</summary>
-    public TileObjState currentState = TileObjState.None;
-
     /// <summary>Debug button that asks the server for an immediate win.</summary>
     public Button? cheatBtn;
 
+    /// <summary>The preparation bar's hero cards.</summary>
+    public List<PrepHeroItem> prepHeroItems => Spawner.Cards;
+
+    /// <summary>The hero the local player has selected.</summary>
+    public FieldHero? selectedHero
+    {
+        get => Input.SelectedHero;
+        set => Input.SelectedHero = value;
+    }
+
+    /// <summary>The spell being aimed.</summary>
+    public SpellData? activeSpell
+    {
+        get => Input.ActiveSpell;
+        set => Input.ActiveSpell = value;
+    }
+
+    /// <summary>The click state.</summary>
+    public TileObjState currentState
+    {
+        get => Input.State;
+        set => Input.State = value;
+    }
+
     /// <summary>Turns begun.</summary>
-    public int Turn => turn;
+    public int Turn => Clock.Turn;
 
     /// <summary>Seconds left in the current countdown.</summary>
-    public float TurnTimeLeft => turnTimeLeft;
+    public float TurnTimeLeft => Clock.TimeLeft;
 
     /// <summary>Whether the countdown warning has played in this countdown.</summary>
-    public bool TurnTimerWarningPlayd => turnTimerWarningPlayd;
+    public bool TurnTimerWarningPlayd => Clock.WarningPlayed;
 
     /// <summary>Whether it is the local player's turn.</summary>
     public bool IsMyTurn => (state == ActionState.TeamBlue && myTeam == TeamID.BLUE) || (state == ActionState.TeamRed && myTeam == TeamID.RED);
 
-    /// <summary>Becomes the open battle screen, or destroys itself when one is open already; lays out the grid's stage.</summary>
+    private TurnClock Clock => _clock ?? throw NotAwake();
+
+    private GridInput Input => _input ?? throw NotAwake();
+
+    private ActionBar Bar => _bar ?? throw NotAwake();
+
+    private HeroSpawner Spawner => _spawner ?? throw NotAwake();
+
+    private FloatingTexts Floating => _floatingTexts ?? throw NotAwake();
+
+    private Map Grid => battleMap ?? throw new InvalidOperationException("The battle screen has no grid yet.");
+
+    /// <summary>
+    /// Becomes the open battle screen, or destroys itself when one is open already; lays out the grid's stage and makes
+    /// the screen's rooms over its parts.
+    /// </summary>
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -166,13 +189,22 @@ public sealed class BattleManager : UIPanel
         }
 
         Instance = this;
-        if (Engine is { } engine && engine.Scene.Find("Stage") == null)
+        var engine = Engine!;
+        if (engine.Scene.Find("Stage") == null)
         {
             var template = engine.Resources.Load<SceneObject>(StagePath)
                 ?? throw new InvalidOperationException($"The battle screen needs its stage {StagePath}.");
             _stage = engine.Instantiate(template);
             _stage.Name = "Stage";
         }
+
+        timerText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTimerPath);
+        turnText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTextPath);
+        _clock = new TurnClock(timerText, () => AudioManager.Instance.PlaySFX(engine.Resources.Load<SoundClip>(CountdownPath), 1f));
+        _input = new GridInput(engine);
+        _bar = new ActionBar(Required(actionBar, nameof(actionBar)));
+        _spawner = new HeroSpawner(engine, myTeam);
+        _floatingTexts = new FloatingTexts(engine, SceneObject);
     }
 
     /// <summary>Sets the screen up at the start of its first frame.</summary>
@@ -188,20 +220,18 @@ public sealed class BattleManager : UIPanel
         battleMap = new Map(engine);
         battleMap.Init();
         Required(prepBar, nameof(prepBar)).SetActive(true);
-        timerText = RequiredChild<TextLabel>("UI/Header/Turn/TurnTimer");
-        turnText = RequiredChild<TextLabel>("UI/Header/Turn/TurnText");
-        var doneBtn = RequiredChild<Button>("UI/ActionBar/Preparation/DoneBtn");
+        var doneBtn = RequiredChild<Button>(BattlefieldTemplate.DoneButtonPath);
         doneBtn.OnClick.AddListener(() =>
         {
             ready = !ready;
-            SetReady("One");
+            SetReady(BattlefieldTemplate.ReadyOnePath);
             doneBtn.Interactable = false;
             ClientSend.ChangeReadyState(ready);
         });
-        BuildHeroCards(engine);
+        Spawner.BuildCards(Required(heroList, nameof(heroList)), Client.Instance?.me?.heroes ?? []);
         ChangeState(ActionState.Preparation);
         prepBar!.SetActive(true);
-        Required(actionBar, nameof(actionBar)).SetActive(false);
+        actionBar!.SetActive(false);
         Required(waitingForAll, nameof(waitingForAll)).SetActive(true);
         Required(enemyTurnLbl, nameof(enemyTurnLbl)).SceneObject.SetActive(false);
         var endTurn = Required(endTurnBtn, nameof(endTurnBtn));
@@ -209,8 +239,8 @@ public sealed class BattleManager : UIPanel
         endTurn.SceneObject.SetActive(false);
         ClientSend.ClientLoaded();
         Required(cheatBtn, nameof(cheatBtn)).OnClick.AddListener(() => ClientSend.SendPacket(MessageKind.CheatWin));
-        hpBarLeft = RequiredChild("UI/Header/HPBarLeft");
-        hpBarRight = RequiredChild("UI/Header/HPBarRight");
+        hpBarLeft = RequiredChild(BattlefieldTemplate.HealthBarLeftPath);
+        hpBarRight = RequiredChild(BattlefieldTemplate.HealthBarRightPath);
         hpBarLeft.SetActive(false);
         hpBarRight.SetActive(false);
         _setUp = true;
@@ -265,22 +295,21 @@ public sealed class BattleManager : UIPanel
         }
 
         _goTurnChange?.SetActive(true);
-        turnTimeLeft = PreparationSeconds;
+        Clock.Begin(PreparationSeconds);
         started = true;
     }
 
     /// <summary>Marks the opponent ready, whatever the flag, and keeps the flag.</summary>
     public void ChangeReadyState(bool ready)
     {
-        SetReady("Two");
+        SetReady(BattlefieldTemplate.ReadyTwoPath);
         enemyReady = ready;
     }
 
     /// <summary>Begins the next turn with a countdown of <paramref name="turnTime"/> seconds.</summary>
     public void EndTurn(int turnTime)
     {
-        turn++;
-        var title = "Turn " + turn.ToString(CultureInfo.InvariantCulture);
+        var title = "Turn " + Clock.NextTurn(turnTime).ToString(CultureInfo.InvariantCulture);
         if (_goTurnChangeText != null)
         {
             _goTurnChangeText.Text = title;
@@ -291,7 +320,7 @@ public sealed class BattleManager : UIPanel
             turnText.Text = title;
         }
 
-        _goTurnChange?.GetComponent<Platform.Animation.Animator>()?.Play("TurnChangeText");
+        _goTurnChange?.GetComponent<Platform.Animation.Animator>()?.Play(BattlefieldTemplate.TurnChangeState);
         currentState = TileObjState.None;
         switch (state)
         {
@@ -303,8 +332,8 @@ public sealed class BattleManager : UIPanel
                 break;
             case ActionState.Preparation:
                 prepBar?.SetActive(false);
-                SceneObject.Find("UI/Header/ReadyOne")?.SetActive(false);
-                SceneObject.Find("UI/Header/ReadyTwo")?.SetActive(false);
+                SceneObject.Find(BattlefieldTemplate.ReadyOnePath)?.SetActive(false);
+                SceneObject.Find(BattlefieldTemplate.ReadyTwoPath)?.SetActive(false);
                 hpBarLeft?.SetActive(true);
                 hpBarRight?.SetActive(true);
                 ChangeState(ActionState.TeamBlue);
@@ -320,8 +349,6 @@ public sealed class BattleManager : UIPanel
                 fieldHero.CheckState(0);
             }
         }
-
-        turnTimeLeft = turnTime;
     }
 
     /// <summary>The field hero with that id walks to a cell.</summary>
@@ -340,25 +367,7 @@ public sealed class BattleManager : UIPanel
         }
 
         var fieldHero = FieldHeroById(targetId);
-        var engine = Engine!;
-        if (engine.Resources.Load<SceneObject>(FloatingTextPath) is { } template)
-        {
-            var floating = engine.Instantiate(template, SceneObject);
-            floating.Transform.Position = fieldHero.Transform.Position;
-            floating.Transform.Rotation = 0f;
-            PinOverWorldPoint(floating, fieldHero.Transform.Position);
-            if (floating.GetComponent<FloatText>() is { } text)
-            {
-                text.text = value < 0
-                    ? value.ToString(CultureInfo.InvariantCulture)
-                    : "+" + value.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        else
-        {
-            Log.Error($"The floating text {FloatingTextPath} is missing.");
-        }
-
+        Floating.Show(fieldHero, value);
         var stats = fieldHero.hero!.Stats;
         stats.health = Math.Max(0, stats.health + value);
     }
@@ -428,57 +437,10 @@ public sealed class BattleManager : UIPanel
     }
 
     /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
-    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, JsonElement stats)
-    {
-        var engine = Engine!;
-        var template = hero.template ?? throw new InvalidOperationException($"The hero {hero.id} has no template.");
-        var figureTemplate = template.overwriteGameObject ?? engine.Resources.Load<SceneObject>(HeroTemplate.DefaultGameObjectPath)
-            ?? throw new InvalidOperationException($"The figure {HeroTemplate.DefaultGameObjectPath} is missing.");
-        var figure = engine.Instantiate(figureTemplate);
-        var fieldHero = figure.AddComponent<FieldHero>();
-        var sprite = figure.GetComponent<SpriteRenderer>();
-        if (sprite != null)
-        {
-            sprite.Picture = engine.Resources.Load<Picture>(template.SpritePath);
-        }
-
-        figure.Transform.LocalScale -= new Vector3(0.6f, 0.6f, 0f);
-        if (team == myTeam && sprite != null)
-        {
-            sprite.FlipX = true;
-        }
-
-        var unit = new Hero(hero) { Stats = Stats.FromJson(stats) };
-        fieldHero.hero = unit;
-        fieldHero.SetPosition(_x, _y);
-        unit.renderObject = figure;
-        Grid.AddUnit(unit, new GridPoint(_x, _y));
-        prepHeroItems.FirstOrDefault(card => card.hero == hero)?.SetDisabled(true);
-        unit.Team = team;
-        Grid.units[team].Add(fieldHero);
-    }
+    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, JsonElement stats) => Spawner.SpawnCharacter(Grid, hero, _x, _y, team, stats);
 
     /// <summary>Spawns a hero the server built whole (the opponent's), from its own location.</summary>
-    public void SpawnUnit(Hero hero)
-    {
-        var engine = Engine!;
-        var template = hero.playerHero?.template ?? throw new InvalidOperationException($"The unit {hero.ID} has no hero template.");
-        var figure = engine.Instantiate(template.overwriteGameObject
-            ?? throw new InvalidOperationException($"The hero template {template.id} has no figure of its own."));
-        var fieldHero = figure.AddComponent<FieldHero>();
-        figure.Transform.LocalScale -= new Vector3(0.6f, 0.6f, 0f);
-        Log.Info("Spawned Hero is: " + hero.Team);
-        if (hero.Team == myTeam && figure.GetComponent<SpriteRenderer>() is { } sprite)
-        {
-            sprite.FlipX = true;
-        }
-
-        fieldHero.hero = hero;
-        hero.renderObject = figure;
-        fieldHero.SetToCurrentPosition();
-        Grid.AddUnit(hero, new GridPoint((int)hero.location.X, (int)hero.location.Y));
-        Grid.units[hero.Team].Add(fieldHero);
-    }
+    public void SpawnUnit(Hero hero) => Spawner.SpawnUnit(Grid, hero);
 
     /// <summary>Waits a number of seconds, then destroys a scene object.</summary>
     public IEnumerator DeleteObjectWithDelay(int number, SceneObject gameObject)
@@ -487,7 +449,10 @@ public sealed class BattleManager : UIPanel
         Destroy(gameObject);
     }
 
-    /// <summary>Forgets the open screen when it goes by any path.</summary>
+    /// <summary>The action-bar refresh: the selected hero's card, name, level, stats and spell buttons.</summary>
+    public void idk() => Bar.Refresh(selectedHero);
+
+    /// <summary>Forgets the open screen and stops its figures' walks when it goes by any path.</summary>
     protected override void OnDestroy()
     {
         if (Instance == this)
@@ -495,6 +460,7 @@ public sealed class BattleManager : UIPanel
             Instance = null;
         }
 
+        StopWalks();
         ReleaseStage();
         base.OnDestroy();
     }
@@ -507,96 +473,26 @@ public sealed class BattleManager : UIPanel
             return;
         }
 
-        turnTimeLeft -= Time.DeltaTime;
-        if (turnTimeLeft >= 0f)
-        {
-            // Whole seconds as an integer: the runtime keeps the strings of small numbers, so a frame makes none.
-            timerText!.Text = ((int)MathF.Round(turnTimeLeft, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
-            if (turnTimeLeft <= 3.5f && !turnTimerWarningPlayd)
-            {
-                turnTimerWarningPlayd = true;
-                AudioManager.Instance.PlaySFX(Engine!.Resources.Load<SoundClip>(CountdownPath), 1f);
-            }
-        }
-        else
-        {
-            turnTimerWarningPlayd = false;
-        }
-
+        Clock.Tick(Time.DeltaTime);
         var grid = Grid;
         grid.Update();
-        var cell = grid.GetTilePos(Vector3.Zero);
-        if (HandleClick(grid, cell))
+        if (Input.Update(grid, grid.GetTilePos(Vector3.Zero), state, IsMyTurn, myTeam))
         {
             return;
         }
 
-        AimingPreview(grid, cell);
         idk();
     }
 
-    /// <summary>The action-bar refresh: the selected hero's card, name, level, stats and spell buttons.</summary>
-    public void idk()
-    {
-        var bar = Required(actionBar, nameof(actionBar));
-        if (selectedHero?.hero is not { } h)
-        {
-            bar.SetActive(false);
-            return;
-        }
-
-        bar.SetActive(true);
-        var p = h.playerHero;
-        var t = p?.template;
-        if (bar.Find("SelectedHeroInfo/Avatar/HeroListItem")?.GetComponent<PrepHeroItem>() is { } card
-            && (card != _barCard || card.hero != p || t != _barCardTemplate))
-        {
-            // The card's pictures follow the template, so they are looked up again only when it changes.
-            card.hero = p;
-            card.SetupImagesByHeroData(t);
-            (_barCard, _barCardTemplate) = (card, t);
-        }
-
-        SetBarText(bar, "SelectedHeroInfo/Name", t?.name ?? string.Empty);
-        var level = p?.level ?? 0;
-        if (_barLevelText == null || level != _barLevel)
-        {
-            (_barLevel, _barLevelText) = (level, "Lv. " + level.ToString(CultureInfo.InvariantCulture));
-        }
-
-        SetBarText(bar, "SelectedHeroInfo/Stats/LvlLbl", _barLevelText);
-        SetBarText(bar, "SelectedHeroInfo/Stats/HP/Value/Text", h.Stats.health.ToString(CultureInfo.InvariantCulture));
-        SetBarText(bar, "SelectedHeroInfo/Stats/Attack/Value/Text", h.Stats.attack.ToString(CultureInfo.InvariantCulture));
-        SetBarText(bar, "SelectedHeroInfo/Stats/Shield/Value/Text", h.Stats.shield.ToString(CultureInfo.InvariantCulture));
-        SetBarText(bar, "SelectedHeroInfo/Stats/Movement/Value/Text", h.Stats.movement.ToString(CultureInfo.InvariantCulture));
-        var spells = p?.spellData ?? [];
-        for (var i = 0; i < spells.Length; i++)
-        {
-            var slot = i < SpellSlotPaths.Length ? SpellSlotPaths[i] : "SelectedHeroInfo/Spells/Slot" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (bar.Find(slot)?.GetComponent<SkillBtn>() is { } button)
-            {
-                button.ChangeBtn(spells[i]);
-            }
-        }
-    }
-
-    private Map Grid => battleMap ?? throw new InvalidOperationException("The battle screen has no grid yet.");
-
     private static Color ToColor(TileTint tint) => new(tint.R, tint.G, tint.B, tint.A);
+
+    private static InvalidOperationException NotAwake() => new("The battle screen has not woken.");
 
     private static T PanelPart<T>(T? value, string name)
         where T : class => value ?? throw new InvalidOperationException($"The end-of-game panel's template does not set {name}.");
 
     private static T Required<T>(T? value, string name)
         where T : class => value ?? throw new InvalidOperationException($"The battle screen's template does not set {name}.");
-
-    private static void SetBarText(SceneObject bar, string path, string text)
-    {
-        if (bar.Find(path)?.GetComponent<TextLabel>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
 
     private SceneObject RequiredChild(string path) =>
         SceneObject.Find(path) ?? throw new InvalidOperationException($"The battle screen's template has no {path}.");
@@ -605,30 +501,9 @@ public sealed class BattleManager : UIPanel
         where T : Component =>
         RequiredChild(path).GetComponent<T>() ?? throw new InvalidOperationException($"The battle screen's {path} has no {typeof(T).Name}.");
 
-    private void BuildHeroCards(Engine engine)
+    private void SetReady(string markPath)
     {
-        var parent = Required(heroList, nameof(heroList));
-        var heroes = Client.Instance?.me?.heroes ?? [];
-        if (heroes.Count == 0)
-        {
-            return;
-        }
-
-        var template = engine.Resources.Load<SceneObject>(HeroCardPath)
-            ?? throw new InvalidOperationException($"The hero card {HeroCardPath} is missing.");
-        foreach (var hero in heroes)
-        {
-            var card = engine.Instantiate(template, parent).GetComponent<PrepHeroItem>()
-                ?? throw new InvalidOperationException($"The hero card {HeroCardPath} has no card component.");
-            prepHeroItems.Add(card);
-            card.hero = hero;
-            card.canDrag = true;
-        }
-    }
-
-    private void SetReady(string who)
-    {
-        if (SceneObject.Find("UI/Header/Ready" + who) is not { } mark)
+        if (SceneObject.Find(markPath) is not { } mark)
         {
             return;
         }
@@ -647,129 +522,21 @@ public sealed class BattleManager : UIPanel
     private FieldHero FieldHeroById(int id) =>
         Grid.GetFieldHeroById(id) ?? throw new InvalidOperationException($"No field hero has the id {id}.");
 
-    private void Deselect(Map grid)
+    // A walk that outlived its screen would end on a grid that is gone.
+    private void StopWalks()
     {
-        grid.ClearColor();
-        selectedHero = null;
-        currentState = TileObjState.None;
-        actionBar?.SetActive(false);
-    }
-
-    // True when a move request ended this frame's handling.
-    private bool HandleClick(Map grid, GridPoint cell)
-    {
-        if (!Engine!.Input.WasPointerReleased(0) || !grid.IsInMap(cell.X, cell.Y) || currentState == TileObjState.Pending
-            || state is not (ActionState.TeamBlue or ActionState.TeamRed))
-        {
-            return false;
-        }
-
-        if (selectedHero is { } selected)
-        {
-            if (selected.hero?.Team != myTeam)
-            {
-                Deselect(grid);
-            }
-            else if (currentState == TileObjState.Attacking)
-            {
-                if (grid._attackingTiles.Contains(cell) && IsMyTurn && !selected.hasAttacked && activeSpell != null)
-                {
-                    selected.AttackReq(activeSpell.ID, cell.X, cell.Y);
-                }
-
-                Deselect(grid);
-            }
-            else if (currentState == TileObjState.Moving)
-            {
-                if (grid._walkingTiles.Contains(cell))
-                {
-                    if (IsMyTurn)
-                    {
-                        selected.MoveReq(cell.X, cell.Y);
-                    }
-
-                    grid.ClearColor();
-                    return true;
-                }
-
-                Deselect(grid);
-            }
-            else
-            {
-                Deselect(grid);
-            }
-
-            return false;
-        }
-
-        var occupant = grid.cells[cell.X, cell.Y].objectOnTile;
-        if (occupant is Hero && occupant.GetType() == typeof(Hero) && occupant.Team == TeamID.RED)
-        {
-            FieldHeroShowing(grid.units[TeamID.RED], occupant)?.Select();
-        }
-        else if (occupant is Hero && occupant.Team == TeamID.BLUE && currentState == TileObjState.None
-            && FieldHeroShowing(grid.units[TeamID.BLUE], occupant) is { } own)
-        {
-            if (own.hasMoved)
-            {
-                own.Select();
-            }
-            else
-            {
-                own.WantToMove();
-            }
-        }
-
-        return false;
-    }
-
-    // A plain loop rather than a lambda: a lambda over the occupant would make HandleClick allocate its closure on
-    // every frame, clicked or not.
-    private static FieldHero? FieldHeroShowing(List<FieldHero> team, TileObject occupant)
-    {
-        foreach (var fieldHero in team)
-        {
-            if (fieldHero.hero == occupant)
-            {
-                return fieldHero;
-            }
-        }
-
-        return null;
-    }
-
-    private void AimingPreview(Map grid, GridPoint cell)
-    {
-        if (!grid.IsInMap(cell.X, cell.Y) || currentState != TileObjState.Attacking || state != ActionState.TeamBlue
-            || selectedHero is not { } selected || selected.hero?.Team != myTeam)
+        if (battleMap == null)
         {
             return;
         }
 
-        if (grid._rangeTiles.Contains(cell))
+        foreach (var list in battleMap.units.Values)
         {
-            selected.SpellPreview(new Vector2(cell.X, cell.Y));
+            foreach (var fieldHero in list)
+            {
+                fieldHero.StopWalk();
+            }
         }
-        else
-        {
-            selected.WantToAttack(activeSpell);
-        }
-    }
-
-    // A label is drawn by its canvas rectangle, so the text is also pinned to the hero's point on the screen.
-    private void PinOverWorldPoint(SceneObject floating, Vector3 world)
-    {
-        var engine = Engine!;
-        if (floating.Rect is not { } rect || SceneObject.GetComponentInParent<Canvas>() is not { } canvas
-            || engine.Scene.FindAll<Camera>().FirstOrDefault() is not { } camera)
-        {
-            return;
-        }
-
-        var window = engine.Backend.WindowSize;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = canvas.WindowToCanvas(camera.WorldToScreen(world, window), window);
     }
 
     private void ReleaseStage()

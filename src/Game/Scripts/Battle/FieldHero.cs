@@ -275,17 +275,8 @@ public sealed class FieldHero : Component
             }
             else
             {
-                blurActive = false;
-                isMoving = false;
-                totalWaypoints = new Stack<Vector3>();
-                moveSpeed = WalkSpeed;
-                animator?.SetBool("Run", false);
-                var battle = Battle;
-                battle.currentState = TileObjState.None;
-                if (!hasAttacked)
-                {
-                    battle.selectedHero = this;
-                }
+                StopWalk();
+                SettleTheClicks();
             }
 
             SetPosition(reached.X, reached.Y);
@@ -293,6 +284,33 @@ public sealed class FieldHero : Component
         }
 
         SetPosition(p.X, p.Y);
+    }
+
+    /// <summary>Ends a walk where the figure stands now, leaving the clicks as they are.</summary>
+    public void StopWalk()
+    {
+        blurActive = false;
+        isMoving = false;
+        waypoints.Clear();
+        totalWaypoints = new Stack<Vector3>();
+        moveSpeed = WalkSpeed;
+        animator?.SetBool("Run", false);
+    }
+
+    // The walk's end frees the clicks it held and selects the walker, unless the player has chosen something meanwhile
+    // (an aim taken while the hero walked, a new turn) or the screen has closed.
+    private void SettleTheClicks()
+    {
+        if (BattleManager.Instance is not { currentState: TileObjState.Pending } battle)
+        {
+            return;
+        }
+
+        battle.currentState = TileObjState.None;
+        if (!hasAttacked)
+        {
+            battle.selectedHero = this;
+        }
     }
 
     private IEnumerator grayscale(bool active, int seconds)

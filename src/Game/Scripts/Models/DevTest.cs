@@ -1,6 +1,5 @@
 using System.Globalization;
 
-using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
 
 namespace Ninefold.Game.Scripts.Models;
@@ -15,7 +14,7 @@ public sealed class DevTest : Item
     public override bool OnUse(int qty)
     {
         Log.Info("DevTest::OnUse->QTY: " + qty.ToString(CultureInfo.InvariantCulture));
-        ClientSend.UseItem(id, qty);
+        Engine?.Services.Require<IItemRequests>().UseItem(id, qty);
         return false;
     }
 }

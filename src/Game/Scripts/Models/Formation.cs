@@ -1,10 +1,16 @@
-using Ninefold.Game.Scripts.Network;
-
 namespace Ninefold.Game.Scripts.Models;
 
-/// <summary>The player's hero formation: a grid of heroes, indexed [x, y].</summary>
+/// <summary>The player's hero formation: a grid of heroes, indexed [x, y], each one of its player's heroes.</summary>
 public sealed class Formation
 {
+    private readonly Player _owner;
+
+    /// <summary>The formation of <paramref name="owner"/>, whose hero list it names heroes from.</summary>
+    public Formation(Player owner)
+    {
+        _owner = owner;
+    }
+
     /// <summary>Columns of the grid.</summary>
     public int width = GridSize.FormationWidth;
 
@@ -17,7 +23,7 @@ public sealed class Formation
     /// <summary>The heroes by cell; none until the server sent a formation.</summary>
     public PlayerHero?[,]? heroes;
 
-    /// <summary>Fills the grid from the "formation" of a whole formation message, naming heroes of the profile's hero list.</summary>
+    /// <summary>Fills the grid from the "formation" of a whole formation message, naming heroes of the owner's hero list.</summary>
     public void InitByPacketString(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
@@ -35,7 +41,7 @@ public sealed class Formation
                 var heroId = JsonFields.AsInt(JsonFields.At(row, y), MessageKey.Formation);
                 if (heroId != MessageValue.EmptyFormationCell)
                 {
-                    var owned = Client.Instance?.me?.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
+                    var owned = _owner.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
                     heroes[x, y] = owned.Find(h => h.id == heroId);
                 }
             }

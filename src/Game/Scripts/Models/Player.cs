@@ -52,7 +52,7 @@ public sealed class Player
     public int[] experienceTable = [];
 
     /// <summary>The hero formation.</summary>
-    public Formation currentFormation = new();
+    public Formation currentFormation;
 
     /// <summary>The village plots.</summary>
     public List<Poverty> poverties = [];
@@ -62,6 +62,12 @@ public sealed class Player
 
     /// <summary>The owned items (shared item records with their quantity); none until the server sent an inventory.</summary>
     public List<ItemData>? items { get; set; }
+
+    /// <summary>A profile with nothing filled and an empty formation over its own hero list.</summary>
+    public Player()
+    {
+        currentFormation = new Formation(this);
+    }
 
     /// <summary>A new profile from an account object; missing texts read as empty.</summary>
     public static Player FromAccount(JsonElement account) => new()

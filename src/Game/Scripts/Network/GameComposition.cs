@@ -1,3 +1,4 @@
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform;
 using Ninefold.Platform.Networking;
@@ -11,8 +12,8 @@ namespace Ninefold.Game.Scripts.Network;
 /// <summary>
 /// The one place where the game is put together: the resource store with the game's templates, the engine on a
 /// backend, the platform services (preferences, URL opener, settings, document fetcher, connection factory, sign-in,
-/// ads) and the start-up scene. The window, every headless test host and the benchmarks all start through it and
-/// swap only what they set here; anything left unset is what the desktop game uses.
+/// ads, the items' requests) and the start-up scene. The window, every headless test host and the benchmarks all start
+/// through it and swap only what they set here; anything left unset is what the desktop game uses.
 /// </summary>
 public sealed class GameComposition
 {
@@ -83,6 +84,7 @@ public sealed class GameComposition
         engine.Services.Set(Fetcher ?? new HttpFetcher());
         engine.Services.Set(Connections ?? new WebSocketConnectionFactory());
         engine.Services.Set(SignIn ?? new DeviceSignIn(Paths.DataFolder));
+        engine.Services.Set<IItemRequests>(new ItemRequests());
     }
 
     /// <summary>

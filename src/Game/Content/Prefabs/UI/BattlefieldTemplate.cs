@@ -67,6 +67,30 @@ public sealed class BattlefieldTemplate : ITemplate
     /// <summary>The developer's instant-win button (<c>cheatBtn</c>), hidden unless the game runs in developer mode.</summary>
     public const string CheatButtonPath = "UI/CheatBtn";
 
+    /// <summary>The selected hero's card, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarCardPath = "SelectedHeroInfo/Avatar/HeroListItem";
+
+    /// <summary>The selected hero's name, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarNamePath = "SelectedHeroInfo/Name";
+
+    /// <summary>The selected hero's level line, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarLevelPath = "SelectedHeroInfo/Stats/LvlLbl";
+
+    /// <summary>The selected hero's health number, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarHealthPath = "SelectedHeroInfo/Stats/HP/Value/Text";
+
+    /// <summary>The selected hero's attack number, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarAttackPath = "SelectedHeroInfo/Stats/Attack/Value/Text";
+
+    /// <summary>The selected hero's shield number, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarShieldPath = "SelectedHeroInfo/Stats/Shield/Value/Text";
+
+    /// <summary>The selected hero's movement number, under <see cref="ActionBarPath"/>.</summary>
+    public const string BarMovementPath = "SelectedHeroInfo/Stats/Movement/Value/Text";
+
+    /// <summary>The selected hero's spell slots, "Slot1" to "Slot4", under <see cref="ActionBarPath"/>, by slot.</summary>
+    public static readonly string[] BarSpellSlotPaths = [.. Enumerable.Range(1, SpellSlots).Select(BarSpellSlotPath)];
+
     /// <summary>The banner's animation state, played at each new turn.</summary>
     public const string TurnChangeState = "TurnChangeText";
 
@@ -78,6 +102,9 @@ public sealed class BattlefieldTemplate : ITemplate
 
     /// <inheritdoc />
     public string Path => "Prefabs/UI/Battlefield";
+
+    /// <summary>The spell slot of a number from 1, under <see cref="ActionBarPath"/>.</summary>
+    public static string BarSpellSlotPath(int number) => "SelectedHeroInfo/Spells/Slot" + number.ToString(CultureInfo.InvariantCulture);
 
     /// <inheritdoc />
     public SceneObject Build()
