@@ -17,6 +17,10 @@ public sealed class HeartbeatTests : IAsyncLifetime
     {
         o.HeartbeatTimeout = Heartbeat;
         o.FrameTimeout = TimeSpan.FromSeconds(1);
+
+        // A client that has read nothing for a while reads the farewell late on a busy machine; the server must not
+        // have given up waiting for its answer to the close by then.
+        o.CloseGrace = TimeSpan.FromMinutes(1);
     });
 
     /// <inheritdoc />
@@ -27,13 +31,13 @@ public sealed class HeartbeatTests : IAsyncLifetime
     {
         await using var client = await SignedInAsync();
 
-        // The client reads nothing for a while, so it answers none of the server's pings either.
-        await Task.Delay(Heartbeat * 2);
+        // The client reads nothing until the server gives up on it, so it answers none of the server's pings either;
+        // it reads at once then, before the socket's own wait for a pong runs out.
+        await _server.Log.WaitForAsync("answered no ping");
         var (status, before, farewell) = await client.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, status);
         Assert.Empty(before);
         Assert.Contains("stopped answering", farewell, StringComparison.Ordinal);
-        await _server.Log.WaitForAsync("answered no ping");
     }
 
     [Fact]
