@@ -20,6 +20,8 @@ public sealed class FrameOrderTests : IDisposable
 
     public void Dispose()
     {
+        // A failed test may leave a task waiting at the gate; it is let go before the gate is freed.
+        _frameEnded.Set();
         _host.Dispose();
         _frameEnded.Dispose();
     }
