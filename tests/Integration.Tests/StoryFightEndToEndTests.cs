@@ -8,11 +8,13 @@ using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Testing;
 
+using Xunit.Abstractions;
+
 namespace Ninefold.Integration.Tests;
 
 /// <summary>The real game, headless, plays a story fight against the real server through its battle screen.</summary>
 [Collection(HeadlessGameCollection.Name)]
-public sealed class StoryFightEndToEndTests
+public sealed class StoryFightEndToEndTests(ITestOutputHelper output)
 {
     private const string Battlefield = "UIRoot/MainLayer/Battlefield";
 
@@ -23,6 +25,21 @@ public sealed class StoryFightEndToEndTests
     public async Task A_headless_client_plays_a_story_fight_against_the_server_to_the_end_and_back_to_the_village()
     {
         await using var server = await TestServer.StartAsync();
+        try
+        {
+            await PlaysAStoryFightAsync(server);
+        }
+        catch
+        {
+            // What the server did and refused is half of the story of any failure here.
+            output.WriteLine("The server's log:");
+            output.WriteLine(server.Log.Text);
+            throw;
+        }
+    }
+
+    private static async Task PlaysAStoryFightAsync(TestServer server)
+    {
         var settings = new GameSettings { ServerListUrl = server.Running.ServerListUrl.AbsoluteUri };
         using var host = new GameHost(new GameHostOptions { Settings = settings, DeviceAccount = true, FolderPrefix = "ninefold-fight-" });
         ReachTheVillage(host);

@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using System.Text;
 
+using Microsoft.Extensions.DependencyInjection;
+
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -8,10 +10,13 @@ namespace Ninefold.Server.Tests;
 /// <summary>Input the server ignores with a log line while the connection stays, and the limits that close it.</summary>
 public sealed class BadInputTests : IAsyncLifetime
 {
+    // The rate and log limits count time on this clock, so a slow machine cannot let tokens refill or a second pass
+    // in the middle of a burst.
+    private readonly HeldClock _clock = new();
     private TestServer _server = null!;
 
     /// <inheritdoc />
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o.HelloTimeout = TimeSpan.FromSeconds(1));
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o.ConfigureServices = s => s.AddSingleton<TimeProvider>(_clock));
 
     /// <inheritdoc />
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -134,7 +139,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await client.ExpectAliveAsync();
         Assert.Single(_server.Log.Lines, l => l.Message.Contains("not valid text", StringComparison.Ordinal));
 
-        await Task.Delay(TimeSpan.FromSeconds(1.1));
+        _clock.Advance(TimeSpan.FromSeconds(1.1));
         await client.SendAsync("{not json");
         await client.ExpectAliveAsync();
         await _server.Log.WaitForAsync("29 more bad messages were ignored");
@@ -198,12 +203,15 @@ public sealed class BadInputTests : IAsyncLifetime
     [Fact]
     public async Task A_connection_that_does_not_answer_the_greeting_in_time_is_told_so_and_closed()
     {
-        await using var client = await _server.ConnectAsync();
+        // Only this server has a short greeting time: every other test here signs in, which a loaded machine may
+        // take longer than a second to do.
+        await using var server = await TestServer.StartAsync(o => o.HelloTimeout = TimeSpan.FromSeconds(1));
+        await using var client = await server.ConnectAsync();
         var (status, before, farewell) = await client.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.Equal(["HC"], before);
         Assert.Contains("in time", farewell, StringComparison.Ordinal);
-        await _server.Log.WaitForAsync("did not answer the greeting");
+        await server.Log.WaitForAsync("did not answer the greeting");
     }
 
     private async Task<TestClient> SignedInAsync()

@@ -7,7 +7,8 @@ namespace Ninefold.Server.Accounts;
 
 /// <summary>
 /// A player's live connection as grains see it: an observer they tell what happened to the account outside its own
-/// requests. Every method is one-way, so a connection that has gone away never holds up the grain that calls it.
+/// requests. Every method a grain calls is one-way, so a connection that has gone away never holds up the grain that
+/// calls it.
 /// </summary>
 [Alias("Ninefold.IPlayerConnection")]
 public interface IPlayerConnection : IGrainObserver
@@ -21,4 +22,8 @@ public interface IPlayerConnection : IGrainObserver
     [OneWay]
     [Alias("Battle")]
     Task Battle(IReadOnlyList<BattleUpdate> updates);
+
+    /// <summary>Answers once every message sent to this connection before the call has been handled; only the connection itself calls it.</summary>
+    [Alias("Drained")]
+    Task Drained();
 }

@@ -70,6 +70,9 @@ internal sealed class GameConnection : IPlayerConnection
     }
 
     /// <inheritdoc />
+    public Task Drained() => Task.CompletedTask;
+
+    /// <inheritdoc />
     public Task Battle(IReadOnlyList<BattleUpdate> updates)
     {
         OutcomeMessages.Deliver(_socket, updates);
@@ -188,6 +191,11 @@ internal sealed class GameConnection : IPlayerConnection
         try
         {
             await session.Account.CloseSession(session.Id);
+
+            // Grains' messages to this connection wait in the client's queue, but answers to its own calls skip that
+            // queue: a push sent just before the close may still be waiting, and would find its reference deleted.
+            // A call through the reference queues behind it.
+            await session.Reference.Drained();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -13,7 +13,18 @@ public sealed class FrameOrderTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly Journal _journal = new();
 
-    public void Dispose() => _host.Dispose();
+    // A task that finishes off the frame thread waits for this gate, which opens only once the frame that awaited it
+    // has ended: had a busy machine let it finish before the await, the await would go on inline, in the same frame.
+    private readonly ManualResetEventSlim _frameEnded = new();
+    private bool _held;
+
+    public void Dispose()
+    {
+        // A failed test may leave a task waiting at the gate; it is let go before the gate is freed.
+        _frameEnded.Set();
+        _host.Dispose();
+        _frameEnded.Dispose();
+    }
 
     [Fact]
     public void A_frame_runs_input_continuations_starts_updates_routines_end_of_frame_routines_then_destruction()
@@ -90,6 +101,7 @@ public sealed class FrameOrderTests : IDisposable
             for (var i = 0; i < 2; i++)
             {
                 await Awaited(awaited);
+                _held = false;
                 resumed.Add((Environment.CurrentManagedThreadId, self.Frame, SynchronizationContext.Current == _host.Engine.SynchronizationContext));
             }
         }
@@ -114,7 +126,19 @@ public sealed class FrameOrderTests : IDisposable
         }
 
         _host.Scene.Add(new SceneObject("Loader") { Components = { recorder } });
-        _host.RunUntil(() => resumed.Count == 2, "both awaits to resume", maxFrames: 10_000);
+        var context = _host.Engine.SynchronizationContext;
+        for (var frame = 0; resumed.Count < 2; frame++)
+        {
+            Assert.True(frame < 50, $"{resumed.Count} of the two awaits resumed in {frame} frames");
+            _frameEnded.Reset();
+            _host.RunFrames(1);
+            _frameEnded.Set();
+            if (_held)
+            {
+                // The resume is posted once the task finishes; the next frame is the one that must run it.
+                Assert.True(SpinWait.SpinUntil(() => context.PendingCount > 0, TimeSpan.FromMinutes(1)), "the awaited task never finished");
+            }
+        }
 
         Assert.All(resumed, r => Assert.Equal(frameThread, r.Thread));
         Assert.All(resumed, r => Assert.True(r.FrameContext, "resumed outside a frame"));
@@ -167,12 +191,22 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(1, runs["later"]);
     }
 
-    private static Task Awaited(string kind) => kind switch
+    private Task Awaited(string kind)
     {
-        "Task.Run" => Task.Run(() => Thread.Sleep(5)),
-        "Task.Delay" => Task.Delay(10),
-        _ => YieldOnce(),
-    };
+        _held = kind != "Task.Yield";
+        return kind switch
+        {
+            "Task.Run" => Task.Run(() => _frameEnded.Wait()),
+            "Task.Delay" => DelayAfterTheFrame(),
+            _ => YieldOnce(),
+        };
+    }
+
+    private async Task DelayAfterTheFrame()
+    {
+        await Task.Run(() => _frameEnded.Wait()).ConfigureAwait(false);
+        await Task.Delay(10).ConfigureAwait(false);
+    }
 
     private static async Task YieldOnce() => await Task.Yield();
 
