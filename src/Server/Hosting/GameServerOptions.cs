@@ -4,6 +4,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Rules;
+using Ninefold.Rules.Messages;
+
 namespace Ninefold.Server.Hosting;
 
 /// <summary>
@@ -29,7 +32,7 @@ public sealed class GameServerOptions
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
-    public int MinimumClientVersion { get; set; } = 102;
+    public int MinimumClientVersion { get; set; } = MessageValue.ClientVersion;
 
     /// <summary>Whether cheat requests are obeyed.</summary>
     public bool Cheats { get; set; }
@@ -133,7 +136,7 @@ public sealed class GameServerOptions
     // - StoryMaps 12: the story board's maps; a map id beyond them is a made-up request.
 
     /// <summary>How long the preparation phase lasts.</summary>
-    public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(BattleTiming.DefaultPreparationSeconds);
 
     /// <summary>How long one turn lasts before the timer ends it.</summary>
     public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(30);

@@ -63,7 +63,7 @@ internal sealed class BattleClient
     /// <summary>Places its owned heroes from the top of its two columns down, each confirmed by "GPC".</summary>
     public async Task PlaceAllAsync()
     {
-        var cells = GridSize.Field.Cells().Where(c => c.X <= 1).Reverse().ToList();
+        var cells = GridSize.Field.Cells().Where(c => BattleSides.IsPlacementCell(TeamID.BLUE, c)).Reverse().ToList();
         foreach (var (id, cell) in _ownedHeroes.Keys.Order().Take(4).Zip(cells))
         {
             await _client.SendAsync("GSP", new { owner_id = AccountId, hero_id = id, x = (double)cell.X, y = (double)cell.Y });
@@ -159,9 +159,9 @@ internal sealed class BattleClient
         // A hero shown again after a new sign-in may stand anywhere and be wounded: it is placed in its zone, then
         // stood on its cell with its health.
         var cell = hero.Cell;
-        if (!BattleState.IsPlacementCell(team, cell) || State.HeroAt(cell) != null)
+        if (!BattleSides.IsPlacementCell(team, cell) || State.HeroAt(cell) != null)
         {
-            hero.Cell = GridSize.Field.Cells().First(c => BattleState.IsPlacementCell(team, c) && State.HeroAt(c) == null);
+            hero.Cell = GridSize.Field.Cells().First(c => BattleSides.IsPlacementCell(team, c) && State.HeroAt(c) == null);
         }
 
         Assert.Null(State.Place(hero, out _));

@@ -38,7 +38,7 @@ public sealed class BattleManager : UIPanel
     public const string HeroCardPath = "Prefabs/UI/Misc/HeroListItem";
 
     /// <summary>The seconds of the preparation countdown.</summary>
-    public const float PreparationSeconds = 30f;
+    public const float PreparationSeconds = BattleTiming.DefaultPreparationSeconds;
 
     /// <summary>The default tint of walk highlights: 8-bit (28, 164, 0, 255).</summary>
     public static readonly Color DefaultGreeny = ToColor(TileTint.Walking);
@@ -232,7 +232,7 @@ public sealed class BattleManager : UIPanel
             case ActionState.Preparation:
                 foreach (var tile in grid.cells)
                 {
-                    if (tile.coordinate.X <= 1)
+                    if (BattleSides.IsPlacementCell(myTeam, tile.coordinate))
                     {
                         grid.WalkingTile(tile.coordinate);
                     }
@@ -333,7 +333,7 @@ public sealed class BattleManager : UIPanel
     /// <summary>Applies an action result: action 1 changes a hero's health by <paramref name="value"/>, never below 0.</summary>
     public void OnActionResponse(int targetId, int action, int value)
     {
-        if (action != 1)
+        if (action != MessageValue.HealthChangeAction)
         {
             Log.Info("Action not found.");
             return;

@@ -27,7 +27,7 @@ public sealed class Client : Component, IRewardedVideoListener
     public Player? me;
 
     /// <summary>The client version number a new client object has.</summary>
-    public const int DefaultVersion = 102;
+    public const int DefaultVersion = MessageValue.ClientVersion;
 
     /// <summary>The client version number, sent in the answer to the server's greeting.</summary>
     public int v = DefaultVersion;
