@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Ninefold.Rules.Messages;
 
 /// <summary>
-/// A request that is its kind alone ("SRF", "TEST", "AdShopReward", "GCL", "GET", "GCHEATWIN", or any kind the client
-/// is told to send bare): the message holds the key "msgHeader" and nothing else.
+/// A message that is its kind alone: from the client "SRF", "TEST", "AdShopReward", "GCL", "GET", "GCHEATWIN" or any kind
+/// it is told to send bare; from the server "HC", "VA", "AWV" and "TT". The message holds the key "msgHeader" and nothing else.
 /// </summary>
 public readonly record struct HeaderOnlyRequest(string Kind)
 {

@@ -410,7 +410,7 @@ public sealed class BattleManager : UIPanel
     }
 
     /// <summary>Spawns one of the local player's heroes where the server placed it.</summary>
-    public void GetSetPrepHero(int id, int x, int y, JsonElement stats)
+    public void GetSetPrepHero(int id, int x, int y, Stats stats)
     {
         if (!Grid.IsInMap(x, y))
         {
@@ -428,7 +428,7 @@ public sealed class BattleManager : UIPanel
     }
 
     /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
-    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, JsonElement stats)
+    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, Stats stats)
     {
         var engine = Engine!;
         var template = hero.template ?? throw new InvalidOperationException($"The hero {hero.id} has no template.");
@@ -448,7 +448,7 @@ public sealed class BattleManager : UIPanel
             sprite.FlipX = true;
         }
 
-        var unit = new Hero(hero) { Stats = Stats.FromJson(stats) };
+        var unit = new Hero(hero) { Stats = stats };
         fieldHero.hero = unit;
         fieldHero.SetPosition(_x, _y);
         unit.renderObject = figure;
