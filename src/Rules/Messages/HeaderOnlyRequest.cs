@@ -12,7 +12,10 @@ public readonly record struct HeaderOnlyRequest(string Kind)
     public string Write() => MessageWriter.HeaderOnly(Kind);
 
     /// <summary>Reads the kind strictly: "msgHeader" must be a string. Other keys are ignored.</summary>
-    public static bool TryRead(JsonElement message, out HeaderOnlyRequest request)
+    public static bool TryRead(JsonElement message, out HeaderOnlyRequest request) => TryRead(message, FieldReading.Strict, out request);
+
+    /// <summary>Reads the kind; it is a string in either reading, because the kind decides which reader reads the rest.</summary>
+    public static bool TryRead(JsonElement message, FieldReading reading, out HeaderOnlyRequest request)
     {
         if (JsonFields.TryText(message, MessageKey.Header, out var kind))
         {
