@@ -103,12 +103,12 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
             case "GPC":
                 var placed = LoadClient.Read<PrepCharMessage>(message, PrepCharMessage.TryRead);
                 var owned = _owned[placed.HeroId];
-                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, [.. Enumerable.Range(1, 4).Select(owned.SpellOfSlot)], placed.Stats, new GridPoint(placed.X, placed.Y));
+                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, owned.Spells, placed.Stats, new GridPoint(placed.X, placed.Y));
                 return false;
             case "GSC":
                 var spawned = LoadClient.Read<SpawnUnitMessage>(message, SpawnUnitMessage.TryRead);
                 var info = spawned.HeroInfo;
-                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, [.. Enumerable.Range(1, 4).Select(info.SpellOfSlot)], info.Stats, new GridPoint(spawned.X, spawned.Y));
+                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, info.Spells, info.Stats, new GridPoint(spawned.X, spawned.Y));
                 return false;
             case "GST":
                 if (_state.Phase == BattlePhase.Preparation)

@@ -8,15 +8,8 @@ public readonly record struct BattleHeroInfo(int Id, int OwnerId, int TemplateId
 {
     private static readonly string[] SlotKeys = ["1", "2", "3", "4"];
 
-    /// <summary>The spell of slot <paramref name="slot"/>, 1 to 4, 0 for none.</summary>
-    public int SpellOfSlot(int slot) => slot switch
-    {
-        1 => Spell1,
-        2 => Spell2,
-        3 => Spell3,
-        4 => Spell4,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "A hero has spell slots 1 to 4."),
-    };
+    /// <summary>The spells of slots 1 to 4, in order, 0 for none.</summary>
+    public IReadOnlyList<int> Spells => [Spell1, Spell2, Spell3, Spell4];
 
     /// <summary>Writes the object under "hero_info".</summary>
     public void Write(Utf8JsonWriter writer)
@@ -27,9 +20,10 @@ public readonly record struct BattleHeroInfo(int Id, int OwnerId, int TemplateId
         writer.WriteString(MessageKey.Template, TemplateId.ToString(CultureInfo.InvariantCulture));
         writer.WriteNumber(MessageKey.Level, Level);
         writer.WriteStartObject(MessageKey.Spells);
-        for (var slot = 1; slot <= SlotKeys.Length; slot++)
+        var spells = Spells;
+        for (var i = 0; i < SlotKeys.Length; i++)
         {
-            writer.WriteNumber(SlotKeys[slot - 1], SpellOfSlot(slot));
+            writer.WriteNumber(SlotKeys[i], spells[i]);
         }
 
         writer.WriteEndObject();

@@ -19,15 +19,8 @@ public readonly record struct HeroEntry(
     int Spell3,
     int Spell4)
 {
-    /// <summary>The spell of slot <paramref name="slot"/>, 1 to 4.</summary>
-    public int SpellOfSlot(int slot) => slot switch
-    {
-        1 => Spell1,
-        2 => Spell2,
-        3 => Spell3,
-        4 => Spell4,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot), slot, "A hero has spell slots 1 to 4."),
-    };
+    /// <summary>The spells of slots 1 to 4, in order.</summary>
+    public IReadOnlyList<int> Spells => [Spell1, Spell2, Spell3, Spell4];
 
     /// <summary>Writes the entry as an object value.</summary>
     public void Write(Utf8JsonWriter writer)

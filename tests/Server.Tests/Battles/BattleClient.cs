@@ -91,7 +91,7 @@ internal sealed class BattleClient
     }
 
     /// <summary>Plays until "GEG", which it returns.</summary>
-    public Task<JsonElement> PlayToEndAsync() => NextAsync("GEG");
+    public async Task<EndGameMessage> PlayToEndAsync() => TestClient.Read<EndGameMessage?>(await NextAsync("GEG"), EndGameMessage.TryRead)!;
 
     private void Apply(string kind, JsonElement message)
     {
@@ -100,12 +100,12 @@ internal sealed class BattleClient
             case "GPC":
                 var placed = TestClient.Read<PrepCharMessage>(message, PrepCharMessage.TryRead);
                 var owned = _ownedHeroes[placed.HeroId];
-                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, [.. Enumerable.Range(1, 4).Select(owned.SpellOfSlot)], placed.Stats, new GridPoint(placed.X, placed.Y));
+                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, owned.Spells, placed.Stats, new GridPoint(placed.X, placed.Y));
                 break;
             case "GSC":
                 var spawned = TestClient.Read<SpawnUnitMessage>(message, SpawnUnitMessage.TryRead);
                 var info = spawned.HeroInfo;
-                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, [.. Enumerable.Range(1, 4).Select(info.SpellOfSlot)], info.Stats, new GridPoint(spawned.X, spawned.Y));
+                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, info.Spells, info.Stats, new GridPoint(spawned.X, spawned.Y));
                 break;
             case "GST":
                 TurnChanges++;

@@ -68,7 +68,7 @@ public sealed class PlayerHero
         hero.template = store.Load<HeroTemplate>(TemplatePath(entry.TemplateId.ToString(CultureInfo.InvariantCulture)));
         for (var n = 1; n <= SpellSlots; n++)
         {
-            var spellId = entry.SpellOfSlot(n);
+            var spellId = entry.Spells[n - 1];
             hero.spellData[n - 1] = spellId > 0 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
@@ -87,7 +87,7 @@ public sealed class PlayerHero
         hero.template = store.Load<HeroTemplate>(TemplatePath(info.TemplateId.ToString(CultureInfo.InvariantCulture)));
         for (var n = 1; n <= SpellSlots; n++)
         {
-            var spellId = info.SpellOfSlot(n);
+            var spellId = info.Spells[n - 1];
             hero.spellData[n - 1] = spellId >= 1 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
