@@ -100,9 +100,9 @@ public class BattleFrameBenchmarks
     {
         var game = _game!;
         game.RunUntil(() => !Array.Exists(_walkers, w => w.isMoving), "the walks' end", 500);
-        if (BattleManager.Instance is { TurnTimeLeft: < 10f })
+        if (BattleManager.Instance is { TurnTimeLeft: < 10f } battle)
         {
-            ClientHandle.ChangeTurn("{\"msgHeader\":\"GST\",\"turnTime\":60}");
+            ClientHandle.ChangeTurn(battle, "{\"msgHeader\":\"GST\",\"turnTime\":60}");
         }
 
         StartWalks();
@@ -154,7 +154,7 @@ public class BattleFrameBenchmarks
             var x = hero.location.X < 4f ? 8 : 0;
             var y = (int)hero.location.Y;
             walker.GetWalkableTiles(Walk);
-            ClientHandle.MoveUnit(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAM\",\"hero_id\":{hero.ID},\"x\":{x},\"y\":{y}}}"));
+            ClientHandle.MoveUnit(BattleManager.Instance!, string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAM\",\"hero_id\":{hero.ID},\"x\":{x},\"y\":{y}}}"));
             if (!walker.isMoving)
             {
                 throw new InvalidOperationException($"The hero {hero.ID} did not start walking to ({x}, {y}).");

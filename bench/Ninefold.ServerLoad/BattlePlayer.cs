@@ -7,6 +7,7 @@ using Ninefold.Identity;
 using Ninefold.Rules;
 using Ninefold.Rules.Content;
 using Ninefold.Rules.Geometry;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Battles;
 
 namespace Ninefold.ServerLoad;
@@ -19,7 +20,7 @@ namespace Ninefold.ServerLoad;
 internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
 {
     private readonly ComputerOpponent _brain = new(content);
-    private readonly Dictionary<int, JsonElement> _owned = [];
+    private readonly Dictionary<int, HeroEntry> _owned = [];
     private BattleState _state = new(content, 4);
     private long _sentAt;
     private int _accountId;
@@ -37,15 +38,14 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
         var issuer = new DeviceTokenIssuer(key);
         await client.ConnectAsync(uri, cancellationToken);
         await client.ReceiveAsync("HC", cancellationToken);
-        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), ["version"] = "102" }), cancellationToken);
+        var token = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port));
+        await client.SendAsync(new HelloRequest(token, MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
         await client.ReceiveAsync("CA", cancellationToken);
-        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, object> { ["msgHeader"] = "CC", ["nickname"] = "Fighter " + issuer.AccountKey[..8].Replace('-', '_'), ["start_hero"] = 1 }), cancellationToken);
-        using var account = JsonDocument.Parse(await client.ReceiveAsync("AD", cancellationToken));
-        _accountId = account.RootElement.GetProperty("account").GetProperty("id").GetInt32();
-        using var heroes = JsonDocument.Parse(await client.ReceiveAsync("HL", cancellationToken));
-        foreach (var hero in heroes.RootElement.GetProperty("heroes").EnumerateArray())
+        await client.SendAsync(new CreateCharacterRequest("Fighter " + issuer.AccountKey[..8].Replace('-', '_'), 1).Write(), cancellationToken);
+        _accountId = LoadClient.Read<AccountMessage>(await client.ReceiveAsync("AD", cancellationToken), AccountMessage.TryRead).Account.Id;
+        foreach (var hero in LoadClient.Read<HeroListMessage>(await client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead).Heroes)
         {
-            _owned[hero.GetProperty("id").GetInt32()] = hero.Clone();
+            _owned[hero.Id] = hero;
         }
 
         await client.ReceiveAsync("VA", cancellationToken);
@@ -55,18 +55,18 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
     public async Task FightAsync(int mapId, CancellationToken cancellationToken)
     {
         _state = new BattleState(content, 4);
-        await SendAsync($"{{\"msgHeader\":\"FS\",\"type\":\"TEST\",\"map_id\":{mapId}}}", timed: false, cancellationToken);
+        await SendAsync(new StartFightRequest(MessageValue.StoryFightType, mapId).Write(), timed: false, cancellationToken);
         await NextAsync("FS", cancellationToken);
-        await SendAsync("{\"msgHeader\":\"GCL\"}", timed: false, cancellationToken);
+        await SendAsync(new HeaderOnlyRequest(MessageKind.ClientLoaded).Write(), timed: false, cancellationToken);
         await NextAsync("GSL", cancellationToken);
         _state.StartPreparation();
         foreach (var (id, y) in _owned.Keys.Order().Take(4).Select((id, i) => (id, 4 - i)))
         {
-            await SendAsync(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GSP\",\"owner_id\":{_accountId},\"hero_id\":{id},\"x\":0.0,\"y\":{y}.0}}"), timed: false, cancellationToken);
+            await SendAsync(new PrepPlacementRequest(_accountId, id, 0, y).Write(), timed: false, cancellationToken);
             await NextAsync("GPC", cancellationToken);
         }
 
-        await SendAsync("{\"msgHeader\":\"GSR\",\"ready\":true}", timed: false, cancellationToken);
+        await SendAsync(new ReadyRequest(true).Write(), timed: false, cancellationToken);
         await NextAsync("GEG", cancellationToken);
         await client.ReceiveAsync("PovertyInfo", cancellationToken);
         Messages += 6;
@@ -80,7 +80,7 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
             Messages++;
             using var document = JsonDocument.Parse(text);
             var message = document.RootElement;
-            var received = message.GetProperty("msgHeader").GetString();
+            var received = LoadClient.Read<HeaderOnlyRequest>(message, HeaderOnlyRequest.TryRead).Kind;
             if (Apply(received, message) && _sentAt != 0)
             {
                 Latencies.Add(Stopwatch.GetTimestamp() - _sentAt);
@@ -97,20 +97,19 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
     }
 
     // True for the messages that answer a timed request.
-    private bool Apply(string? kind, JsonElement message)
+    private bool Apply(string kind, JsonElement message)
     {
         switch (kind)
         {
             case "GPC":
-                var owned = _owned[message.GetProperty("hero_id").GetInt32()];
-                Spawn(message.GetProperty("hero_id").GetInt32(), TeamID.BLUE, owned.GetProperty("template_id").GetInt32(), owned.GetProperty("level").GetInt32(),
-                    [.. Enumerable.Range(1, 4).Select(s => owned.GetProperty($"spell{s}").GetInt32())], message, message);
+                var placed = LoadClient.Read<PrepCharMessage>(message, PrepCharMessage.TryRead);
+                var owned = _owned[placed.HeroId];
+                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, owned.Spells, placed.Stats, new GridPoint(placed.X, placed.Y));
                 return false;
             case "GSC":
-                var info = message.GetProperty("hero_info");
-                var spells = info.GetProperty("spells");
-                Spawn(info.GetProperty("id").GetInt32(), TeamID.RED, int.Parse(info.GetProperty("template").GetString()!, CultureInfo.InvariantCulture), info.GetProperty("level").GetInt32(),
-                    [.. Enumerable.Range(1, 4).Select(s => spells.GetProperty(s.ToString(CultureInfo.InvariantCulture)).GetInt32())], message, info);
+                var spawned = LoadClient.Read<SpawnUnitMessage>(message, SpawnUnitMessage.TryRead);
+                var info = spawned.HeroInfo;
+                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, info.Spells, info.Stats, new GridPoint(spawned.X, spawned.Y));
                 return false;
             case "GST":
                 if (_state.Phase == BattlePhase.Preparation)
@@ -124,24 +123,23 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
 
                 return true;
             case "GAM":
-                var mover = _state.HeroById(message.GetProperty("hero_id").GetInt32())!;
-                Check(_state.Move(mover.Team, mover.Id, Cell(message)));
+                var move = LoadClient.Read<MoveUnitRequest>(message, MoveUnitRequest.TryRead);
+                var mover = _state.HeroById(move.HeroId)!;
+                Check(_state.Move(mover.Team, mover.Id, new GridPoint(move.X, move.Y)));
                 return mover.Team == TeamID.BLUE;
             case "GAS":
-                var caster = _state.HeroById(message.GetProperty("hero_id").GetInt32())!;
-                Check(_state.Cast(caster.Team, caster.Id, message.GetProperty("spell_id").GetInt32(), Cell(message), out _));
+                var cast = LoadClient.Read<AttackRequest>(message, AttackRequest.TryRead);
+                var caster = _state.HeroById(cast.HeroId)!;
+                Check(_state.Cast(caster.Team, caster.Id, cast.SpellId, new GridPoint(cast.X, cast.Y), out _));
                 return caster.Team == TeamID.BLUE;
             default:
                 return false;
         }
     }
 
-    private void Spawn(int id, TeamID team, int templateId, int level, IReadOnlyList<int> spells, JsonElement message, JsonElement info)
+    private void Spawn(int id, TeamID team, int templateId, int level, IReadOnlyList<int> spells, StatsInfo stats, GridPoint at)
     {
-        var stats = info.GetProperty("stats");
-        var hero = new BattleHero(id, team, 0, templateId, level, spells,
-            new BattleStats(stats.GetProperty("health").GetInt32(), stats.GetProperty("attack").GetInt32(), stats.GetProperty("shield").GetInt32(), stats.GetProperty("movement").GetInt32()),
-            Cell(message));
+        var hero = new BattleHero(id, team, 0, templateId, level, spells, new BattleStats(stats.Health, stats.Attack, stats.Shield, stats.Movement), at);
         Check(_state.Place(hero, out _));
     }
 
@@ -155,9 +153,9 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
         var action = _brain.NextAction(_state, TeamID.BLUE);
         var request = action switch
         {
-            null => "{\"msgHeader\":\"GET\"}",
-            { IsCast: true } => string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAS\",\"hero_id\":{action.HeroId},\"spell_id\":{action.SpellId},\"x\":{action.Cell.X},\"y\":{action.Cell.Y}}}"),
-            _ => string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAM\",\"hero_id\":{action.HeroId},\"x\":{action.Cell.X},\"y\":{action.Cell.Y}}}"),
+            null => new HeaderOnlyRequest(MessageKind.EndTurn).Write(),
+            { SpellId: { } spellId } => new AttackRequest(action.HeroId, spellId, action.Cell.X, action.Cell.Y).Write(),
+            _ => new MoveUnitRequest(action.HeroId, action.Cell.X, action.Cell.Y).Write(),
         };
         await SendAsync(request, timed: true, cancellationToken);
     }
@@ -181,6 +179,4 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
             throw new InvalidOperationException($"The server sent a step the rules refuse: {refusal}.");
         }
     }
-
-    private static GridPoint Cell(JsonElement message) => new(message.GetProperty("x").GetInt32(), message.GetProperty("y").GetInt32());
 }

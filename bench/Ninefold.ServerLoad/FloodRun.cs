@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json;
 
 using Ninefold.Identity;
+using Ninefold.Rules.Messages;
 
 namespace Ninefold.ServerLoad;
 
@@ -113,7 +114,7 @@ internal static class FloodRun
         await socket.ConnectAsync(story, invoker, cancellationToken);
         var buffer = new byte[64 * 1024];
         await socket.ReceiveAsync(buffer, cancellationToken);
-        var hello = JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(story.Scheme, story.Host, story.Port)), ["version"] = "102" });
+        var hello = JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(story.Scheme, story.Host, story.Port)), ["version"] = MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture) });
         await socket.SendAsync(Encoding.UTF8.GetBytes(hello), WebSocketMessageType.Text, true, cancellationToken);
         while (true)
         {

@@ -3,6 +3,8 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 
+using Ninefold.Rules.Messages;
+
 namespace Ninefold.ServerLoad;
 
 /// <summary>One load connection: sends a request, waits for the message that answers it, and records the round trip.</summary>
@@ -77,9 +79,18 @@ internal sealed class LoadClient : IAsyncDisposable
         _socket.Dispose();
     }
 
-    private static string? KindOf(string text)
+    /// <summary>Reads a message the server sent strictly with its record's reader, as strictly as the server reads what it is sent.</summary>
+    public static T Read<T>(string text, ElementReader<T> reader)
     {
         using var document = JsonDocument.Parse(text);
-        return document.RootElement.TryGetProperty("msgHeader", out var kind) ? kind.GetString() : null;
+        return Read(document.RootElement, reader);
     }
+
+    /// <summary>Reads a parsed message strictly with its record's reader; a message that does not read ends the run.</summary>
+    public static T Read<T>(JsonElement message, ElementReader<T> reader) =>
+        reader(message, FieldReading.Strict, out var read)
+            ? read
+            : throw new InvalidOperationException($"The server sent a message that does not read: {message.GetRawText()}.");
+
+    private static string KindOf(string text) => Read<HeaderOnlyRequest>(text, HeaderOnlyRequest.TryRead).Kind;
 }

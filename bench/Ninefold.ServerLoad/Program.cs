@@ -6,6 +6,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Hosting;
 
 namespace Ninefold.ServerLoad;
@@ -176,13 +177,13 @@ public static class Program
         var issuer = new DeviceTokenIssuer(key);
         await client.ConnectAsync(uri, cancellationToken);
         await client.ReceiveAsync("HC", cancellationToken);
-        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), ["version"] = "102" }), cancellationToken);
+        await client.SendAsync(new HelloRequest(issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
         await client.ReceiveAsync("CA", cancellationToken);
         var nickname = "Load " + issuer.AccountKey[..8].Replace('-', '_');
-        await client.SendAsync(JsonSerializer.Serialize(new Dictionary<string, object> { ["msgHeader"] = "CC", ["nickname"] = nickname, ["start_hero"] = 1 }), cancellationToken);
-        using var heroes = JsonDocument.Parse(await client.ReceiveAsync("HL", cancellationToken));
+        await client.SendAsync(new CreateCharacterRequest(nickname, 1).Write(), cancellationToken);
+        var heroes = LoadClient.Read<HeroListMessage>(await client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead);
         await client.ReceiveAsync("VA", cancellationToken);
-        return heroes.RootElement.GetProperty("heroes")[0].GetProperty("id").GetInt32();
+        return heroes.Heroes[0].Id;
     }
 
     private static (long Heap, long Rss) Memory()

@@ -15,8 +15,6 @@ public sealed class EnumerationTests
         { [ApplyRange.Single, ApplyRange.Linear, ApplyRange.AoE, ApplyRange.All], [0, 1, 2, 3] },
         { [SpellKind.Damage, SpellKind.Heal], [1, 2] },
         { [TeamID.BLUE, TeamID.RED, TeamID.NEUTRAL], [0, 1, 2] },
-        { [ActionState.Preparation, ActionState.TeamBlue, ActionState.TeamRed, ActionState.TeamNeutral, ActionState.End], [0, 1, 2, 3, 4] },
-        { [TileObjState.None, TileObjState.Moving, TileObjState.Attacking, TileObjState.Pending], [0, 1, 2, 3] },
     };
 
     [Theory]

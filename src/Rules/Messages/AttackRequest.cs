@@ -17,12 +17,15 @@ public readonly record struct AttackRequest(int HeroId, int SpellId, int X, int 
     }
 
     /// <summary>Reads the request strictly: every key must be an integer.</summary>
-    public static bool TryRead(JsonElement message, out AttackRequest request)
+    public static bool TryRead(JsonElement message, out AttackRequest request) => TryRead(message, FieldReading.Strict, out request);
+
+    /// <summary>Reads the message by <paramref name="reading"/>'s rules: the server strictly, the client leniently.</summary>
+    public static bool TryRead(JsonElement message, FieldReading reading, out AttackRequest request)
     {
-        if (JsonFields.TryInt(message, MessageKey.HeroId, out var heroId)
-            && JsonFields.TryInt(message, MessageKey.SpellId, out var spellId)
-            && JsonFields.TryInt(message, MessageKey.X, out var x)
-            && JsonFields.TryInt(message, MessageKey.Y, out var y))
+        if (JsonFields.TryInt(message, MessageKey.HeroId, reading, out var heroId)
+            && JsonFields.TryInt(message, MessageKey.SpellId, reading, out var spellId)
+            && JsonFields.TryInt(message, MessageKey.X, reading, out var x)
+            && JsonFields.TryInt(message, MessageKey.Y, reading, out var y))
         {
             request = new AttackRequest(heroId, spellId, x, y);
             return true;

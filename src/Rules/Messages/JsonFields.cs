@@ -154,4 +154,154 @@ public static class JsonFields
         value = (int)number;
         return true;
     }
+
+    /// <summary>An integer key read by <paramref name="reading"/>'s rules; false when it does not read.</summary>
+    public static bool TryInt(JsonElement owner, string key, FieldReading reading, out int value)
+    {
+        if (reading == FieldReading.Strict)
+        {
+            return TryInt(owner, key, out value);
+        }
+
+        value = 0;
+        return !owner.TryGetProperty(key, out var element) || TryAsInt(element, reading, out value);
+    }
+
+    /// <summary>An array element read as an integer by <paramref name="reading"/>'s rules; false when it does not read.</summary>
+    public static bool TryAsInt(JsonElement value, FieldReading reading, out int number)
+    {
+        number = 0;
+        if (reading == FieldReading.Strict)
+        {
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out number);
+        }
+
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when value.TryGetInt32(out number):
+                return true;
+            case JsonValueKind.Number when value.TryGetDouble(out var real) && real is >= int.MinValue and <= int.MaxValue:
+                number = (int)real;
+                return true;
+            case JsonValueKind.String:
+                return int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A boolean key read by <paramref name="reading"/>'s rules; false when it does not read.</summary>
+    public static bool TryBool(JsonElement owner, string key, FieldReading reading, out bool value)
+    {
+        if (reading == FieldReading.Strict)
+        {
+            return TryBool(owner, key, out value);
+        }
+
+        value = false;
+        if (!owner.TryGetProperty(key, out var element))
+        {
+            return true;
+        }
+
+        value = element.ValueKind == JsonValueKind.True;
+        return element.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    /// <summary>A text key read by <paramref name="reading"/>'s rules, none when leniently missing or null; false when it does not read.</summary>
+    public static bool TryText(JsonElement owner, string key, FieldReading reading, out string? value)
+    {
+        if (reading == FieldReading.Strict)
+        {
+            var read = TryText(owner, key, out var text);
+            value = read ? text : null;
+            return read;
+        }
+
+        value = null;
+        if (!owner.TryGetProperty(key, out var element))
+        {
+            return true;
+        }
+
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                value = element.GetString();
+                return true;
+            case JsonValueKind.Number:
+                value = element.GetRawText();
+                return true;
+            case JsonValueKind.True:
+                value = "true";
+                return true;
+            case JsonValueKind.False:
+                value = "false";
+                return true;
+            case JsonValueKind.Null:
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A text key that must be there, read by <paramref name="reading"/>'s rules.</summary>
+    public static bool TryRequiredText(JsonElement owner, string key, FieldReading reading, out string value)
+    {
+        var read = TryText(owner, key, reading, out var text);
+        value = text ?? string.Empty;
+        return read && text != null;
+    }
+
+    /// <summary>A nested object, in either reading.</summary>
+    public static bool TryObject(JsonElement owner, string key, out JsonElement value) =>
+        owner.TryGetProperty(key, out value) && value.ValueKind == JsonValueKind.Object;
+
+    /// <summary>A nested array, in either reading.</summary>
+    public static bool TryArray(JsonElement owner, string key, out JsonElement value) =>
+        owner.TryGetProperty(key, out value) && value.ValueKind == JsonValueKind.Array;
+
+    /// <summary>An array of integers, in order; on a failure false, with the integers before it.</summary>
+    public static bool TryInts(JsonElement owner, string key, FieldReading reading, out List<int> values)
+    {
+        values = [];
+        if (!TryArray(owner, key, out var array))
+        {
+            return false;
+        }
+
+        foreach (var element in array.EnumerateArray())
+        {
+            if (!TryAsInt(element, reading, out var number))
+            {
+                return false;
+            }
+
+            values.Add(number);
+        }
+
+        return true;
+    }
+
+    /// <summary>The entries of an array of objects, each read by <paramref name="read"/>; on a failure false, with the entries before it.</summary>
+    public static bool TryEntries<T>(JsonElement owner, string key, FieldReading reading, ElementReader<T> read, out List<T> entries)
+    {
+        entries = [];
+        if (!TryArray(owner, key, out var array))
+        {
+            return false;
+        }
+
+        foreach (var element in array.EnumerateArray())
+        {
+            if (element.ValueKind != JsonValueKind.Object || !read(element, reading, out var entry))
+            {
+                return false;
+            }
+
+            entries.Add(entry);
+        }
+
+        return true;
+    }
 }

@@ -12,6 +12,9 @@ public static class MessageValue
     /// <summary>The "action" of "GAR" that changes health by its "value".</summary>
     public const int HealthChangeAction = 1;
 
+    /// <summary>The client version this build is, sent as "version" in "HC"; the server's lowest accepted version by default.</summary>
+    public const int ClientVersion = 102;
+
     /// <summary>The hero id that marks an empty formation cell in "HF".</summary>
     public const int EmptyFormationCell = -1;
 }

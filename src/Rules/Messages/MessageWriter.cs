@@ -93,6 +93,18 @@ public static class MessageWriter
         writer.WriteRawValue(text[..length], skipInputValidation: true);
     }
 
+    /// <summary>Writes <paramref name="values"/> as an array property.</summary>
+    public static void WriteInts(this Utf8JsonWriter writer, string name, IEnumerable<int> values)
+    {
+        writer.WriteStartArray(name);
+        foreach (var value in values)
+        {
+            writer.WriteNumberValue(value);
+        }
+
+        writer.WriteEndArray();
+    }
+
     private static ReadOnlySpan<byte> Close(Utf8JsonWriter writer)
     {
         if (!ReferenceEquals(writer, t_writer))

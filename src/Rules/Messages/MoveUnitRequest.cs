@@ -16,11 +16,14 @@ public readonly record struct MoveUnitRequest(int HeroId, int X, int Y)
     }
 
     /// <summary>Reads the request strictly: every key must be an integer.</summary>
-    public static bool TryRead(JsonElement message, out MoveUnitRequest request)
+    public static bool TryRead(JsonElement message, out MoveUnitRequest request) => TryRead(message, FieldReading.Strict, out request);
+
+    /// <summary>Reads the message by <paramref name="reading"/>'s rules: the server strictly, the client leniently.</summary>
+    public static bool TryRead(JsonElement message, FieldReading reading, out MoveUnitRequest request)
     {
-        if (JsonFields.TryInt(message, MessageKey.HeroId, out var heroId)
-            && JsonFields.TryInt(message, MessageKey.X, out var x)
-            && JsonFields.TryInt(message, MessageKey.Y, out var y))
+        if (JsonFields.TryInt(message, MessageKey.HeroId, reading, out var heroId)
+            && JsonFields.TryInt(message, MessageKey.X, reading, out var x)
+            && JsonFields.TryInt(message, MessageKey.Y, reading, out var y))
         {
             request = new MoveUnitRequest(heroId, x, y);
             return true;

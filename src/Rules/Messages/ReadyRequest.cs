@@ -14,9 +14,12 @@ public readonly record struct ReadyRequest(bool Ready)
     }
 
     /// <summary>Reads the request strictly: "ready" must be true or false.</summary>
-    public static bool TryRead(JsonElement message, out ReadyRequest request)
+    public static bool TryRead(JsonElement message, out ReadyRequest request) => TryRead(message, FieldReading.Strict, out request);
+
+    /// <summary>Reads the message by <paramref name="reading"/>'s rules: the server strictly, the client leniently.</summary>
+    public static bool TryRead(JsonElement message, FieldReading reading, out ReadyRequest request)
     {
-        if (JsonFields.TryBool(message, MessageKey.Ready, out var ready))
+        if (JsonFields.TryBool(message, MessageKey.Ready, reading, out var ready))
         {
             request = new ReadyRequest(ready);
             return true;

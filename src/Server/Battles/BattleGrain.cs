@@ -534,7 +534,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         public List<BattleUpdate> Outbox { get; } = [];
 
         // The RED player sees the field mirrored, its side on the left.
-        public GridPoint ToField(int x, int y) => Team == TeamID.RED ? new GridPoint(GridSize.FieldWidth - 1 - x, y) : new GridPoint(x, y);
+        public GridPoint ToField(int x, int y) => BattleSides.SeatView(Team, new GridPoint(x, y));
 
         public GridPoint FromField(GridPoint cell) => ToField(cell.X, cell.Y);
     }

@@ -49,10 +49,6 @@ public sealed class BattleState
     /// <summary>The other side.</summary>
     public static TeamID Opponent(TeamID team) => team == TeamID.BLUE ? TeamID.RED : TeamID.BLUE;
 
-    /// <summary>Whether <paramref name="cell"/> is in <paramref name="team"/>'s placement zone: x ≤ 1 for BLUE, x ≥ 7 for RED.</summary>
-    public static bool IsPlacementCell(TeamID team, GridPoint cell) =>
-        Field.IsInMap(cell) && (team == TeamID.BLUE ? cell.X < GridSize.FormationWidth : cell.X >= GridSize.FieldWidth - GridSize.FormationWidth);
-
     /// <summary>The hero with <paramref name="id"/>, or none.</summary>
     public BattleHero? HeroById(int id) => _heroes.Find(h => h.Id == id);
 
@@ -78,7 +74,7 @@ public sealed class BattleState
             return Phase == BattlePhase.Loading ? "the preparation has not begun" : "the preparation is over";
         }
 
-        if (!IsPlacementCell(hero.Team, hero.Cell))
+        if (!BattleSides.IsPlacementCell(hero.Team, hero.Cell))
         {
             return $"({hero.Cell.X}, {hero.Cell.Y}) is outside the side's placement zone";
         }

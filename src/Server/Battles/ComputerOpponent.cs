@@ -23,8 +23,7 @@ public sealed class ComputerOpponent
     public static IEnumerable<GridPoint> PlacementCells(BattleState state, TeamID team)
     {
         ArgumentNullException.ThrowIfNull(state);
-        int[] columns = team == TeamID.BLUE ? [1, 0] : [GridSize.FieldWidth - 2, GridSize.FieldWidth - 1];
-        foreach (var x in columns)
+        foreach (var x in BattleSides.PlacementColumnsFrontFirst(team))
         {
             foreach (var y in RowsFromTheMiddle)
             {

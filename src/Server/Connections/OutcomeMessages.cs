@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
@@ -9,9 +10,6 @@ namespace Ninefold.Server.Connections;
 /// <summary>Turns what an account grain made of a request into the messages the client reads, or into the close of its connection.</summary>
 internal static class OutcomeMessages
 {
-    // The "action" of "GAR" that changes health by its "value".
-    private const int HealthChangeAction = 1;
-
     /// <summary>Sends the messages of <paramref name="outcome"/> on <paramref name="socket"/>, or closes it when the session has ended.</summary>
     public static void Deliver(PlayerSocket socket, AccountOutcome outcome)
     {
@@ -64,7 +62,7 @@ internal static class OutcomeMessages
         TurnStarted turn => [ServerMessages.ChangeTurn(turn.Seconds)],
         HeroMoved moved => [ServerMessages.MoveUnit(moved.HeroId, moved.X, moved.Y)],
         SpellCast cast => [ServerMessages.Attack(cast.HeroId, cast.SpellId, cast.X, cast.Y)],
-        HealthChanged health => [ServerMessages.ActionResponse(health.HeroId, HealthChangeAction, health.Value)],
+        HealthChanged health => [ServerMessages.ActionResponse(health.HeroId, MessageValue.HealthChangeAction, health.Value)],
 
         // "GEG" first: the profile that follows it has no "VA", so the end-of-game panel stays until the player goes on.
         BattleEnded { Profile: { } profile } ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent), .. Profile(profile)],

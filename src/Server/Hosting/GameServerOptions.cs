@@ -4,6 +4,8 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Ninefold.Rules;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Connections;
@@ -33,7 +35,7 @@ public sealed class GameServerOptions
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
-    public int MinimumClientVersion { get; set; } = 102;
+    public int MinimumClientVersion { get; set; } = MessageValue.ClientVersion;
 
     /// <summary>Whether cheat requests are obeyed.</summary>
     public bool Cheats { get; set; }
@@ -137,7 +139,7 @@ public sealed class GameServerOptions
     // - StoryMaps 12: the story board's maps; a map id beyond them is a made-up request.
 
     /// <summary>How long the preparation phase lasts.</summary>
-    public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(BattleTiming.DefaultPreparationSeconds);
 
     /// <summary>How long one turn lasts before the timer ends it.</summary>
     public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(30);

@@ -70,14 +70,14 @@ public sealed class BattleFixture : IDisposable
     /// <summary>Spawns one of the player's heroes as the server's "GPC" does.</summary>
     public FieldHero SpawnBlue(int heroId, int x, int y, int health = 100, int movement = 3)
     {
-        ClientHandle.SetPrepChar($"{{\"msgHeader\":\"GPC\",\"hero_id\":{heroId},\"x\":{x},\"y\":{y},\"stats\":{{\"health\":{health},\"attack\":12,\"shield\":4,\"movement\":{movement}}}}}");
+        ClientHandle.SetPrepChar(Battle, $"{{\"msgHeader\":\"GPC\",\"hero_id\":{heroId},\"x\":{x},\"y\":{y},\"stats\":{{\"health\":{health},\"attack\":12,\"shield\":4,\"movement\":{movement}}}}}");
         return Grid.GetFieldHeroById(heroId)!;
     }
 
     /// <summary>Spawns an opponent's unit as the server's "GSC" does.</summary>
     public FieldHero SpawnRed(int heroId, int x, int y, int health = 100, int movement = 2)
     {
-        ClientHandle.SpawnUnit($"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":{heroId},\"owner_id\":77,\"template\":\"2\",\"level\":4,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{health},\"attack\":9,\"shield\":3,\"movement\":{movement}}}}},\"x\":{x},\"y\":{y}}}");
+        ClientHandle.SpawnUnit(Battle, $"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":{heroId},\"owner_id\":77,\"template\":\"2\",\"level\":4,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{health},\"attack\":9,\"shield\":3,\"movement\":{movement}}}}},\"x\":{x},\"y\":{y}}}");
         return Grid.units[Rules.TeamID.RED].Last();
     }
 

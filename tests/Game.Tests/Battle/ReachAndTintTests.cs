@@ -119,7 +119,7 @@ public sealed class ReachAndTintTests : IDisposable
         hero.WantToMove();
         hero.WantToMove();
         Assert.Equal([new(3, 2), new(5, 2), new(4, 1), new(4, 3)], Grid._walkingTiles);
-        Assert.Equal(Rules.TileObjState.Moving, _battle.Battle.currentState);
+        Assert.Equal(TileObjState.Moving, _battle.Battle.currentState);
         Assert.Same(hero, _battle.Battle.selectedHero);
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Tests.Support;
 
@@ -18,7 +19,7 @@ internal sealed class BattleClient
     private readonly TestClient _client;
     private readonly ComputerOpponent _brain = new(BattleFixture.Catalog);
     private readonly Queue<HealthChange> _expectedChanges = new();
-    private readonly Dictionary<int, JsonElement> _ownedHeroes = [];
+    private readonly Dictionary<int, HeroEntry> _ownedHeroes = [];
     private bool _waiting;
     private bool _unsynced;
     private bool _syncing;
@@ -26,10 +27,10 @@ internal sealed class BattleClient
     public BattleClient(TestClient client, IReadOnlyList<JsonElement> profile)
     {
         _client = client;
-        AccountId = profile.First(m => TestClient.Kind(m) == "AD").GetProperty("account").GetProperty("id").GetInt32();
-        foreach (var hero in profile.First(m => TestClient.Kind(m) == "HL").GetProperty("heroes").EnumerateArray())
+        AccountId = TestClient.Read<AccountMessage>(profile.First(m => TestClient.Kind(m) == "AD"), AccountMessage.TryRead).Account.Id;
+        foreach (var hero in TestClient.Read<HeroListMessage>(profile.First(m => TestClient.Kind(m) == "HL"), HeroListMessage.TryRead).Heroes)
         {
-            _ownedHeroes[hero.GetProperty("id").GetInt32()] = hero;
+            _ownedHeroes[hero.Id] = hero;
         }
     }
 
@@ -66,19 +67,19 @@ internal sealed class BattleClient
         State = BattleFixture.NewBattle();
         _waiting = false;
         _expectedChanges.Clear();
-        await _client.SendAsync("GCL", null);
-        Assert.Equal(1, (await NextAsync("GSL")).GetProperty("state").GetInt32());
+        await _client.SendAsync(new HeaderOnlyRequest(MessageKind.ClientLoaded).Write());
+        Assert.Equal(GameStateLoadedMessage.EveryoneLoaded, TestClient.Read<GameStateLoadedMessage>(await NextAsync("GSL"), GameStateLoadedMessage.TryRead).State);
     }
 
     /// <summary>Places its owned heroes from the top of its two columns down, each confirmed by "GPC".</summary>
     public async Task PlaceAllAsync()
     {
-        var cells = GridSize.Field.Cells().Where(c => c.X <= 1).Reverse().ToList();
+        var cells = GridSize.Field.Cells().Where(c => BattleSides.IsPlacementCell(TeamID.BLUE, c)).Reverse().ToList();
         foreach (var (id, cell) in _ownedHeroes.Keys.Order().Take(4).Zip(cells))
         {
-            await _client.SendAsync("GSP", new { owner_id = AccountId, hero_id = id, x = (double)cell.X, y = (double)cell.Y });
-            var placed = await NextAsync("GPC");
-            Assert.Equal((id, cell.X, cell.Y), (placed.GetProperty("hero_id").GetInt32(), placed.GetProperty("x").GetInt32(), placed.GetProperty("y").GetInt32()));
+            await _client.SendAsync(new PrepPlacementRequest(AccountId, id, cell.X, cell.Y).Write());
+            var placed = TestClient.Read<PrepCharMessage>(await NextAsync("GPC"), PrepCharMessage.TryRead);
+            Assert.Equal((id, cell.X, cell.Y), (placed.HeroId, placed.X, placed.Y));
         }
     }
 
@@ -100,23 +101,21 @@ internal sealed class BattleClient
     }
 
     /// <summary>Plays until "GEG", which it returns.</summary>
-    public Task<JsonElement> PlayToEndAsync() => NextAsync("GEG");
+    public async Task<EndGameMessage> PlayToEndAsync() => TestClient.Read<EndGameMessage?>(await NextAsync("GEG"), EndGameMessage.TryRead)!;
 
     private void Apply(string kind, JsonElement message)
     {
         switch (kind)
         {
             case "GPC":
-                var id = message.GetProperty("hero_id").GetInt32();
-                var owned = _ownedHeroes[id];
-                Spawn(id, TeamID.BLUE, owned.GetProperty("template_id").GetInt32(), owned.GetProperty("level").GetInt32(),
-                    [.. Enumerable.Range(1, 4).Select(s => owned.GetProperty($"spell{s}").GetInt32())], message);
+                var placed = TestClient.Read<PrepCharMessage>(message, PrepCharMessage.TryRead);
+                var owned = _ownedHeroes[placed.HeroId];
+                Spawn(placed.HeroId, TeamID.BLUE, owned.TemplateId, owned.Level, owned.Spells, placed.Stats, new GridPoint(placed.X, placed.Y));
                 break;
             case "GSC":
-                var info = message.GetProperty("hero_info");
-                var spells = info.GetProperty("spells");
-                Spawn(info.GetProperty("id").GetInt32(), TeamID.RED, int.Parse(info.GetProperty("template").GetString()!, System.Globalization.CultureInfo.InvariantCulture),
-                    info.GetProperty("level").GetInt32(), [.. Enumerable.Range(1, 4).Select(s => spells.GetProperty($"{s}").GetInt32())], message, info);
+                var spawned = TestClient.Read<SpawnUnitMessage>(message, SpawnUnitMessage.TryRead);
+                var info = spawned.HeroInfo;
+                Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, info.Spells, info.Stats, new GridPoint(spawned.X, spawned.Y));
                 break;
             case "GST":
                 TurnChanges++;
@@ -138,45 +137,47 @@ internal sealed class BattleClient
                 _unsynced = false;
                 break;
             case "GAM":
-                var mover = State.HeroById(message.GetProperty("hero_id").GetInt32())!;
-                Assert.Null(State.Move(mover.Team, mover.Id, Cell(message)));
+                var move = TestClient.Read<MoveUnitRequest>(message, MoveUnitRequest.TryRead);
+                var mover = State.HeroById(move.HeroId)!;
+                Assert.Null(State.Move(mover.Team, mover.Id, new GridPoint(move.X, move.Y)));
                 _waiting = false;
                 break;
             case "GAS":
-                var caster = State.HeroById(message.GetProperty("hero_id").GetInt32())!;
-                Assert.Null(State.Cast(caster.Team, caster.Id, message.GetProperty("spell_id").GetInt32(), Cell(message), out var changes));
+                var cast = TestClient.Read<AttackRequest>(message, AttackRequest.TryRead);
+                var caster = State.HeroById(cast.HeroId)!;
+                Assert.Null(State.Cast(caster.Team, caster.Id, cast.SpellId, new GridPoint(cast.X, cast.Y), out var changes));
                 changes.ForEach(_expectedChanges.Enqueue);
                 _waiting = false;
                 break;
             case "GAR":
-                Assert.Equal(1, message.GetProperty("action").GetInt32());
+                var action = TestClient.Read<ActionResponseMessage>(message, ActionResponseMessage.TryRead);
+                Assert.Equal(MessageValue.HealthChangeAction, action.Action);
                 Assert.True(_expectedChanges.TryDequeue(out var expected), "A health change came that the cast does not give.");
-                Assert.Equal(expected, new HealthChange(message.GetProperty("targetId").GetInt32(), message.GetProperty("value").GetInt32()));
+                Assert.Equal(expected, new HealthChange(action.TargetId, action.Value));
                 break;
             default:
                 break;
         }
     }
 
-    private void Spawn(int id, TeamID team, int templateId, int level, IReadOnlyList<int> spells, JsonElement message, JsonElement? info = null)
+    private void Spawn(int id, TeamID team, int templateId, int level, IReadOnlyList<int> spells, StatsInfo stats, GridPoint at)
     {
-        var stats = (info ?? message).GetProperty("stats");
         var full = BattleBalance.StatsOf(BattleFixture.Catalog.Heroes[templateId], level);
         var hero = new BattleHero(id, team, 0, templateId, level, spells,
-            new BattleStats(Math.Max(full.Health, stats.GetProperty("health").GetInt32()), stats.GetProperty("attack").GetInt32(), stats.GetProperty("shield").GetInt32(), stats.GetProperty("movement").GetInt32()),
-            Cell(message));
+            new BattleStats(Math.Max(full.Health, stats.Health), stats.Attack, stats.Shield, stats.Movement),
+            at);
 
         // A hero shown again after a new sign-in may stand anywhere and be wounded: it is placed in its zone, then
         // stood on its cell with its health.
         var cell = hero.Cell;
-        if (!BattleState.IsPlacementCell(team, cell) || State.HeroAt(cell) != null)
+        if (!BattleSides.IsPlacementCell(team, cell) || State.HeroAt(cell) != null)
         {
-            hero.Cell = GridSize.Field.Cells().First(c => BattleState.IsPlacementCell(team, c) && State.HeroAt(c) == null);
+            hero.Cell = GridSize.Field.Cells().First(c => BattleSides.IsPlacementCell(team, c) && State.HeroAt(c) == null);
         }
 
         Assert.Null(State.Place(hero, out _));
         hero.Cell = cell;
-        hero.Health = stats.GetProperty("health").GetInt32();
+        hero.Health = stats.Health;
     }
 
     private async Task ActAsync()
@@ -191,27 +192,20 @@ internal sealed class BattleClient
         if (_unsynced)
         {
             _syncing = true;
-            await _client.SendAsync("TEST", null);
+            await _client.SendAsync(new HeaderOnlyRequest(MessageKind.Test).Write());
             return;
         }
 
         _waiting = true;
         if (Plays && _brain.NextAction(State, TeamID.BLUE) is { } action)
         {
-            if (action.IsCast)
-            {
-                await _client.SendAsync("GAS", new { hero_id = action.HeroId, spell_id = action.SpellId, x = action.Cell.X, y = action.Cell.Y });
-            }
-            else
-            {
-                await _client.SendAsync("GAM", new { hero_id = action.HeroId, x = action.Cell.X, y = action.Cell.Y });
-            }
+            await _client.SendAsync(action.IsCast
+                ? new AttackRequest(action.HeroId, action.SpellId!.Value, action.Cell.X, action.Cell.Y).Write()
+                : new MoveUnitRequest(action.HeroId, action.Cell.X, action.Cell.Y).Write());
         }
         else
         {
-            await _client.SendAsync("GET", null);
+            await _client.SendAsync(new HeaderOnlyRequest(MessageKind.EndTurn).Write());
         }
     }
-
-    private static GridPoint Cell(JsonElement message) => new(message.GetProperty("x").GetInt32(), message.GetProperty("y").GetInt32());
 }

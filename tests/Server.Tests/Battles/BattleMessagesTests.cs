@@ -26,7 +26,7 @@ public sealed class BattleMessagesTests
         { new OpponentReady(true), ["{\"msgHeader\":\"GSR\",\"ready\":true}"] },
         { new TurnStarted(30), ["{\"msgHeader\":\"GST\",\"turnTime\":30}"] },
         { new HeroMoved(7, 2, 4), ["{\"msgHeader\":\"GAM\",\"hero_id\":7,\"x\":2,\"y\":4}"] },
-        { new SpellCast(7, 1, 4, 4), ["{\"msgHeader\":\"GAS\",\"hero_id\":7,\"spell_id\":1,\"x\":4,\"y\":4}"] },
+        { new SpellCast(7, 1, 4, 3), ["{\"msgHeader\":\"GAS\",\"hero_id\":7,\"spell_id\":1,\"x\":4,\"y\":3}"] },
         { new HealthChanged(9, -17), ["{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":-17}"] },
         {
             new BattleEnded(true, Reward, BattleReward.None, null),

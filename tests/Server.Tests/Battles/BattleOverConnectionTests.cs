@@ -1,5 +1,4 @@
-using System.Text.Json;
-
+using Ninefold.Rules.Messages;
 using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
 
@@ -23,7 +22,7 @@ public sealed class BattleOverConnectionTests
         var before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
 
         await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
-        Assert.Equal(1, (await connection.ExpectAsync("FS")).GetProperty("map_id").GetInt32());
+        Assert.Equal(1, (await connection.ExpectAsync<FightStartedMessage>("FS", FightStartedMessage.TryRead)).MapId);
         await player.LoadAsync();
         await player.PlaceAllAsync();
         Assert.All(player.State.HeroesOf(Ninefold.Rules.TeamID.RED), h => Assert.True(h.Cell.X >= 7));
@@ -32,17 +31,15 @@ public sealed class BattleOverConnectionTests
 
         var end = await player.PlayToEndAsync();
         var committed = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
-        var won = end.GetProperty("won").GetBoolean();
+        var won = end.Won;
         Assert.Equal(won, player.State.Winner == Ninefold.Rules.TeamID.BLUE);
-        var reward = end.GetProperty("rewards");
-        Assert.Equal(won, reward.GetProperty("won").GetBoolean());
-        Assert.Equal(!won, end.GetProperty("opponent_rewards").GetProperty("won").GetBoolean());
-        Assert.Equal(before.Account.Gold + reward.GetProperty("gold").GetInt32(), committed.Account.Gold);
+        Assert.Equal((won, !won), (end.Rewards.Won, end.OpponentRewards.Won));
+        Assert.Equal(before.Account.Gold + end.Rewards.Gold, committed.Account.Gold);
         Assert.True(committed.Account.Xp != before.Account.Xp || committed.Account.Level > before.Account.Level);
         Assert.Contains(player.Received, k => k == "GAR");
 
         var profile = await connection.ExpectAsync(TestClient.ChangedProfileKinds);
-        Assert.Equal(committed.Account.Gold, profile[0].GetProperty("account").GetProperty("gold").GetInt32());
+        Assert.Equal(committed.Account.Gold, TestClient.Read<AccountMessage>(profile[0], AccountMessage.TryRead).Account.Gold);
         await connection.ExpectAliveAsync();
 
         // The battle is over: its requests are ignored, and a new fight can be asked for.
@@ -112,7 +109,7 @@ public sealed class BattleOverConnectionTests
             await player.LoadAsync();
             await player.PlaceAllAsync();
             await connection.SendAsync("GSR", new { ready = true });
-            Assert.True((await player.PlayToEndAsync()).GetProperty("won").GetBoolean());
+            Assert.True((await player.PlayToEndAsync()).Won);
             await connection.ExpectAsync(TestClient.ChangedProfileKinds);
         }
 
@@ -155,11 +152,13 @@ public sealed class BattleOverConnectionTests
         await secondConnection.SendAsync("GSR", new { ready = true });
         var ends = await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync());
 
-        Assert.NotEqual(ends[0].GetProperty("won").GetBoolean(), ends[1].GetProperty("won").GetBoolean());
+        Assert.NotEqual(ends[0].Won, ends[1].Won);
 
         // The second player's screen counts one more turn change: the one that gives the first turn to the opponent.
         Assert.Equal(first.TurnChanges + 1, second.TurnChanges);
-        Assert.Equal(ends[0].GetProperty("rewards").GetRawText(), ends[1].GetProperty("opponent_rewards").GetRawText());
+        IReadOnlyList<HeroRewardEntry> none = [];
+        Assert.Equal(ends[0].Rewards with { Heroes = none }, ends[1].OpponentRewards with { Heroes = none });
+        Assert.Equal(ends[0].Rewards.Heroes, ends[1].OpponentRewards.Heroes);
     }
 
     [Fact]
@@ -183,7 +182,7 @@ public sealed class BattleOverConnectionTests
         await using var again = await server.ConnectAsync();
         await again.HelloAsync(identity.Token(again.Audience));
         var profile = await again.ExpectAsync([.. TestClient.ChangedProfileKinds, "FS"]);
-        Assert.Equal(6, profile[^1].GetProperty("map_id").GetInt32());
+        Assert.Equal(6, TestClient.Read<FightStartedMessage>(profile[^1], FightStartedMessage.TryRead).MapId);
         var back = new BattleClient(again, profile);
         await back.LoadAsync();
         await back.NextAsync("GST");
@@ -256,7 +255,7 @@ public sealed class BattleOverConnectionTests
         await using var again = await server.ConnectAsync();
         await again.HelloAsync(identity.Token(again.Audience));
         var profile = await again.ExpectAsync(TestClient.ProfileKinds);
-        Assert.Equal(before.Account.Gold, profile[0].GetProperty("account").GetProperty("gold").GetInt32());
+        Assert.Equal(before.Account.Gold, TestClient.Read<AccountMessage>(profile[0], AccountMessage.TryRead).Account.Gold);
         Assert.Equal(before, await server.Store.LoadProfileAsync(identity.AccountKey), new ProfileEquality());
     }
 
@@ -276,7 +275,7 @@ public sealed class BattleOverConnectionTests
         await player.LoadAsync();
         await player.PlaceAllAsync();
         await connection.SendAsync("GCHEATWIN", null);
-        Assert.True((await player.NextAsync("GEG")).GetProperty("won").GetBoolean());
+        Assert.True((await player.PlayToEndAsync()).Won);
         await connection.ExpectAsync(TestClient.ChangedProfileKinds);
     }
 
@@ -293,9 +292,9 @@ public sealed class BattleOverConnectionTests
         await player.LoadAsync();
         await connection.SendAsync("GSR", new { ready = true });
 
-        var end = await player.NextAsync("GEG");
-        Assert.False(end.GetProperty("won").GetBoolean());
-        Assert.Equal(0, end.GetProperty("rewards").GetProperty("xp").GetInt32());
+        var end = await player.PlayToEndAsync();
+        Assert.False(end.Won);
+        Assert.Equal(0, end.Rewards.Xp);
         await connection.ExpectAsync(TestClient.ChangedProfileKinds);
         Assert.Equal(before.Account, (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account);
     }

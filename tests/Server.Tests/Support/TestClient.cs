@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 
 using Ninefold.Identity;
+using Ninefold.Rules.Messages;
 
 namespace Ninefold.Server.Tests.Support;
 
@@ -169,7 +170,17 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>The next message, which must be "MB"; returns its text.</summary>
-    public async Task<string> ExpectMessageBoxAsync() => (await ExpectAsync("MB")).GetProperty("lblId").GetString()!;
+    public async Task<string> ExpectMessageBoxAsync() => Read<MessageBoxMessage>(await ExpectAsync("MB"), MessageBoxMessage.TryRead).Text;
+
+    /// <summary>The next message, which must be of <paramref name="kind"/> and read strictly by <paramref name="reader"/>.</summary>
+    public async Task<T> ExpectAsync<T>(string kind, ElementReader<T> reader) => Read(await ExpectAsync(kind), reader);
+
+    /// <summary>Reads <paramref name="message"/> strictly with its record's reader; a message that does not read fails the test.</summary>
+    public static T Read<T>(JsonElement message, ElementReader<T> reader)
+    {
+        Assert.True(reader(message, FieldReading.Strict, out var read), $"The message does not read strictly: {message.GetRawText()}");
+        return read;
+    }
 
     /// <summary>
     /// Reads until the server closes the connection and checks that the last message before the close is a message
@@ -184,7 +195,7 @@ public sealed class TestClient : IAsyncDisposable
         }
 
         Assert.True(messages.Count > 0 && Kind(messages[^1]) == "MB", $"The server closed ({CloseStatus}) after [{string.Join(", ", messages.Select(Kind))}], not after a message box.");
-        var text = messages[^1].GetProperty("lblId").GetString()!;
+        var text = Read<MessageBoxMessage>(messages[^1], MessageBoxMessage.TryRead).Text;
         Assert.Matches(@"^[A-Z][^{}""]{15,}[.!]$", text);
         return (CloseStatus, messages.SkipLast(1).Select(Kind).ToList(), text);
     }
@@ -205,7 +216,7 @@ public sealed class TestClient : IAsyncDisposable
         await SendAsync("TEST", null);
         var answer = await pending;
         Assert.True(answer.HasValue, $"The server closed the connection ({CloseStatus}) instead of answering TEST.");
-        Assert.Equal("The server hears you.", answer.Value.GetProperty("lblId").GetString());
+        Assert.Equal("The server hears you.", Read<MessageBoxMessage>(answer.Value, MessageBoxMessage.TryRead).Text);
     }
 
     /// <summary>Shows that the connection is open and has nothing else queued: "TEST" is answered by its "MB" next.</summary>
@@ -216,10 +227,10 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>Waits for the greeting and answers it with <paramref name="token"/> and <paramref name="version"/>.</summary>
-    public async Task HelloAsync(string token, string version = "102")
+    public async Task HelloAsync(string token, string? version = null)
     {
         await ExpectAsync("HC");
-        await SendAsync("HC", new { google_id = token, version });
+        await SendAsync("HC", new { google_id = token, version = version ?? MessageValue.ClientVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) });
     }
 
     /// <summary>Signs in a new account and creates its character; returns the full profile messages.</summary>
@@ -238,7 +249,7 @@ public sealed class TestClient : IAsyncDisposable
     public static string[] ChangedProfileKinds { get; } = ["AD", "HL", "UI", "SC", "HF", "PovertyInfo"];
 
     /// <summary>The kind of a message.</summary>
-    public static string Kind(JsonElement message) => message.GetProperty("msgHeader").GetString()!;
+    public static string Kind(JsonElement message) => Read<HeaderOnlyRequest>(message, HeaderOnlyRequest.TryRead).Kind;
 
     private static SocketsHttpHandler FromAddress(IPAddress from) => new()
     {

@@ -40,7 +40,7 @@ public sealed class BattleManager : UIPanel
     public const string HeroCardPath = HeroSpawner.HeroCardPath;
 
     /// <summary>The seconds of the preparation countdown.</summary>
-    public const float PreparationSeconds = 30f;
+    public const float PreparationSeconds = BattleTiming.DefaultPreparationSeconds;
 
     /// <summary>The default tint of walk highlights: 8-bit (28, 164, 0, 255).</summary>
     public static readonly Color DefaultGreeny = ToColor(TileTint.Walking);
@@ -262,7 +262,7 @@ public sealed class BattleManager : UIPanel
             case ActionState.Preparation:
                 foreach (var tile in grid.cells)
                 {
-                    if (tile.coordinate.X <= 1)
+                    if (BattleSides.IsPlacementCell(myTeam, tile.coordinate))
                     {
                         grid.WalkingTile(tile.coordinate);
                     }
@@ -360,7 +360,7 @@ public sealed class BattleManager : UIPanel
     /// <summary>Applies an action result: action 1 changes a hero's health by <paramref name="value"/>, never below 0.</summary>
     public void OnActionResponse(int targetId, int action, int value)
     {
-        if (action != 1)
+        if (action != MessageValue.HealthChangeAction)
         {
             Log.Info("Action not found.");
             return;
@@ -419,7 +419,7 @@ public sealed class BattleManager : UIPanel
     }
 
     /// <summary>Spawns one of the local player's heroes where the server placed it.</summary>
-    public void GetSetPrepHero(int id, int x, int y, JsonElement stats)
+    public void GetSetPrepHero(int id, int x, int y, Stats stats)
     {
         if (!Grid.IsInMap(x, y))
         {
@@ -437,7 +437,7 @@ public sealed class BattleManager : UIPanel
     }
 
     /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
-    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, JsonElement stats) => Spawner.SpawnCharacter(Grid, hero, _x, _y, team, stats);
+    public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, Stats stats) => Spawner.SpawnCharacter(Grid, hero, _x, _y, team, stats);
 
     /// <summary>Spawns a hero the server built whole (the opponent's), from its own location.</summary>
     public void SpawnUnit(Hero hero) => Spawner.SpawnUnit(Grid, hero);

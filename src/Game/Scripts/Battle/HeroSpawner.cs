@@ -53,7 +53,7 @@ public sealed class HeroSpawner
     }
 
     /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
-    public void SpawnCharacter(Map grid, PlayerHero hero, int x, int y, TeamID team, JsonElement stats)
+    public void SpawnCharacter(Map grid, PlayerHero hero, int x, int y, TeamID team, Stats stats)
     {
         var template = hero.template ?? throw new InvalidOperationException($"The hero {hero.id} has no template.");
         var figureTemplate = template.overwriteGameObject ?? _engine.Resources.Load<SceneObject>(HeroTemplate.DefaultGameObjectPath)
@@ -72,7 +72,7 @@ public sealed class HeroSpawner
             sprite.FlipX = true;
         }
 
-        var unit = new Hero(hero) { Stats = Stats.FromJson(stats) };
+        var unit = new Hero(hero) { Stats = stats };
         fieldHero.hero = unit;
         fieldHero.SetPosition(x, y);
         unit.renderObject = figure;

@@ -23,28 +23,29 @@ public sealed class Formation
     /// <summary>The heroes by cell; none until the server sent a formation.</summary>
     public PlayerHero?[,]? heroes;
 
-    /// <summary>Fills the grid from the "formation" of a whole formation message, naming heroes of the owner's hero list.</summary>
+    /// <summary>
+    /// Fills the grid from the "formation" of a whole formation message, naming heroes of the owner's hero list; a
+    /// message without one leaves the grid unchanged, and a broken one fails after the cells before its fault.
+    /// </summary>
     public void InitByPacketString(string _packet)
     {
         using var document = JsonFields.Parse(_packet);
-        if (!document.RootElement.TryGetProperty(MessageKey.Formation, out var rows))
+        var read = FormationMessage.TryRead(document.RootElement, FieldReading.Lenient, out var formation);
+        if (formation.Slots is not { } slots)
         {
             return;
         }
 
         heroes = new PlayerHero?[width, height];
-        for (var x = 0; x < width; x++)
+        foreach (var slot in slots)
         {
-            var row = JsonFields.At(rows, x);
-            for (var y = 0; y < height; y++)
-            {
-                var heroId = JsonFields.AsInt(JsonFields.At(row, y), MessageKey.Formation);
-                if (heroId != MessageValue.EmptyFormationCell)
-                {
-                    var owned = _owner.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
-                    heroes[x, y] = owned.Find(h => h.id == heroId);
-                }
-            }
+            var owned = _owner.heroes ?? throw new InvalidOperationException("The formation names heroes, but there is no hero list.");
+            heroes[slot.X, slot.Y] = owned.Find(h => h.id == slot.HeroId);
+        }
+
+        if (!read)
+        {
+            throw new FormatException("The formation is not a full grid of hero ids.");
         }
     }
 }

@@ -70,24 +70,20 @@ public sealed class Player
     }
 
     /// <summary>A new profile from an account object; missing texts read as empty.</summary>
-    public static Player FromAccount(JsonElement account) => new()
+    public static Player FromAccount(AccountInfo account) => new()
     {
-        id = JsonFields.Int(account, MessageKey.Id),
-        google_id = JsonFields.Text(account, MessageKey.GoogleId) ?? string.Empty,
-        nickname = JsonFields.Text(account, MessageKey.Nickname) ?? string.Empty,
-        level = JsonFields.Int(account, MessageKey.Level),
-        exp = JsonFields.Int(account, MessageKey.Xp),
-        gold = JsonFields.Int(account, MessageKey.Gold),
-        diamonds = JsonFields.Int(account, MessageKey.Diamonds),
-        profile_picture_id = JsonFields.Int(account, MessageKey.ProfilePictureId),
+        id = account.Id,
+        google_id = account.GoogleId,
+        nickname = account.Nickname,
+        level = account.Level,
+        exp = account.Xp,
+        gold = account.Gold,
+        diamonds = account.Diamonds,
+        profile_picture_id = account.ProfilePictureId,
     };
 
     /// <summary>The experience table from "xpTables": one more element than the array, the last 0.</summary>
-    public static int[] ExperienceTableFrom(JsonElement xpTables)
-    {
-        var values = xpTables.EnumerateArray().Select(value => JsonFields.AsInt(value, MessageKey.XpTables));
-        return new ExperienceTable([.. values]).ToLevelGoals();
-    }
+    public static int[] ExperienceTableFrom(IReadOnlyList<int> xpTables) => new ExperienceTable([.. xpTables]).ToLevelGoals();
 
     /// <summary>The inventory as "id,qty" pairs joined by ";" ("3,2;7,1"); empty for an empty inventory.</summary>
     public string InventoryToString() =>

@@ -51,49 +51,46 @@ public sealed class PlayerHero
     public static string SpellPath(int spellId) => ContentPaths.Spell(spellId);
 
     /// <summary>A hero from a hero entry of the hero list.</summary>
-    public static PlayerHero FromHeroEntry(JsonElement entry, ResourceStore store)
+    public static PlayerHero FromHeroEntry(HeroEntry entry, ResourceStore store)
     {
         var hero = new PlayerHero
         {
-            id = JsonFields.Int(entry, MessageKey.Id),
-            owner_id = JsonFields.Int(entry, MessageKey.OwnerId),
-            level = JsonFields.Int(entry, MessageKey.Level),
-            xp = JsonFields.Int(entry, MessageKey.Xp),
-            aptitude = JsonFields.Int(entry, MessageKey.Aptitude),
-            hat = JsonFields.Int(entry, MessageKey.Hat),
-            cape = JsonFields.Int(entry, MessageKey.Cape),
-            amulett = JsonFields.Int(entry, MessageKey.Amulett),
-            shoes = JsonFields.Int(entry, MessageKey.Shoes),
+            id = entry.Id,
+            owner_id = entry.OwnerId,
+            level = entry.Level,
+            xp = entry.Xp,
+            aptitude = entry.Aptitude,
+            hat = entry.Hat,
+            cape = entry.Cape,
+            amulett = entry.Amulett,
+            shoes = entry.Shoes,
         };
-        var templateId = JsonFields.Int(entry, MessageKey.TemplateId);
-        hero.template = store.Load<HeroTemplate>(TemplatePath(templateId.ToString(CultureInfo.InvariantCulture)));
+        hero.template = store.Load<HeroTemplate>(TemplatePath(entry.TemplateId.ToString(CultureInfo.InvariantCulture)));
         for (var n = 1; n <= SpellSlots; n++)
         {
-            var spellId = JsonFields.Int(entry, MessageKey.SpellOfSlot(n));
+            var spellId = entry.Spells[n - 1];
             hero.spellData[n - 1] = spellId > 0 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
         return hero;
     }
 
-    /// <summary>A hero and its battle stats from a battle hero info; fails without "spells" or "stats".</summary>
-    public static (PlayerHero Hero, Stats Stats) FromBattleHeroInfo(JsonElement info, ResourceStore store)
+    /// <summary>A hero and its battle stats from a battle hero info.</summary>
+    public static (PlayerHero Hero, Stats Stats) FromBattleHeroInfo(BattleHeroInfo info, ResourceStore store)
     {
         var hero = new PlayerHero
         {
-            id = JsonFields.Int(info, MessageKey.Id),
-            owner_id = JsonFields.Int(info, MessageKey.OwnerId),
-            level = JsonFields.Int(info, MessageKey.Level),
+            id = info.Id,
+            owner_id = info.OwnerId,
+            level = info.Level,
         };
-        hero.template = store.Load<HeroTemplate>(TemplatePath(JsonFields.Text(info, MessageKey.Template) ?? string.Empty));
-        var spells = JsonFields.Object(info, MessageKey.Spells);
+        hero.template = store.Load<HeroTemplate>(TemplatePath(info.TemplateId.ToString(CultureInfo.InvariantCulture)));
         for (var n = 1; n <= SpellSlots; n++)
         {
-            var key = n.ToString(CultureInfo.InvariantCulture);
-            var spellId = JsonFields.Int(spells, key);
+            var spellId = info.Spells[n - 1];
             hero.spellData[n - 1] = spellId >= 1 ? store.Load<SpellData>(SpellPath(spellId)) : null;
         }
 
-        return (hero, Stats.FromJson(JsonFields.Object(info, MessageKey.Stats)));
+        return (hero, Stats.From(info.Stats));
     }
 }

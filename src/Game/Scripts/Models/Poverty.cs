@@ -19,14 +19,14 @@ public sealed class Poverty
     /// <summary>Whether the building is fixed; never filled.</summary>
     public bool fixed_building;
 
-    /// <summary>A plot from a plot entry; fails without a name.</summary>
-    public static Poverty FromJson(JsonElement entry)
+    /// <summary>A plot from a plot entry.</summary>
+    public static Poverty From(PlotEntry entry)
     {
         var plot = new Poverty
         {
-            name = JsonFields.RequiredText(entry, MessageKey.Name),
-            unlocked = JsonFields.Bool(entry, MessageKey.Unlocked),
-            building_id = JsonFields.Int(entry, MessageKey.BuildingId),
+            name = entry.Name,
+            unlocked = entry.Unlocked,
+            building_id = entry.BuildingId,
         };
         Log.Debug(plot.building_id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return plot;

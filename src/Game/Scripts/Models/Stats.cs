@@ -18,11 +18,11 @@ public sealed class Stats
     public int movement;
 
     /// <summary>A stat block from a stats object.</summary>
-    public static Stats FromJson(JsonElement stats) => new()
+    public static Stats From(StatsInfo stats) => new()
     {
-        health = JsonFields.Int(stats, MessageKey.Health),
-        attack = JsonFields.Int(stats, MessageKey.Attack),
-        shield = JsonFields.Int(stats, MessageKey.Shield),
-        movement = JsonFields.Int(stats, MessageKey.Movement),
+        health = stats.Health,
+        attack = stats.Attack,
+        shield = stats.Shield,
+        movement = stats.Movement,
     };
 }

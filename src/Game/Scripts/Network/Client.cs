@@ -27,7 +27,7 @@ public sealed class Client : Component, IRewardedVideoListener
     public Player? me;
 
     /// <summary>The client version number a new client object has.</summary>
-    public const int DefaultVersion = 102;
+    public const int DefaultVersion = MessageValue.ClientVersion;
 
     /// <summary>The client version number, sent in the answer to the server's greeting.</summary>
     public int v = DefaultVersion;
@@ -285,6 +285,23 @@ public sealed class Client : Component, IRewardedVideoListener
         }
     }
 
+    // A battle message that arrives while no battle screen is open (after the return to the village, or before "FS"
+    // has opened one) is dropped without a word.
+    private static PacketHandler InBattle(Action<BattleManager, string> handler) => packet =>
+    {
+        if (BattleManager.Instance is { } battle)
+        {
+            handler(battle, packet);
+        }
+    };
+
+    // "GAR" is written to the log as an error whether or not a battle screen takes it.
+    private static PacketHandler LoggedFirst(PacketHandler handler) => packet =>
+    {
+        Log.Error(packet);
+        handler(packet);
+    };
+
     private void InitializeClientData()
     {
         packetHandlers = new Dictionary<string, PacketHandler>(StringComparer.Ordinal)
@@ -298,19 +315,19 @@ public sealed class Client : Component, IRewardedVideoListener
             [MessageKind.Village] = ClientHandle.GoToVillage,
             [MessageKind.Account] = ClientHandle.UpdateUserData,
             [MessageKind.HeroList] = ClientHandle.UpdateHeroList,
-            [MessageKind.SetPrepChar] = ClientHandle.SetPrepChar,
-            [MessageKind.GameStateLoaded] = ClientHandle.GameStateLoaded,
-            [MessageKind.ChangeReadyState] = ClientHandle.ChangeReadyState,
+            [MessageKind.SetPrepChar] = InBattle(ClientHandle.SetPrepChar),
+            [MessageKind.GameStateLoaded] = InBattle(ClientHandle.GameStateLoaded),
+            [MessageKind.ChangeReadyState] = InBattle(ClientHandle.ChangeReadyState),
             [MessageKind.StartFight] = ClientHandle.StartFight,
-            [MessageKind.ChangeTurn] = ClientHandle.ChangeTurn,
-            [MessageKind.MoveUnit] = ClientHandle.MoveUnit,
-            [MessageKind.Attack] = ClientHandle.Attack,
-            [MessageKind.GATEST] = ClientHandle.GATEST,
-            [MessageKind.SpawnUnit] = ClientHandle.SpawnUnit,
-            [MessageKind.EndGameResult] = ClientHandle.EndGameResult,
+            [MessageKind.ChangeTurn] = InBattle(ClientHandle.ChangeTurn),
+            [MessageKind.MoveUnit] = InBattle(ClientHandle.MoveUnit),
+            [MessageKind.Attack] = InBattle(ClientHandle.Attack),
+            [MessageKind.GATEST] = InBattle(ClientHandle.GATEST),
+            [MessageKind.SpawnUnit] = InBattle(ClientHandle.SpawnUnit),
+            [MessageKind.EndGameResult] = InBattle(ClientHandle.EndGameResult),
             [MessageKind.PleaseUpdate] = ClientHandle.PleaseUpdate,
             [MessageKind.Inventory] = ClientHandle.UpdateInventory,
-            [MessageKind.ActionResponse] = ClientHandle.ActionResponse,
+            [MessageKind.ActionResponse] = LoggedFirst(InBattle(ClientHandle.ActionResponse)),
             [MessageKind.PovertyInfo] = ClientHandle.PovertyInfos,
         };
     }

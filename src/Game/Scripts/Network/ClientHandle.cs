@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
@@ -9,9 +8,9 @@ using Ninefold.Platform.Diagnostics;
 namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
-/// The handlers of the server's messages, one per kind; each takes the whole message text, parses it and acts at once.
-/// A handler that fails stops where it failed and the steps before stay done. Every battle handler
-/// but "FS" drops its message while no battle screen is open.
+/// The handlers of the server's messages, one per kind; each takes the whole message text, reads it through its message
+/// record and acts at once. A handler that fails stops where it failed and the steps before stay done. The battle
+/// handlers but "FS" take the open battle screen: the handler table gives them their messages only while one is open.
 /// </summary>
 public static class ClientHandle
 {
@@ -38,22 +37,19 @@ public static class ClientHandle
     /// <summary>Handles "SC".</summary>
     public static void UpdateServerConfig(string _packet)
     {
-        using var document = JsonFields.Parse(_packet);
-        var xpTables = JsonFields.Array(document.RootElement, MessageKey.XpTables);
-        var table = Player.ExperienceTableFrom(xpTables);
-        Me.experienceTable = table;
-        Log.Debug(xpTables.GetArrayLength().ToString(CultureInfo.InvariantCulture));
-        foreach (var value in xpTables.EnumerateArray())
+        var config = Read<ServerConfigMessage>(_packet, ServerConfigMessage.TryRead, MessageKind.ServerConfig);
+        Me.experienceTable = Player.ExperienceTableFrom(config.XpTables);
+        Log.Debug(config.XpTables.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var value in config.XpTables)
         {
-            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Added {JsonFields.AsInt(value)} exp tables"));
+            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Added {value} exp tables"));
         }
     }
 
     /// <summary>Handles "MB".</summary>
     public static void MessageBox(string _packet)
     {
-        using var document = JsonFields.Parse(_packet);
-        var label = JsonFields.RequiredText(document.RootElement, MessageKey.LblId);
+        var label = Read<MessageBoxMessage>(_packet, MessageBoxMessage.TryRead, MessageKind.MessageBox).Text;
         var manager = UIManager.Instance!;
         if (label != BetaLabel)
         {
@@ -77,9 +73,8 @@ public static class ClientHandle
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(false);
         manager.CloseLoadingBox();
-        using var document = JsonFields.Parse(_packet);
-        var heroes = JsonFields.Array(document.RootElement, MessageKey.Heroes);
-        Client.Instance!.availableCreateCharacter = [.. heroes.EnumerateArray().Select(h => JsonFields.AsInt(h, MessageKey.Heroes))];
+        var offer = Read<CharacterCreationMessage>(_packet, CharacterCreationMessage.TryRead, MessageKind.CharacterCreation);
+        Client.Instance!.availableCreateCharacter = [.. offer.TemplateIds];
         manager.OpenPanel("UICreateCharacter", true);
     }
 
@@ -111,8 +106,7 @@ public static class ClientHandle
     /// <summary>Handles "AD".</summary>
     public static void UpdateUserData(string _packet)
     {
-        using var document = JsonFields.Parse(_packet);
-        var player = Player.FromAccount(JsonFields.Object(document.RootElement, MessageKey.Account));
+        var player = Player.FromAccount(Read<AccountMessage>(_packet, AccountMessage.TryRead, MessageKind.Account).Account);
         Client.Instance!.me = player;
         Log.Info(player.nickname ?? string.Empty);
     }
@@ -123,58 +117,37 @@ public static class ClientHandle
         var me = Me;
         var heroes = new List<PlayerHero>();
         me.heroes = heroes;
-        using var document = JsonFields.Parse(_packet);
+        var (list, read) = TryRead<HeroListMessage>(_packet, HeroListMessage.TryRead);
         var store = Client.Instance!.Resources;
-        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.Heroes).EnumerateArray())
+        foreach (var entry in list.Heroes)
         {
             heroes.Add(PlayerHero.FromHeroEntry(entry, store));
         }
 
+        Fails(read, MessageKind.HeroList);
         Log.Info("Updated Hero List");
     }
 
     /// <summary>Handles "GPC".</summary>
-    public static void SetPrepChar(string _packet)
+    public static void SetPrepChar(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        var root = document.RootElement;
-        battle.GetSetPrepHero(
-            JsonFields.Int(root, MessageKey.HeroId),
-            JsonFields.Int(root, MessageKey.X),
-            JsonFields.Int(root, MessageKey.Y),
-            JsonFields.Object(root, MessageKey.Stats));
+        var placed = Read<PrepCharMessage>(_packet, PrepCharMessage.TryRead, MessageKind.SetPrepChar);
+        battle.GetSetPrepHero(placed.HeroId, placed.X, placed.Y, Stats.From(placed.Stats));
     }
 
     /// <summary>Handles "GSL".</summary>
-    public static void GameStateLoaded(string _packet)
+    public static void GameStateLoaded(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        if (JsonFields.Int(document.RootElement, MessageKey.State) == 1)
+        if (Read<GameStateLoadedMessage>(_packet, GameStateLoadedMessage.TryRead, MessageKind.GameStateLoaded).State == GameStateLoadedMessage.EveryoneLoaded)
         {
             battle.AllLoaded();
         }
     }
 
     /// <summary>Handles "GSR".</summary>
-    public static void ChangeReadyState(string _packet)
+    public static void ChangeReadyState(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        battle.ChangeReadyState(JsonFields.Bool(document.RootElement, MessageKey.Ready));
+        battle.ChangeReadyState(Read<ReadyRequest>(_packet, ReadyRequest.TryRead, MessageKind.ChangeReadyState).Ready);
     }
 
     /// <summary>Handles "FS".</summary>
@@ -185,8 +158,7 @@ public static class ClientHandle
             return;
         }
 
-        using var document = JsonFields.Parse(_packet);
-        var mapId = JsonFields.Int(document.RootElement, MessageKey.MapId);
+        var mapId = Read<FightStartedMessage>(_packet, FightStartedMessage.TryRead, MessageKind.StartFight).MapId;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"RCV Started Fight MapID {mapId}"));
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(true);
@@ -195,95 +167,60 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GST".</summary>
-    public static void ChangeTurn(string _packet)
+    public static void ChangeTurn(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        battle.EndTurn(JsonFields.Int(document.RootElement, MessageKey.TurnTime));
+        battle.EndTurn(Read<ChangeTurnMessage>(_packet, ChangeTurnMessage.TryRead, MessageKind.ChangeTurn).TurnTime);
     }
 
     /// <summary>Handles "GAM".</summary>
-    public static void MoveUnit(string _packet)
+    public static void MoveUnit(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        var root = document.RootElement;
-        battle.MoveUnit(JsonFields.Int(root, MessageKey.HeroId), JsonFields.Int(root, MessageKey.X), JsonFields.Int(root, MessageKey.Y));
+        var move = Read<MoveUnitRequest>(_packet, MoveUnitRequest.TryRead, MessageKind.MoveUnit);
+        battle.MoveUnit(move.HeroId, move.X, move.Y);
     }
 
     /// <summary>Handles "GAS".</summary>
-    public static void Attack(string _packet)
+    public static void Attack(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        var root = document.RootElement;
-        battle.Attack(
-            JsonFields.Int(root, MessageKey.HeroId),
-            JsonFields.Int(root, MessageKey.SpellId),
-            JsonFields.Int(root, MessageKey.X),
-            JsonFields.Int(root, MessageKey.Y));
+        var cast = Read<AttackRequest>(_packet, AttackRequest.TryRead, MessageKind.Attack);
+        battle.Attack(cast.HeroId, cast.SpellId, cast.X, cast.Y);
     }
 
     /// <summary>Handles "GATEST".</summary>
-    public static void GATEST(string _packet)
+    public static void GATEST(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { battleMap: { } grid })
+        if (battle.battleMap is not { } grid)
         {
             return;
         }
 
-        using var document = JsonFields.Parse(_packet);
-        if (!document.RootElement.TryGetProperty(MessageKey.Cells, out var cells) || cells.ValueKind != JsonValueKind.Array)
+        var cells = Read<WalkableCellsMessage>(_packet, WalkableCellsMessage.TryRead, MessageKind.GATEST).Cells;
+        if (cells != null)
         {
-            return;
+            grid.WalkingTiles([.. cells]);
         }
-
-        grid.WalkingTiles([.. cells.EnumerateArray().Select(c => new GridPoint(JsonFields.Int(c, MessageKey.X), JsonFields.Int(c, MessageKey.Y)))]);
     }
 
     /// <summary>Handles "GSC".</summary>
-    public static void SpawnUnit(string _packet)
+    public static void SpawnUnit(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        var root = document.RootElement;
-        var (playerHero, stats) = PlayerHero.FromBattleHeroInfo(JsonFields.Object(root, MessageKey.HeroInfo), Client.Instance!.Resources);
+        var spawn = Read<SpawnUnitMessage>(_packet, SpawnUnitMessage.TryRead, MessageKind.SpawnUnit);
+        var (playerHero, stats) = PlayerHero.FromBattleHeroInfo(spawn.HeroInfo, Client.Instance!.Resources);
         var hero = new Hero
         {
             Stats = stats,
             playerHero = playerHero,
             ID = playerHero.id,
             Team = TeamID.RED,
-            location = new Vector2(JsonFields.Int(root, MessageKey.X), JsonFields.Int(root, MessageKey.Y)),
+            location = new Vector2(spawn.X, spawn.Y),
         };
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{hero.ID} - {playerHero.id}"));
         battle.SpawnUnit(hero);
     }
 
-    /// <summary>Handles "GEG".</summary>
-    public static void EndGameResult(string _packet)
+    /// <summary>Handles "GEG": the end-of-game panel shows no figures of its own, so the message is only parsed.</summary>
+    public static void EndGameResult(BattleManager battle, string _packet)
     {
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
         using var document = JsonFields.Parse(_packet);
         battle.EndGame(document);
     }
@@ -301,32 +238,27 @@ public static class ClientHandle
         var me = Me;
         var items = new List<ItemData>();
         me.items = items;
-        using var document = JsonFields.Parse(_packet);
+        var (inventory, read) = TryRead<InventoryMessage>(_packet, InventoryMessage.TryRead);
         var store = Client.Instance!.Resources;
-        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.Items).EnumerateArray())
+        foreach (var entry in inventory.Items)
         {
-            Log.Debug("Add: " + entry.GetRawText());
-            var item = store.Load<ItemData>(ContentPaths.Item(JsonFields.Text(entry, MessageKey.Id) ?? string.Empty));
+            Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Add: {entry.Id} x {entry.Quantity}"));
+            var item = store.Load<ItemData>(ContentPaths.Item(entry.Id.ToString(CultureInfo.InvariantCulture)));
             if (item != null)
             {
-                item.qty = JsonFields.Int(entry, MessageKey.Quantity);
+                item.qty = entry.Quantity;
                 items.Add(item);
             }
         }
+
+        Fails(read, MessageKind.Inventory);
     }
 
-    /// <summary>Handles "GAR".</summary>
-    public static void ActionResponse(string _packet)
+    /// <summary>Handles "GAR"; the handler table logs the message first, battle screen or not.</summary>
+    public static void ActionResponse(BattleManager battle, string _packet)
     {
-        Log.Error(_packet);
-        if (BattleManager.Instance is not { } battle)
-        {
-            return;
-        }
-
-        using var document = JsonFields.Parse(_packet);
-        var root = document.RootElement;
-        battle.OnActionResponse(JsonFields.Int(root, MessageKey.TargetId), JsonFields.Int(root, MessageKey.Action), JsonFields.Int(root, MessageKey.Value));
+        var action = Read<ActionResponseMessage>(_packet, ActionResponseMessage.TryRead, MessageKind.ActionResponse);
+        battle.OnActionResponse(action.TargetId, action.Action, action.Value);
     }
 
     /// <summary>Handles "PovertyInfo".</summary>
@@ -334,10 +266,36 @@ public static class ClientHandle
     {
         Log.Debug(_packet);
         var me = Me;
-        using var document = JsonFields.Parse(_packet);
-        foreach (var entry in JsonFields.Array(document.RootElement, MessageKey.PovertyInfos).EnumerateArray())
+        var (plots, read) = TryRead<PlotsMessage>(_packet, PlotsMessage.TryRead);
+        foreach (var entry in plots.Plots)
         {
-            me.poverties.Add(Poverty.FromJson(entry));
+            me.poverties.Add(Poverty.From(entry));
+        }
+
+        Fails(read, MessageKind.PovertyInfo);
+    }
+
+    // The client reads leniently (a missing integer is 0, a missing text none); a message that still does not read
+    // fails its handler, which the client logs.
+    private static T Read<T>(string packet, ElementReader<T> reader, string kind)
+    {
+        var (message, read) = TryRead(packet, reader);
+        Fails(read, kind);
+        return message;
+    }
+
+    private static (T Message, bool Read) TryRead<T>(string packet, ElementReader<T> reader)
+    {
+        using var document = JsonFields.Parse(packet);
+        var read = reader(document.RootElement, FieldReading.Lenient, out var message);
+        return (message, read);
+    }
+
+    private static void Fails(bool read, string kind)
+    {
+        if (!read)
+        {
+            throw new FormatException($"The \"{kind}\" message does not have its shape.");
         }
     }
 }

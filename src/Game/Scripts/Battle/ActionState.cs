@@ -1,4 +1,4 @@
-namespace Ninefold.Rules;
+namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>The phase of a battle.</summary>
 public enum ActionState

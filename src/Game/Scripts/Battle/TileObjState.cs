@@ -1,4 +1,4 @@
-namespace Ninefold.Rules;
+namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>What the local player's click is doing in a battle.</summary>
 public enum TileObjState

@@ -1,4 +1,4 @@
-namespace Ninefold.Rules;
+namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>A cell tint of the battle grid, red, green, blue and alpha from 0 to 1, with the defaults of each highlight.</summary>
 public readonly record struct TileTint(float R, float G, float B, float A)
