@@ -214,13 +214,7 @@ public sealed class BadInputTests : IAsyncLifetime
         await server.Log.WaitForAsync("did not answer the greeting");
     }
 
-    private async Task<TestClient> SignedInAsync()
-    {
-        using var identity = new DeviceIdentity();
-        var client = await _server.ConnectAsync();
-        await client.CreateAsync(identity, "Input " + Guid.NewGuid().ToString("N")[..6]);
-        return client;
-    }
+    private Task<TestClient> SignedInAsync() => _server.SignedInAsync("Input");
 
     // A message of the kind, padded with spaces after the object to exactly the given length in bytes.
     private static string Padded(string kind, int length)

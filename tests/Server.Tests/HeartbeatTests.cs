@@ -86,11 +86,5 @@ public sealed class HeartbeatTests : IAsyncLifetime
         Assert.Contains("too slowly", farewell, StringComparison.Ordinal);
     }
 
-    private async Task<TestClient> SignedInAsync()
-    {
-        using var identity = new DeviceIdentity();
-        var client = await _server.ConnectAsync();
-        await client.CreateAsync(identity, "Beat " + Guid.NewGuid().ToString("N")[..6]);
-        return client;
-    }
+    private Task<TestClient> SignedInAsync() => _server.SignedInAsync("Beat");
 }
