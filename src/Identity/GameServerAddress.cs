@@ -18,9 +18,6 @@ public static class GameServerAddress
     /// <summary>The scheme of a game connection over TLS.</summary>
     public const string Secure = "wss";
 
-    /// <summary>The server-list entry's key that gives the scheme; an entry without it is plain.</summary>
-    public const string SchemeKey = "scheme";
-
     /// <summary>The host names and addresses by which a machine reaches itself.</summary>
     public static IReadOnlyList<string> LoopbackHosts { get; } = ["127.0.0.1", "localhost", "::1"];
 

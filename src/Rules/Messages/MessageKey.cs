@@ -186,6 +186,9 @@ public static class MessageKey
     /// <summary>"port": a listed server's WebSocket port.</summary>
     public const string Port = "port";
 
+    /// <summary>"scheme": by which scheme a listed server's port is reached, "ws" or "wss"; an entry without it is plain.</summary>
+    public const string Scheme = "scheme";
+
     /// <summary>"won": whether the receiving player won, in "GEG".</summary>
     public const string Won = "won";
 

@@ -109,11 +109,13 @@ internal sealed class GameConnection : IPlayerConnection
                 return;
             }
 
-            if (!JsonFields.TryText(message, MessageKey.Header, out var kind))
+            if (!HeaderOnlyRequest.TryRead(message, out var header))
             {
                 Ignore("without a text msgHeader");
                 return;
             }
+
+            var kind = header.Kind;
 
             try
             {

@@ -81,7 +81,7 @@ public static class GameServerHost
             .ToList();
         var webPort = endpoints.WebPort;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
-        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerListDocument.Build(servers));
+        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerList.Document(servers).WriteBytes());
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);

@@ -85,7 +85,8 @@ public sealed class ContractGame : IDisposable
         using var document = JsonDocument.Parse(text);
         var message = document.RootElement;
         Assert.Equal(JsonValueKind.Object, message.ValueKind);
-        Assert.True(JsonFields.TryText(message, MessageKey.Header, out var kind), "The message has no string kind.");
+        Assert.True(HeaderOnlyRequest.TryRead(message, out var header), "The message has no string kind.");
+        var kind = header.Kind;
         Assert.True(RequestHandlers.Readers.TryGetValue(kind, out var read), $"The server takes no \"{kind}\".");
         return (kind, read(message));
     }

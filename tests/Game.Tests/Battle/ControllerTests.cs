@@ -222,7 +222,7 @@ public sealed class ControllerTests : IDisposable
         _battle.ClearSent();
         _battle.ClickCell(cell.Item1, cell.Item2);
 
-        Assert.Equal(sent, _battle.Sent.Select(m => JsonFields.Text(JsonFields.Parse(m).RootElement, MessageKey.Header)).SingleOrDefault());
+        Assert.Equal(sent, _battle.Sent.Select(KindOf).SingleOrDefault());
         Assert.Equal(selectedAfter, Battle.selectedHero != null);
         Assert.Equal(stateAfter, Battle.currentState);
         if (sent == "GAS")
@@ -425,6 +425,12 @@ public sealed class ControllerTests : IDisposable
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, BattleManager.Instance);
         Assert.Single(_battle.Game.Scene.Roots, r => r.Name == "Stage");
+    }
+
+    private static string? KindOf(string message)
+    {
+        using var document = JsonFields.Parse(message);
+        return HeaderOnlyRequest.TryRead(document.RootElement, out var header) ? header.Kind : null;
     }
 
     private int Warnings() => _battle.Audio.PlayedOnce.Count(p => p.Clip.Path == "Sounds/SFX/3210_countdown");

@@ -251,24 +251,29 @@ public sealed class Client : Component, IRewardedVideoListener
     private void HandleMessage(byte[] data)
     {
         string text;
-        string? kind;
+        string kind;
         try
         {
             text = StrictUtf8.GetString(data);
 
             // The decode above has checked the bytes, so the document reads them directly instead of re-encoding the text.
             using var document = JsonDocument.Parse(data);
-            kind = document.RootElement.GetProperty(MessageKey.Header).GetString();
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !HeaderOnlyRequest.TryRead(document.RootElement, FieldReading.Lenient, out var header))
+            {
+                throw new FormatException("It is not a JSON object with a text msgHeader.");
+            }
+
+            kind = header.Kind;
         }
-        catch (Exception e) when (e is DecoderFallbackException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is DecoderFallbackException or JsonException or FormatException)
         {
             // A frame that is not a JSON object with a text "msgHeader" is the peer's fault: it is dropped.
             Log.Debug($"A received message was dropped: {e.Message}");
             return;
         }
 
-        Log.Debug(kind ?? string.Empty);
-        if (kind == null || packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
+        Log.Debug(kind);
+        if (packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
         {
             return;
         }

@@ -36,11 +36,11 @@ public sealed class Login : UIPanel
     /// <summary>The server selector block; hidden until the server list has arrived.</summary>
     public SceneObject? selectServer;
 
-    /// <summary>The whole parsed server-list document.</summary>
-    public JsonDocument? fullServerConfig;
+    /// <summary>The whole server-list document as read.</summary>
+    public ServerListDocument? fullServerConfig;
 
     /// <summary>The server entries by id, in document order.</summary>
-    public OrderedDictionary<int, JsonElement> serverList = [];
+    public OrderedDictionary<int, ListedServer> serverList = [];
 
     /// <summary>The id of the chosen server.</summary>
     public int selectedServer;
@@ -54,16 +54,13 @@ public sealed class Login : UIPanel
         _ => null,
     };
 
-    /// <summary>An entry's status as text (a JSON number reads the same).</summary>
-    public static string? StatusOf(JsonElement entry) => JsonFields.Text(entry, MessageKey.Status);
-
     /// <summary>Makes a server the selected one and shows its name in the current-server block.</summary>
     public void ChangeSelectedServer(int id)
     {
         selectedServer = id;
         if (serverList.TryGetValue(id, out var entry) && selectServer?.Find("CurrentServer/ServerName")?.GetComponent<TextLabel>() is { } label)
         {
-            label.Text = JsonFields.Text(entry, MessageKey.Name) ?? string.Empty;
+            label.Text = entry.Name ?? string.Empty;
         }
     }
 
@@ -117,14 +114,6 @@ public sealed class Login : UIPanel
         selectServer?.SetActive(false);
         loginBtn?.OnClick.AddListener(OnLoginClicked);
         SceneObject.FindDescendant("CommunityBtn")?.GetComponent<Button>()?.OnClick.AddListener(OpenDiscord);
-    }
-
-    /// <summary>Frees the document.</summary>
-    protected override void OnDestroy()
-    {
-        fullServerConfig?.Dispose();
-        fullServerConfig = null;
-        base.OnDestroy();
     }
 
     private void OnLoginClicked()
@@ -196,17 +185,16 @@ public sealed class Login : UIPanel
         var connect = selectServer.Find("ConnectBtn")?.GetComponent<Button>()
             ?? throw new InvalidOperationException("The login screen has no connect button.");
 
-        fullServerConfig?.Dispose();
-        fullServerConfig = JsonFields.Parse(body);
-        var info = JsonFields.Object(fullServerConfig.RootElement, MessageKey.ServerInfo);
-        foreach (var entry in JsonFields.Array(info, MessageKey.Servers).EnumerateArray())
+        using (var document = JsonFields.Parse(body))
         {
-            if (entry.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException("A server entry is not an object.");
-            }
+            fullServerConfig = ServerListDocument.TryRead(document.RootElement, FieldReading.Lenient, out var read)
+                ? read
+                : throw new FormatException("The document is not a list of server entries with the last server's id.");
+        }
 
-            var id = JsonFields.Int(entry, MessageKey.Id);
+        foreach (var entry in fullServerConfig.Servers)
+        {
+            var id = entry.Id;
             if (!serverList.TryAdd(id, entry))
             {
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The server id {id} is listed twice."));
@@ -214,7 +202,7 @@ public sealed class Login : UIPanel
         }
 
         selectServer.SetActive(true);
-        var lastLogin = JsonFields.Int(info, MessageKey.LastLogin);
+        var lastLogin = fullServerConfig.LastLogin;
         if (!serverList.ContainsKey(lastLogin))
         {
             throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The last server {lastLogin} is not listed."));
@@ -232,18 +220,18 @@ public sealed class Login : UIPanel
             return;
         }
 
-        if (StatusOf(entry) == OfflineStatus)
+        if (entry.Status == OfflineStatus)
         {
             UIManager.Instance?.OpenMsgBox(OfflineText);
             return;
         }
 
         UIManager.Instance?.OpenLoadingBox("Connecting to the server...");
-        var host = JsonFields.Text(entry, MessageKey.Host) ?? string.Empty;
-        var port = JsonFields.Int(entry, MessageKey.Port);
+        var host = entry.Host ?? string.Empty;
+        var port = entry.Port;
 
         // A list from before the scheme key was written means plain ws.
-        var scheme = JsonFields.Text(entry, GameServerAddress.SchemeKey) ?? GameServerAddress.Plain;
+        var scheme = entry.Scheme ?? GameServerAddress.Plain;
         if (Client.Instance is { } client)
         {
             try

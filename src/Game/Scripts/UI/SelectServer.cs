@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
@@ -34,15 +32,15 @@ public sealed class SelectServer : UIPanel
         }
     }
 
-    private void AddRow(int id, JsonElement entry)
+    private void AddRow(int id, ListedServer entry)
     {
         var row = Engine!.Instantiate(serverListItem!, serverListContainer);
         if (row.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label)
         {
-            label.Text = JsonFields.Text(entry, MessageKey.Name) ?? string.Empty;
+            label.Text = entry.Name ?? string.Empty;
         }
 
-        var status = Login.StatusOf(entry);
+        var status = entry.Status;
         if (Login.StatusColor(status) is { } colour && row.Find("Image/Status")?.GetComponent<Image>() is { } dot)
         {
             dot.Color = colour;
