@@ -92,5 +92,6 @@ internal sealed class LoadClient : IAsyncDisposable
             ? read
             : throw new InvalidOperationException($"The server sent a message that does not read: {message.GetRawText()}.");
 
-    private static string KindOf(string text) => Read<HeaderOnlyRequest>(text, HeaderOnlyRequest.TryRead).Kind;
+    /// <summary>The kind of the message <paramref name="text"/>.</summary>
+    public static string KindOf(string text) => Read<HeaderOnlyRequest>(text, HeaderOnlyRequest.TryRead).Kind;
 }

@@ -81,6 +81,9 @@ public static class Program
                 MessageBurst = 1_000_000,
                 MaximumConnectionsPerAddress = MaximumClients,
                 SignInsPerAddressPerMinute = 1_000_000,
+
+                // A new character would go into the tutorial battle and never reach the village the requests need.
+                TutorialBattle = false,
                 ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
             };
             await using var server = await GameServerHost.StartAsync(options, limit.Token);
@@ -182,7 +185,19 @@ public static class Program
         var nickname = "Load " + issuer.AccountKey[..8].Replace('-', '_');
         await client.SendAsync(new CreateCharacterRequest(nickname, 1).Write(), cancellationToken);
         var heroes = LoadClient.Read<HeroListMessage>(await client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead);
-        await client.ReceiveAsync("VA", cancellationToken);
+
+        // The village ends the sign-in; a battle instead would leave the requests unanswered, so it ends the run.
+        string kind;
+        do
+        {
+            kind = LoadClient.KindOf(await client.ReceiveAsync(null, cancellationToken));
+            if (kind is MessageKind.Tutorial or MessageKind.StartFight)
+            {
+                throw new InvalidOperationException($"The new character was sent into a battle (\"{kind}\") instead of the village.");
+            }
+        }
+        while (kind != MessageKind.Village);
+
         return heroes.Heroes[0].Id;
     }
 

@@ -12,6 +12,7 @@ using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Connections;
 using Ninefold.Server.Messages;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Contract.Tests;

@@ -6,6 +6,7 @@ using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Connections;
 using Ninefold.Server.Messages;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Contract.Tests;

@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;

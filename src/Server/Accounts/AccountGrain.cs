@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Rules;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Content;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 using Orleans;
@@ -210,7 +211,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"{item.Name} cannot be used.");
             }
 
-            var (level, xp) = GameRules.Progress(_experienceTable, profile.Account.Level, profile.Account.Xp, gained);
+            var (level, xp) = Experience.Progress(_experienceTable, profile.Account.Level, profile.Account.Xp, gained);
             if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, level, xp))
             {
                 await Reload();

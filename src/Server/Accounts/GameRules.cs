@@ -5,8 +5,8 @@ using Ninefold.Rules.Geometry;
 namespace Ninefold.Server.Accounts;
 
 /// <summary>
-/// The rules of the profile: which cells make up the formation, which items can be used and what they give, how
-/// experience turns into levels, and the tunable rewards, limits and cheat switch.
+/// The rules of the profile: which cells make up the formation, which items can be used and what they give, and the
+/// tunable rewards, limits and cheat switch.
 /// </summary>
 public sealed class GameRules
 {
@@ -30,24 +30,6 @@ public sealed class GameRules
 
     /// <summary>Whether (<paramref name="x"/>, <paramref name="y"/>) is a cell of the formation.</summary>
     public static bool IsFormationCell(int x, int y) => GridSize.Formation.IsInMap(x, y);
-
-    /// <summary>
-    /// The level and experience after <paramref name="gained"/> experience on top of <paramref name="level"/> and
-    /// <paramref name="xp"/>: each level is passed when its entry of <paramref name="experienceTable"/> is reached, and
-    /// a level without an entry (or with 0) is the last.
-    /// </summary>
-    public static (int Level, int Xp) Progress(IReadOnlyList<int> experienceTable, int level, int xp, int gained)
-    {
-        ArgumentNullException.ThrowIfNull(experienceTable);
-        var total = (long)xp + gained;
-        while (level < experienceTable.Count && experienceTable[level] > 0 && total >= experienceTable[level])
-        {
-            total -= experienceTable[level];
-            level++;
-        }
-
-        return (level, (int)Math.Min(total, int.MaxValue));
-    }
 
     /// <summary>Whether <paramref name="quantity"/> items may be used in one request.</summary>
     public bool IsUsableQuantity(int quantity) => quantity >= 1 && quantity <= MaximumUseQuantity;

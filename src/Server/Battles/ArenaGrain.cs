@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Content;
+using Ninefold.Server.Players;
 
 using Orleans;
 

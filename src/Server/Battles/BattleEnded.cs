@@ -1,4 +1,4 @@
-using Ninefold.Server.Accounts;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 using Orleans;

@@ -2,8 +2,8 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Content;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 using Orleans;

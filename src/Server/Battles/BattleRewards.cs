@@ -1,6 +1,6 @@
 using Ninefold.Rules;
 using Ninefold.Rules.Content;
-using Ninefold.Server.Accounts;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Battles;
@@ -41,9 +41,9 @@ public sealed class BattleRewards
             return new BattleReward(won, xp, gold, 0, 0, 0, item, item == 0 ? 0 : 1, []);
         }
 
-        var (level, levelXp) = GameRules.Progress(experienceTable, account.Level, account.Xp, xp);
+        var (level, levelXp) = Experience.Progress(experienceTable, account.Level, account.Xp, xp);
         var heroes = fighters
-            .Select(h => (Hero: h, After: GameRules.Progress(experienceTable, h.Level, h.Xp, xp)))
+            .Select(h => (Hero: h, After: Experience.Progress(experienceTable, h.Level, h.Xp, xp)))
             .Select(p => new HeroProgress(p.Hero.Id, p.After.Level, p.After.Xp, p.After.Level - p.Hero.Level))
             .ToList();
         return new BattleReward(won, xp, gold, level, levelXp, level - account.Level, item, item == 0 ? 0 : 1, heroes);

@@ -1,3 +1,5 @@
+using Ninefold.Server.Players;
+
 using Orleans;
 
 namespace Ninefold.Server.Battles;

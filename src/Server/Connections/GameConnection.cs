@@ -6,9 +6,8 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Rules.Messages;
-using Ninefold.Server.Accounts;
-using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
+using Ninefold.Server.Players;
 
 using Orleans;
 

@@ -4,6 +4,7 @@ using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
+using Ninefold.Server.Players;
 
 namespace Ninefold.Server.Connections;
 

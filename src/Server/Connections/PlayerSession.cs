@@ -1,4 +1,4 @@
-using Ninefold.Server.Accounts;
+using Ninefold.Server.Players;
 
 namespace Ninefold.Server.Connections;
 

@@ -4,9 +4,9 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Rules.Messages;
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
+using Ninefold.Server.Players;
 
 namespace Ninefold.Server.Connections;
 

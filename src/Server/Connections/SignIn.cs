@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Players;
 
 using Orleans;
 

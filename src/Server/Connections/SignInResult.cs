@@ -1,4 +1,5 @@
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Players;
 
 namespace Ninefold.Server.Connections;
 

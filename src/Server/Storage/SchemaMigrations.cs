@@ -3,7 +3,7 @@ namespace Ninefold.Server.Storage;
 /// <summary>
 /// The database schema as ordered steps: step n brings a database from version n − 1 to n (the version is SQLite's
 /// <c>user_version</c>). Steps are only ever appended; a shipped step never changes. The SQL function
-/// <c>nickname_key(nickname)</c> is this build's <see cref="Accounts.NicknameRules.Key"/>, for steps that re-key the
+/// <c>nickname_key(nickname)</c> is this build's <see cref="NicknameRules.Key"/>, for steps that re-key the
 /// names when the comparison of names changes.
 /// </summary>
 internal static class SchemaMigrations

@@ -354,7 +354,7 @@ public sealed class SqliteGameStore : IGameStore
             wal.ExecuteNonQuery();
         }
 
-        connection.CreateFunction("nickname_key", (string nickname) => Accounts.NicknameRules.Key(nickname), isDeterministic: true);
+        connection.CreateFunction("nickname_key", (string nickname) => NicknameRules.Key(nickname), isDeterministic: true);
         using var transaction = connection.BeginTransaction();
         int version;
         using (var read = connection.CreateCommand())

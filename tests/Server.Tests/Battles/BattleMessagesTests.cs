@@ -1,5 +1,6 @@
 using Ninefold.Server.Battles;
 using Ninefold.Server.Connections;
+using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Tests.Battles;

@@ -1,4 +1,3 @@
-using Ninefold.Server.Accounts;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Tests.Support;

@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Battles;
+namespace Ninefold.Server.Players;
 
 /// <summary>A player's request in its battle, in its own coordinates, as the connection read it.</summary>
 [GenerateSerializer]

@@ -1,9 +1,7 @@
-using Ninefold.Server.Battles;
-
 using Orleans;
 using Orleans.Concurrency;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>
 /// One device account, keyed by its account key: its profile and its one live session. Each request names the

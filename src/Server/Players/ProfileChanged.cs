@@ -2,7 +2,7 @@ using Ninefold.Server.Storage;
 
 using Orleans;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>
 /// The request changed <paramref name="Parts"/> of the profile, now as <paramref name="Profile"/> (with the game's

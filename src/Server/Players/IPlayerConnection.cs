@@ -1,9 +1,7 @@
-using Ninefold.Server.Battles;
-
 using Orleans;
 using Orleans.Concurrency;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>
 /// A player's live connection as grains see it: an observer they tell what happened to the account outside its own

@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>The connection's session is over, for <paramref name="Reason"/> (a sentence for the player); the connection closes.</summary>
 [GenerateSerializer]

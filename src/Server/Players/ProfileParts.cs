@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>The parts of a profile that a request changed.</summary>
 [Flags]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// What a nickname may be: trimmed, at most 16 characters (as a reader counts them) of which at least 3 are visible,

@@ -1,6 +1,6 @@
 using Orleans;
 
-namespace Ninefold.Server.Accounts;
+namespace Ninefold.Server.Players;
 
 /// <summary>What an account grain made of one request, in the game's own terms; the connection turns it into messages.</summary>
 [GenerateSerializer]
