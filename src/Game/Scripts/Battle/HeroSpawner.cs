@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Platform.Diagnostics;
