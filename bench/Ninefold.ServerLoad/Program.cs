@@ -16,7 +16,8 @@ namespace Ninefold.ServerLoad;
 /// by "HF", "TEST" answered by "MB") one after another, all clients at once; then does the same against a plain
 /// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
 /// With "--battles N" it instead runs N players fighting story battles against the computer (see
-/// <see cref="BattleRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
+/// <see cref="BattleRun"/>). With "--lost-changes" it instead races profile changes against battles' ends (see
+/// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
 /// <see cref="FloodRun"/>).
 /// </summary>
 public static class Program
@@ -27,6 +28,7 @@ public static class Program
     /// <summary>
     /// "--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120);
     /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
+    /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
     /// 500) and "--sign-ins S" (default 60).
     /// </summary>
@@ -47,6 +49,20 @@ public static class Program
             catch (OperationCanceledException)
             {
                 Console.Error.WriteLine("The battles did not finish in time.");
+                return 1;
+            }
+        }
+
+        if (args.Contains("--lost-changes"))
+        {
+            using var raceLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 600, 3600)));
+            try
+            {
+                return await LostChangesRun.RunAsync(Argument(args, "--rounds", 300, 100_000), raceLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The rounds did not finish in time.");
                 return 1;
             }
         }

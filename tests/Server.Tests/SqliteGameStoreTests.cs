@@ -57,13 +57,14 @@ public sealed class SqliteGameStoreTests : IDisposable
         await store.CreateAccountAsync(StoreFixture.Account("key", "Drinker"));
         var id = (await store.LoadProfileAsync("key"))!.Account.Id;
 
-        Assert.False(await store.ConsumeItemAsync(id, 1, 4, 5, 5));
-        Assert.True(await store.ConsumeItemAsync(id, 1, 2, 1, 10));
-        Assert.True(await store.ConsumeItemAsync(id, 1, 1, 2, 0));
-        Assert.False(await store.ConsumeItemAsync(id, 1, 1, 3, 0));
+        // Level 1 needs 100 experience: the uses add up to 110 and pass it.
+        Assert.False(await store.ConsumeItemAsync(id, 1, 4, 100));
+        Assert.True(await store.ConsumeItemAsync(id, 1, 2, 60));
+        Assert.True(await store.ConsumeItemAsync(id, 1, 1, 50));
+        Assert.False(await store.ConsumeItemAsync(id, 1, 1, 10));
         var profile = (await store.LoadProfileAsync("key"))!;
         Assert.Empty(profile.Items);
-        Assert.Equal((2, 0), (profile.Account.Level, profile.Account.Xp));
+        Assert.Equal((2, 10), (profile.Account.Level, profile.Account.Xp));
     }
 
     [Fact]

@@ -211,8 +211,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"{item.Name} cannot be used.");
             }
 
-            var (level, xp) = Experience.Progress(_experienceTable, profile.Account.Level, profile.Account.Xp, gained);
-            if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, level, xp))
+            if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, gained))
             {
                 await Reload();
                 return Refuse("You do not have that many of this item.");

@@ -1,6 +1,5 @@
 using Ninefold.Rules;
 using Ninefold.Rules.Content;
-using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Battles;

@@ -66,7 +66,9 @@ public sealed class BattleSettlement
             rewards[i] = reward;
             if (profile != null)
             {
-                await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
+                // The store adds the reward to the account as it stands at the commit (the player may have drunk a
+                // potion since the profile above was read), so the levels shown are the ones it reached.
+                rewards[i] = await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
                 profiles[i] = await _store.LoadProfileAsync(seat.AccountKey!);
             }
         }

@@ -27,10 +27,11 @@ public interface IGameStore
     Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Takes <paramref name="quantity"/> of item <paramref name="itemId"/> and sets the account's level and experience,
-    /// in one transaction; false, with nothing changed, when the account holds fewer.
+    /// Takes <paramref name="quantity"/> of item <paramref name="itemId"/> and adds <paramref name="xp"/> to the
+    /// account's experience as it stands, passing levels, in one transaction; false, with nothing changed, when the
+    /// account holds fewer.
     /// </summary>
-    Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int level, int xp, CancellationToken cancellationToken = default);
+    Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Grants the ad reward unless the account has had <paramref name="maximumPerDay"/> on <paramref name="day"/>
@@ -42,8 +43,10 @@ public interface IGameStore
     Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Commits a battle's <paramref name="reward"/> to the account in one transaction: its level and experience, its
-    /// gold, the item if there is one, and each fighting hero's level and experience.
+    /// Commits a battle's <paramref name="reward"/> to the account in one transaction, each part added to what the
+    /// account holds at the commit: its experience to the account and to each of its fighting heroes (passing levels),
+    /// its gold, and the item if there is one. Returns the reward with the levels and experience so reached; the
+    /// levels the given reward names are not used.
     /// </summary>
-    Task CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
+    Task<BattleReward> CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
 }

@@ -225,9 +225,10 @@ public sealed class SqliteGameStore : IGameStore
             "DELETE FROM formation_cells WHERE account_id = $account", cancellationToken, ("$account", accountId)), cancellationToken);
 
     /// <inheritdoc />
-    public Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int level, int xp, CancellationToken cancellationToken = default)
+    public Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(quantity, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(xp);
         return WriteAsync(async (connection, transaction) =>
         {
             var taken = await ExecuteAsync(connection, transaction,
@@ -245,9 +246,8 @@ public sealed class SqliteGameStore : IGameStore
                 return false;
             }
 
-            await ExecuteAsync(connection, transaction,
-                "UPDATE accounts SET level = $level, xp = $xp WHERE id = $account",
-                cancellationToken, ("$level", level), ("$xp", xp), ("$account", accountId));
+            var table = await ExperienceTableAsync(connection, transaction, cancellationToken);
+            await GainAccountExperienceAsync(connection, transaction, table, accountId, xp, cancellationToken);
             return true;
         }, cancellationToken);
     }
@@ -314,14 +314,24 @@ public sealed class SqliteGameStore : IGameStore
             cancellationToken, ("$account", accountId)), cancellationToken) == 1;
 
     /// <inheritdoc />
-    public Task CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default)
+    public Task<BattleReward> CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(reward);
+        ArgumentOutOfRangeException.ThrowIfNegative(reward.Xp);
         return WriteAsync(async (connection, transaction) =>
         {
+            var table = await ExperienceTableAsync(connection, transaction, cancellationToken);
+            var account = await GainAccountExperienceAsync(connection, transaction, table, accountId, reward.Xp, cancellationToken);
+            if (account is not { } progress)
+            {
+                return reward with { Level = 0, LevelXp = 0, LevelUps = 0, Heroes = [] };
+            }
+
+            var (before, level, levelXp) = progress;
+
             await ExecuteAsync(connection, transaction,
-                "UPDATE accounts SET level = $level, xp = $xp, gold = MIN(gold + $gold, 2000000000) WHERE id = $account",
-                cancellationToken, ("$level", reward.Level), ("$xp", reward.LevelXp), ("$gold", reward.Gold), ("$account", accountId));
+                "UPDATE accounts SET gold = MIN(gold + $gold, 2000000000) WHERE id = $account",
+                cancellationToken, ("$gold", reward.Gold), ("$account", accountId));
             if (reward.ItemId > 0 && reward.ItemQuantity > 0)
             {
                 await ExecuteAsync(connection, transaction,
@@ -332,16 +342,65 @@ public sealed class SqliteGameStore : IGameStore
                     cancellationToken, ("$account", accountId), ("$item", reward.ItemId), ("$quantity", reward.ItemQuantity));
             }
 
+            var heroes = new List<HeroProgress>();
             foreach (var hero in reward.Heroes)
             {
                 // The account check keeps a reward from touching a hero the account no longer owns.
+                await using var read = Command(connection, transaction,
+                    "SELECT level, xp FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", hero.HeroId), ("$account", accountId));
+                await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+                if (!await reader.ReadAsync(cancellationToken))
+                {
+                    continue;
+                }
+
+                var heroBefore = reader.GetInt32(0);
+                var (heroLevel, heroXp) = Experience.Progress(table, heroBefore, reader.GetInt32(1), reward.Xp);
                 await ExecuteAsync(connection, transaction,
-                    "UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero AND account_id = $account",
-                    cancellationToken, ("$level", hero.Level), ("$xp", hero.Xp), ("$hero", hero.HeroId), ("$account", accountId));
+                    "UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero",
+                    cancellationToken, ("$level", heroLevel), ("$xp", heroXp), ("$hero", hero.HeroId));
+                heroes.Add(new HeroProgress(hero.HeroId, heroLevel, heroXp, heroLevel - heroBefore));
             }
 
-            return true;
+            return reward with { Level = level, LevelXp = levelXp, LevelUps = level - before, Heroes = heroes };
         }, cancellationToken);
+    }
+
+    private static async Task<IReadOnlyList<int>> ExperienceTableAsync(SqliteConnection connection, SqliteTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT xp_to_next FROM experience_levels ORDER BY level");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var table = new List<int>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            table.Add(reader.GetInt32(0));
+        }
+
+        return table;
+    }
+
+    // Experience is added to the level and experience the account holds inside the writing transaction, never set
+    // from a copy read earlier, so a change committed meanwhile by another request or a battle is kept. Returns the
+    // level before and the level and experience after, or none when the account is gone.
+    private static async Task<(int Before, int Level, int Xp)?> GainAccountExperienceAsync(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<int> table, int accountId, int gained, CancellationToken cancellationToken)
+    {
+        int before, xp;
+        await using (var read = Command(connection, transaction, "SELECT level, xp FROM accounts WHERE id = $account", ("$account", accountId)))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await reader.ReadAsync(cancellationToken))
+            {
+                return null;
+            }
+
+            (before, xp) = (reader.GetInt32(0), reader.GetInt32(1));
+        }
+
+        var after = Experience.Progress(table, before, xp, gained);
+        await ExecuteAsync(connection, transaction,
+            "UPDATE accounts SET level = $level, xp = $xp WHERE id = $account",
+            cancellationToken, ("$level", after.Level), ("$xp", after.Xp), ("$account", accountId));
+        return (before, after.Level, after.Xp);
     }
 
     private void Migrate()

@@ -13,7 +13,7 @@ public sealed class BattleStoreTests : IDisposable
     private readonly StoreFixture _store = new("ninefold-battle-store-");
 
     [Fact]
-    public async Task A_reward_adds_gold_and_the_item_and_moves_only_the_account_s_own_heroes_on()
+    public async Task A_reward_adds_experience_gold_and_the_item_to_what_is_held_and_moves_only_the_account_s_own_heroes_on()
     {
         var store = _store.Open();
         await store.CreateAccountAsync(StoreFixture.Account("winner", "Winner"));
@@ -23,13 +23,19 @@ public sealed class BattleStoreTests : IDisposable
         var mine = winner.Heroes[0].Id;
         var theirs = other.Heroes[0].Id;
 
-        await store.CommitBattleRewardAsync(winner.Account.Id, new BattleReward(true, 50, 30, 2, 10, 1, 1, 1, [new HeroProgress(mine, 3, 7, 2), new HeroProgress(theirs, 9, 9, 8)]));
-        await store.CommitBattleRewardAsync(winner.Account.Id, new BattleReward(true, 50, 30, 2, 20, 0, 4, 1, []));
+        // The levels a reward names were worked out from an older copy of the account; the commit adds its
+        // experience to what the account holds (level 1 needs 100) and answers with the levels so reached.
+        var first = await store.CommitBattleRewardAsync(winner.Account.Id, new BattleReward(true, 50, 30, 9, 9, 8, 1, 1, [new HeroProgress(mine, 3, 7, 2), new HeroProgress(theirs, 9, 9, 8)]));
+        var second = await store.CommitBattleRewardAsync(winner.Account.Id, new BattleReward(true, 60, 30, 9, 9, 8, 4, 1, [new HeroProgress(mine, 3, 7, 2)]));
 
+        Assert.Equal((1, 50, 0), (first.Level, first.LevelXp, first.LevelUps));
+        Assert.Equal([new HeroProgress(mine, 1, 50, 0)], first.Heroes);
+        Assert.Equal((2, 10, 1), (second.Level, second.LevelXp, second.LevelUps));
+        Assert.Equal([new HeroProgress(mine, 2, 10, 1)], second.Heroes);
         var after = (await store.LoadProfileAsync("winner"))!;
-        Assert.Equal((2, 20, winner.Account.Gold + 60), (after.Account.Level, after.Account.Xp, after.Account.Gold));
+        Assert.Equal((2, 10, winner.Account.Gold + 60), (after.Account.Level, after.Account.Xp, after.Account.Gold));
         Assert.Equal([new OwnedItem(1, 4), new OwnedItem(4, 1)], after.Items.OrderBy(i => i.ItemId));
-        Assert.Equal((3, 7), (after.Heroes[0].Level, after.Heroes[0].Xp));
+        Assert.Equal((2, 10), (after.Heroes[0].Level, after.Heroes[0].Xp));
         Assert.Equal(other.Heroes, (await store.LoadProfileAsync("other"))!.Heroes);
     }
 

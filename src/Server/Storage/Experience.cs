@@ -1,4 +1,4 @@
-namespace Ninefold.Server.Players;
+namespace Ninefold.Server.Storage;
 
 /// <summary>How experience turns into levels, for an account and for its heroes alike.</summary>
 public static class Experience
