@@ -17,7 +17,8 @@ namespace Ninefold.ServerLoad;
 /// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
 /// With "--battles N" it instead runs N players fighting story battles against the computer (see
 /// <see cref="BattleRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
-/// <see cref="FloodRun"/>).
+/// <see cref="FloodRun"/>). With "--double-battle N" it instead runs N rounds of one account queued in the arena and
+/// signed in again for a story fight, and counts accounts in two battles (see <see cref="DoubleBattleRun"/>).
 /// </summary>
 public static class Program
 {
@@ -28,7 +29,7 @@ public static class Program
     /// "--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120);
     /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
-    /// 500) and "--sign-ins S" (default 60).
+    /// 500) and "--sign-ins S" (default 60); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1).
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -47,6 +48,20 @@ public static class Program
             catch (OperationCanceledException)
             {
                 Console.Error.WriteLine("The battles did not finish in time.");
+                return 1;
+            }
+        }
+
+        if (args.Contains("--double-battle"))
+        {
+            using var doubleLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1800)));
+            try
+            {
+                return await DoubleBattleRun.RunAsync(Argument(args, "--double-battle", 300, 100_000), Argument(args, "--parallel", 1, 64), doubleLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The rounds did not finish in time.");
                 return 1;
             }
         }
