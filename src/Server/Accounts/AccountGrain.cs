@@ -67,6 +67,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     /// <inheritdoc />
     public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId)
     {
+        // A queued session that is replaced takes its place with it, before anything is awaited, so that the arena
+        // cannot seat it meanwhile; the new session queues again if it wants.
+        var leaving = _session != session && TakeQueueTicket();
         if (_connection != null && _session != session)
         {
             _logger.LogInformation("Account {Account}: a new sign-in replaces the session of another connection", ShortKey);
@@ -76,9 +79,10 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         _session = session;
         _connection = connection;
         _serverId = serverId;
-
-        // A queued session that is replaced takes its place with it: the new session queues again if it wants.
-        await LeaveQueue();
+        if (leaving)
+        {
+            await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
+        }
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
@@ -356,14 +360,43 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         DelayDeactivation(BattleMemory);
     }
 
+    /// <inheritdoc />
+    public async Task ArenaBattleOpened(Guid battle, int mapId, IPlayerConnection? seated)
+    {
+        if (_battle != battle)
+        {
+            return;
+        }
+
+        // The session may have been replaced or closed between the seat and the opening: the battle follows it.
+        if (_connection == null)
+        {
+            await Battle(battle).Disconnected(AccountKey);
+        }
+        else if (Equals(_connection, seated))
+        {
+            await _connection.Battle([new FightOpened(mapId)]);
+        }
+        else if (await Battle(battle).Rejoin(AccountKey, _connection) is { } map)
+        {
+            await _connection.Battle([new FightOpened(map)]);
+        }
+    }
+
     // The place is given up before the arena hears of it, so that a seat the arena offers meanwhile is declined.
     private async Task LeaveQueue()
     {
-        if (_queueTicket != null)
+        if (TakeQueueTicket())
         {
-            _queueTicket = null;
             await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
         }
+    }
+
+    private bool TakeQueueTicket()
+    {
+        var held = _queueTicket != null;
+        _queueTicket = null;
+        return held;
     }
 
     private const int TutorialMap = 1;

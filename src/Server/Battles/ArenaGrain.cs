@@ -10,8 +10,8 @@ namespace Ninefold.Server.Battles;
 /// <summary>
 /// The arena's queue. The first player waits; the next one is paired with it, the first taking BLUE and the second
 /// RED. A player alone for the arena's wait time meets the computer instead. Each account is asked to take its seat
-/// before the battle opens, so that the player's first request finds it; an account that no longer holds its place
-/// in the queue declines, and the battle is pushed to the connection the account names then.
+/// before the battle opens, so that the player's first request finds it, and an account that no longer holds its
+/// place in the queue declines; once the battle is open, each account tells the connection it has at that moment.
 /// </summary>
 internal sealed class ArenaGrain : Grain, IArenaGrain
 {
@@ -131,7 +131,10 @@ internal sealed class ArenaGrain : Grain, IArenaGrain
         await GrainFactory.GetGrain<IBattleGrain>(id).Open(ArenaMap, blue, red);
         foreach (var seat in (BattleSeat[])[blue, red])
         {
-            seat.Connection?.Battle([new FightOpened(ArenaMap)]).Ignore();
+            if (!seat.IsComputer)
+            {
+                GrainFactory.GetGrain<IAccountGrain>(seat.AccountKey!).ArenaBattleOpened(id, ArenaMap, seat.Connection).Ignore();
+            }
         }
     }
 

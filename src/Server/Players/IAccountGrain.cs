@@ -69,4 +69,12 @@ public interface IAccountGrain : IGrainWithStringKey
     [AlwaysInterleave]
     [Alias("SeatInArena")]
     Task<IPlayerConnection?> SeatInArena(Guid ticket, Guid battle);
+
+    /// <summary>
+    /// The arena's battle <paramref name="battle"/> on map <paramref name="mapId"/> has opened with the account seated
+    /// on <paramref name="seated"/>: the account tells its connection of this moment, which the battle then pushes to.
+    /// </summary>
+    [OneWay]
+    [Alias("ArenaBattleOpened")]
+    Task ArenaBattleOpened(Guid battle, int mapId, IPlayerConnection? seated);
 }
