@@ -83,6 +83,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         {
             await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
         }
+
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
@@ -294,6 +295,8 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 // A queued account that asks again takes a new place; the arena keeps one place per account.
                 var ticket = Guid.NewGuid();
                 _queueTicket = ticket;
+
+                // The place is known only here, so the grain stays until the arena seats the account or it leaves.
                 DelayDeactivation(BattleMemory);
                 await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, Fighters(profile)), ticket);
                 _logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
