@@ -18,7 +18,8 @@ namespace Ninefold.ServerLoad;
 /// With "--battles N" it instead runs N players fighting story battles against the computer (see
 /// <see cref="BattleRun"/>). With "--lost-changes" it instead races profile changes against battles' ends (see
 /// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
-/// <see cref="FloodRun"/>).
+/// <see cref="FloodRun"/>). With "--double-battle N" it instead runs N rounds of one account queued in the arena and
+/// signed in again for a story fight, and counts accounts in two battles (see <see cref="DoubleBattleRun"/>).
 /// </summary>
 public static class Program
 {
@@ -30,7 +31,7 @@ public static class Program
     /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
-    /// 500) and "--sign-ins S" (default 60).
+    /// 500) and "--sign-ins S" (default 60); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1).
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -59,6 +60,20 @@ public static class Program
             try
             {
                 return await LostChangesRun.RunAsync(Argument(args, "--rounds", 300, 100_000), raceLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The rounds did not finish in time.");
+                return 1;
+            }
+        }
+
+        if (args.Contains("--double-battle"))
+        {
+            using var doubleLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1800)));
+            try
+            {
+                return await DoubleBattleRun.RunAsync(Argument(args, "--double-battle", 300, 100_000), Argument(args, "--parallel", 1, 64), doubleLimit.Token);
             }
             catch (OperationCanceledException)
             {

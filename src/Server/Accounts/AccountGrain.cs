@@ -35,7 +35,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     // The running battle lives only in memory, like the battle itself: a server that stops ends both.
     private Guid? _battle;
-    private bool _queued;
+
+    // The account's place in the arena's queue: the arena seats it only while this is the place it holds.
+    private Guid? _queueTicket;
 
     /// <summary>A grain over the shared store, content and rules.</summary>
     public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, AccountOptions options, BattleOptions battles, ILogger<AccountGrain> logger)
@@ -65,6 +67,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     /// <inheritdoc />
     public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId)
     {
+        // A queued session that is replaced takes its place with it, before anything is awaited, so that the arena
+        // cannot seat it meanwhile; the new session queues again if it wants.
+        var leaving = _session != session && TakeQueueTicket();
         if (_connection != null && _session != session)
         {
             _logger.LogInformation("Account {Account}: a new sign-in replaces the session of another connection", ShortKey);
@@ -74,6 +79,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         _session = session;
         _connection = connection;
         _serverId = serverId;
+        if (leaving)
+        {
+            await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
+        }
+
         _profile = await _store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
@@ -106,10 +116,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             {
                 await Battle(running).Disconnected(AccountKey);
             }
-            else if (_queued)
+            else
             {
-                _queued = false;
-                await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
+                await LeaveQueue();
             }
         }
     }
@@ -262,11 +271,15 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         });
 
     /// <inheritdoc />
-    public Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId) =>
+    public Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int serverId, int mapId) =>
         WithCharacter(session, connection, "a fight", async profile =>
         {
+            // The connection knows its server; a grain that was collected meanwhile learns it again here.
+            _serverId = serverId;
+
             // The end of a battle reaches this grain by a one-way call; one that never came leaves no battle behind.
-            if (_battle is { } running && !await Battle(running).Holds(AccountKey))
+            // The arena may seat the account while the check runs, so only the battle checked is dropped.
+            if (_battle is { } running && !await Battle(running).Holds(AccountKey) && _battle == running)
             {
                 _battle = null;
             }
@@ -278,11 +291,20 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
             if (IsArena)
             {
-                var fighters = Fighters(profile);
-                await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, fighters));
-                _queued = true;
+                // A queued account that asks again takes a new place; the arena keeps one place per account.
+                var ticket = Guid.NewGuid();
+                _queueTicket = ticket;
+
+                // The place is known only here, so the grain stays until the arena seats the account or it leaves.
+                DelayDeactivation(BattleMemory);
+                await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, Fighters(profile)), ticket);
                 _logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
                 return Ignored.Instance;
+            }
+
+            if (_queueTicket != null)
+            {
+                return Refuse("You are waiting in the arena already.");
             }
 
             if (mapId < 1 || mapId > _options.StoryMaps)
@@ -320,18 +342,63 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
-    public Task BattleStarted(Guid battle)
+    public Task<IPlayerConnection?> SeatInArena(Guid ticket, Guid battle)
     {
+        if (_queueTicket != ticket || _battle != null || _connection == null)
+        {
+            _logger.LogInformation("Account {Account}: the arena's battle declined, the account no longer waits there", ShortKey);
+            return Task.FromResult<IPlayerConnection?>(null);
+        }
+
         KeepBattle(battle);
-        return Task.CompletedTask;
+        return Task.FromResult<IPlayerConnection?>(_connection);
     }
 
     // The battle is known only here and in memory, so the grain stays while a player who has left may come back.
     private void KeepBattle(Guid battle)
     {
         _battle = battle;
-        _queued = false;
+        _queueTicket = null;
         DelayDeactivation(BattleMemory);
+    }
+
+    /// <inheritdoc />
+    public async Task ArenaBattleOpened(Guid battle, int mapId, IPlayerConnection? seated)
+    {
+        if (_battle != battle)
+        {
+            return;
+        }
+
+        // The session may have been replaced or closed between the seat and the opening: the battle follows it.
+        if (_connection == null)
+        {
+            await Battle(battle).Disconnected(AccountKey);
+        }
+        else if (Equals(_connection, seated))
+        {
+            await _connection.Battle([new FightOpened(mapId)]);
+        }
+        else if (await Battle(battle).Rejoin(AccountKey, _connection) is { } map)
+        {
+            await _connection.Battle([new FightOpened(map)]);
+        }
+    }
+
+    // The place is given up before the arena hears of it, so that a seat the arena offers meanwhile is declined.
+    private async Task LeaveQueue()
+    {
+        if (TakeQueueTicket())
+        {
+            await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
+        }
+    }
+
+    private bool TakeQueueTicket()
+    {
+        var held = _queueTicket != null;
+        _queueTicket = null;
+        return held;
     }
 
     private const int TutorialMap = 1;

@@ -9,8 +9,9 @@ namespace Ninefold.Server.Battles;
 
 /// <summary>
 /// The arena's queue. The first player waits; the next one is paired with it, the first taking BLUE and the second
-/// RED. A player alone for the arena's wait time meets the computer instead. Each account is told its battle before
-/// the battle opens, so that the player's first request finds it.
+/// RED. A player alone for the arena's wait time meets the computer instead. Each account is asked to take its seat
+/// before the battle opens, so that the player's first request finds it, and an account that no longer holds its
+/// place in the queue declines; once the battle is open, each account tells the connection it has at that moment.
 /// </summary>
 internal sealed class ArenaGrain : Grain, IArenaGrain
 {
@@ -22,7 +23,7 @@ internal sealed class ArenaGrain : Grain, IArenaGrain
     private readonly GameContent _content;
     private readonly BattleOptions _options;
     private readonly ILogger<ArenaGrain> _logger;
-    private BattleSeat? _waiting;
+    private Place? _waiting;
     private IGrainTimer? _timer;
 
     /// <summary>The queue over the shared content and options.</summary>
@@ -34,66 +35,108 @@ internal sealed class ArenaGrain : Grain, IArenaGrain
     }
 
     /// <inheritdoc />
-    public async Task Queue(BattleSeat seat)
+    public async Task Queue(BattleSeat seat, Guid ticket)
     {
         ArgumentNullException.ThrowIfNull(seat);
-        if (_waiting == null || _waiting.AccountKey == seat.AccountKey)
+        var place = new Place(seat, ticket);
+        if (_waiting == null || _waiting.Seat.AccountKey == seat.AccountKey)
         {
-            _waiting = seat;
-            _timer?.Dispose();
-            _timer = this.RegisterGrainTimer(_ => AgainstComputer(), new GrainTimerCreationOptions { DueTime = _options.ArenaWaitTime, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
+            Wait(place);
             return;
         }
 
         var first = _waiting;
-        _waiting = null;
-        _timer?.Dispose();
-        _logger.LogInformation("Arena: accounts {Blue} and {Red} paired", first.AccountId, seat.AccountId);
-        await OpenAsync(first, seat);
+        StopWaiting();
+        var id = Guid.NewGuid();
+        if (await SeatAsync(first, id) is not { } blue)
+        {
+            Wait(place);
+            return;
+        }
+
+        if (await SeatAsync(place, id) is not { } red)
+        {
+            await AgainstComputerAsync(id, blue);
+            return;
+        }
+
+        _logger.LogInformation("Arena: accounts {Blue} and {Red} paired", blue.AccountId, red.AccountId);
+        await OpenAsync(id, blue, red);
     }
 
     /// <inheritdoc />
     public Task Leave(string accountKey)
     {
-        if (_waiting?.AccountKey == accountKey)
+        if (_waiting?.Seat.AccountKey == accountKey)
         {
-            _waiting = null;
-            _timer?.Dispose();
+            StopWaiting();
             _logger.LogInformation("Arena: a waiting player left the queue");
         }
 
         return Task.CompletedTask;
     }
 
-    private async Task AgainstComputer()
+    private void Wait(Place place)
+    {
+        _waiting = place;
+        _timer?.Dispose();
+        _timer = this.RegisterGrainTimer(_ => WaitedAlone(), new GrainTimerCreationOptions { DueTime = _options.ArenaWaitTime, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
+    }
+
+    private void StopWaiting()
+    {
+        _waiting = null;
+        _timer?.Dispose();
+        _timer = null;
+    }
+
+    private async Task WaitedAlone()
     {
         if (_waiting is not { } alone)
         {
             return;
         }
 
-        _waiting = null;
-        _logger.LogInformation("Arena: account {Account} waited alone and meets the computer", alone.AccountId);
-        var level = alone.Heroes.Count == 0 ? 1 : (int)Math.Round(alone.Heroes.Average(h => h.Level));
-        var computer = new BattleSeat(null, 0, null, StoryOpponents.For(Math.Max(1, (2 * level) - 1), _content.Catalog, _options.MaximumHeroesPerSide));
-        await OpenAsync(alone, computer);
+        StopWaiting();
+        var id = Guid.NewGuid();
+        if (await SeatAsync(alone, id) is { } seat)
+        {
+            await AgainstComputerAsync(id, seat);
+        }
     }
 
-    private async Task OpenAsync(BattleSeat blue, BattleSeat red)
+    private async Task AgainstComputerAsync(Guid id, BattleSeat alone)
     {
-        var id = Guid.NewGuid();
+        _logger.LogInformation("Arena: account {Account} meets the computer", alone.AccountId);
+        var level = alone.Heroes.Count == 0 ? 1 : (int)Math.Round(alone.Heroes.Average(h => h.Level));
+        var computer = new BattleSeat(null, 0, null, StoryOpponents.For(Math.Max(1, (2 * level) - 1), _content.Catalog, _options.MaximumHeroesPerSide));
+        await OpenAsync(id, alone, computer);
+    }
+
+    // The seat of an account that still holds its place, with the connection the account pushes to now.
+    private async Task<BattleSeat?> SeatAsync(Place place, Guid battle)
+    {
+        var connection = await GrainFactory.GetGrain<IAccountGrain>(place.Seat.AccountKey!).SeatInArena(place.Ticket, battle);
+        if (connection == null)
+        {
+            _logger.LogInformation("Arena: account {Account} no longer waits; its place is dropped", place.Seat.AccountId);
+            return null;
+        }
+
+        return place.Seat with { Connection = connection };
+    }
+
+    private async Task OpenAsync(Guid id, BattleSeat blue, BattleSeat red)
+    {
+        await GrainFactory.GetGrain<IBattleGrain>(id).Open(ArenaMap, blue, red);
         foreach (var seat in (BattleSeat[])[blue, red])
         {
             if (!seat.IsComputer)
             {
-                GrainFactory.GetGrain<IAccountGrain>(seat.AccountKey!).BattleStarted(id).Ignore();
+                GrainFactory.GetGrain<IAccountGrain>(seat.AccountKey!).ArenaBattleOpened(id, ArenaMap, seat.Connection).Ignore();
             }
         }
-
-        await GrainFactory.GetGrain<IBattleGrain>(id).Open(ArenaMap, blue, red);
-        foreach (var seat in (BattleSeat[])[blue, red])
-        {
-            seat.Connection?.Battle([new FightOpened(ArenaMap)]).Ignore();
-        }
     }
+
+    private sealed record Place(BattleSeat Seat, Guid Ticket);
 }

@@ -6,9 +6,9 @@ namespace Ninefold.Server.Battles;
 [Alias("Ninefold.IArenaGrain")]
 public interface IArenaGrain : IGrainWithIntegerKey
 {
-    /// <summary>Queues the player of <paramref name="seat"/>.</summary>
+    /// <summary>Queues the player of <paramref name="seat"/> on its account's place <paramref name="ticket"/>, replacing any place the account held.</summary>
     [Alias("Queue")]
-    Task Queue(BattleSeat seat);
+    Task Queue(BattleSeat seat, Guid ticket);
 
     /// <summary>Takes the account <paramref name="accountKey"/> out of the queue, if it waits there.</summary>
     [Alias("Leave")]

@@ -233,7 +233,7 @@ internal sealed class RequestHandlers
         }
 
         var session = Current;
-        Deliver(await session.Account.StartFight(session.Id, session.Reference, request.MapId));
+        Deliver(await session.Account.StartFight(session.Id, session.Reference, session.ServerId, request.MapId));
         return true;
     }
 

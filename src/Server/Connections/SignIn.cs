@@ -63,7 +63,7 @@ internal sealed class SignIn
 
         var account = _grains.GetGrain<IAccountGrain>(verdict.AccountKey);
         var reference = _grains.CreateObjectReference<IPlayerConnection>(observer);
-        var session = new PlayerSession(account, Guid.NewGuid(), reference);
+        var session = new PlayerSession(account, Guid.NewGuid(), reference, _server.Id);
         AccountOutcome opening;
         try
         {

@@ -47,9 +47,9 @@ public interface IAccountGrain : IGrainWithStringKey
     [Alias("CheatWin")]
     Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection);
 
-    /// <summary>"FS": asks for a story fight on map <paramref name="mapId"/>.</summary>
+    /// <summary>"FS" on game server <paramref name="serverId"/>: asks for a story fight on map <paramref name="mapId"/>, or a place in the arena's queue.</summary>
     [Alias("StartFight")]
-    Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int mapId);
+    Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int serverId, int mapId);
 
     /// <summary>A request in the account's running battle ("GCL", "GSP", "GSR", "GET", "GAM", "GAS").</summary>
     [Alias("Battle")]
@@ -60,8 +60,21 @@ public interface IAccountGrain : IGrainWithStringKey
     [Alias("BattleOver")]
     Task BattleOver(Guid battle);
 
-    /// <summary>The account has been seated at <paramref name="battle"/> (the arena pairs players outside their own requests).</summary>
+    /// <summary>
+    /// The arena seats the account at <paramref name="battle"/> for its place <paramref name="ticket"/> in the queue.
+    /// Answers the connection to push to, or none when the account no longer holds that place (it left the queue, its
+    /// session was replaced or closed, or it is in another battle). It interleaves with the account's own calls, which
+    /// may be waiting on the arena, and calls nothing itself.
+    /// </summary>
+    [AlwaysInterleave]
+    [Alias("SeatInArena")]
+    Task<IPlayerConnection?> SeatInArena(Guid ticket, Guid battle);
+
+    /// <summary>
+    /// The arena's battle <paramref name="battle"/> on map <paramref name="mapId"/> has opened with the account seated
+    /// on <paramref name="seated"/>: the account tells its connection of this moment, which the battle then pushes to.
+    /// </summary>
     [OneWay]
-    [Alias("BattleStarted")]
-    Task BattleStarted(Guid battle);
+    [Alias("ArenaBattleOpened")]
+    Task ArenaBattleOpened(Guid battle, int mapId, IPlayerConnection? seated);
 }
