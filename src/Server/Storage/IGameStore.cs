@@ -43,7 +43,8 @@ public interface IGameStore
 
     /// <summary>
     /// Commits a battle's <paramref name="reward"/> to the account in one transaction: its level and experience, its
-    /// gold, the item if there is one, and each fighting hero's level and experience.
+    /// gold, the item if there is one, each fighting hero's level and experience, and its losses in a row (a win ends
+    /// them, a loss adds one).
     /// </summary>
     Task CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
 }

@@ -300,6 +300,26 @@ public sealed class BattleOverConnectionTests
     }
 
     [Fact]
+    public async Task A_fight_lost_without_a_walk_or_a_cast_pays_nothing_and_leaves_the_account_as_it_was()
+    {
+        await using var server = await TestServer.StartAsync(Quick);
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Loafer")) { Plays = false };
+        var before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+        await player.OpenFightAsync(12);
+
+        var end = await player.PlayToEndAsync();
+        Assert.False(end.Won);
+        Assert.Equal((0, 0), (end.Rewards.Xp, end.Rewards.Gold));
+        Assert.True(end.OpponentRewards.Xp > 0);
+        await connection.ExpectAsync(TestClient.ChangedProfileKinds);
+        var after = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+        Assert.Equal(before.Account, after.Account);
+        Assert.Equal(before.Heroes, after.Heroes);
+    }
+
+    [Fact]
     public async Task A_second_fight_is_refused_while_one_runs_and_the_battle_goes_on()
     {
         await using var server = await TestServer.StartAsync(Quick);
