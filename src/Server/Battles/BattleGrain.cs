@@ -352,6 +352,11 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return;
         }
 
+        if (away)
+        {
+            _logger.LogInformation("Battle {Battle}: {Who} missed a turn away ({Turns} in a row)", Short, Who(seat), _state.MissedTurnsOf(seat.Team));
+        }
+
         TurnPassed();
     }
 
