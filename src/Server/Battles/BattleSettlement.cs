@@ -42,6 +42,7 @@ public sealed class BattleSettlement
             var team = (TeamID)i;
             var seat = seats[i];
             var won = team == winner;
+
             // Losing without taking part would otherwise be a quick way to farm the loser's share.
             if (unfought || forfeited.Contains(team) || (!won && !state.HasActed(team)))
             {
