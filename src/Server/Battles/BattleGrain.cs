@@ -73,6 +73,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         seat.Connection = connection;
+        seat.PresentThisTurn = true;
         switch (command)
         {
             case LoadCommand:
@@ -85,7 +86,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
                 Ready(seat, ready.Ready);
                 break;
             case EndTurnCommand:
-                seat.MissedTurns = 0;
                 if (!EndTurn(seat.Team))
                 {
                     Refuse(seat, "GET", "it is not the side's turn");
@@ -93,7 +93,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
                 break;
             case MoveCommand move:
-                seat.MissedTurns = 0;
                 Move(seat, move.HeroId, seat.ToField(move.X, move.Y));
                 break;
             case CheatWinCommand:
@@ -102,7 +101,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
                 _state.Forfeit(BattleState.Opponent(seat.Team));
                 break;
             case CastCommand cast:
-                seat.MissedTurns = 0;
                 Cast(seat, cast.HeroId, cast.SpellId, seat.ToField(cast.X, cast.Y));
                 break;
             default:
@@ -122,6 +120,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         // Until the new battle screen reports in, nothing is pushed: it would land on the village.
         seat.Connection = connection;
+        seat.PresentThisTurn = true;
         seat.Loaded = false;
         _logger.LogInformation("Battle {Battle}: {Who} is back", Short, Who(seat));
         return Task.FromResult<int?>(_mapId);
@@ -325,6 +324,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         var turn = ++_turnNumber;
         Restart(ref _timer, _options.TurnTime, () => TurnRanOut(turn));
         var seat = _seats[(int)_state.Turn];
+        seat.PresentThisTurn = seat.Connection != null;
         if (seat.Setup.IsComputer)
         {
             Restart(ref _computerTimer, _options.ComputerThinkTime, () => PlayComputer(seat));
@@ -339,15 +339,25 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         var seat = _seats[(int)_state.Turn];
-        if (!seat.Setup.IsComputer && seat.Connection == null && ++seat.MissedTurns >= _options.MissedTurnsToForfeit)
+        var away = !seat.Setup.IsComputer && !seat.PresentThisTurn;
+        if (!_state.TurnRanOut(seat.Team, away, _options.MissedTurnsToForfeit))
         {
-            _logger.LogInformation("Battle {Battle}: {Who} missed {Turns} turns in a row away and forfeits", Short, Who(seat), seat.MissedTurns);
-            _state.Forfeit(seat.Team);
+            return;
+        }
+
+        if (_state.Phase == BattlePhase.Ended)
+        {
+            _logger.LogInformation("Battle {Battle}: {Who} missed {Turns} turns in a row away and forfeits", Short, Who(seat), _state.MissedTurnsOf(seat.Team));
             seat.Forfeited = true;
             return;
         }
 
-        EndTurn(seat.Team);
+        if (away)
+        {
+            _logger.LogInformation("Battle {Battle}: {Who} missed a turn away ({Turns} in a row)", Short, Who(seat), _state.MissedTurnsOf(seat.Team));
+        }
+
+        TurnPassed();
     }
 
     private bool EndTurn(TeamID team)
@@ -357,6 +367,12 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return false;
         }
 
+        TurnPassed();
+        return true;
+    }
+
+    private void TurnPassed()
+    {
         var seconds = TurnSeconds;
         foreach (var seat in _seats)
         {
@@ -364,7 +380,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         BeginTurn();
-        return true;
     }
 
     private bool Move(Seat seat, int heroId, GridPoint cell)
@@ -525,7 +540,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         public bool Loaded { get; set; }
 
-        public int MissedTurns { get; set; }
+        // Whether the player had a connection at any moment of its side's running turn: only a turn away from
+        // start to end counts as missed.
+        public bool PresentThisTurn { get; set; }
 
         public bool Finished { get; set; }
 

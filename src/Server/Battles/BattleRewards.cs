@@ -6,8 +6,8 @@ namespace Ninefold.Server.Battles;
 
 /// <summary>
 /// How a battle pays: the winner's experience and gold grow with the levels of the heroes it beat, the loser gets a
-/// small share for having fought, experience passes levels by the game's experience table, and a win brings a potion
-/// one time in <see cref="ItemChance"/>.
+/// small share for having fought, halved for each loss in a row before it, experience passes levels by the game's
+/// experience table, and a win brings a potion one time in <see cref="ItemChance"/>.
 /// </summary>
 public sealed class BattleRewards
 {
@@ -25,15 +25,19 @@ public sealed class BattleRewards
 
     /// <summary>
     /// The reward of an account side: <paramref name="account"/> and its <paramref name="fighters"/> gain by
-    /// <paramref name="won"/> against opponents whose levels add up to <paramref name="opponentLevels"/>.
+    /// <paramref name="won"/> against opponents whose levels add up to <paramref name="opponentLevels"/>; a loss
+    /// pays half as much for each of the account's losses in a row before it.
     /// </summary>
     public BattleReward For(bool won, int opponentLevels, Account? account, IReadOnlyList<OwnedHero> fighters, IReadOnlyList<int> experienceTable, Random random)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         ArgumentNullException.ThrowIfNull(random);
         var levels = Math.Max(1, opponentLevels);
-        var xp = won ? 30 + (10 * levels) : 10 + (2 * levels);
-        var gold = won ? 20 + (5 * levels) : 5;
+
+        // Losing on purpose again and again soon pays nothing; a shift by 31 or more would wrap round, not empty.
+        var halvings = won ? 0 : Math.Min(account?.LossStreak ?? 0, 31);
+        var xp = won ? 30 + (10 * levels) : (10 + (2 * levels)) >> halvings;
+        var gold = won ? 20 + (5 * levels) : 5 >> halvings;
         var item = won && _potions.Count > 0 && random.Next(ItemChance) == 0 ? _potions[random.Next(_potions.Count)] : 0;
         if (account == null)
         {

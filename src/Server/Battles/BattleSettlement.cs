@@ -6,7 +6,8 @@ namespace Ninefold.Server.Battles;
 /// <summary>
 /// Pays a battle that has ended: both sides' rewards are worked out and an account side's is committed to the store,
 /// so that whoever is told of the end finds its rewards kept. A battle in which a side placed nobody was never fought
-/// and pays neither side, and a side that forfeited earns nothing.
+/// and pays neither side, a side that forfeited earns nothing, and so does a side that lost without a single walk or
+/// cast. Only a paid battle moves an account's losses in a row on.
 /// </summary>
 public sealed class BattleSettlement
 {
@@ -41,7 +42,9 @@ public sealed class BattleSettlement
             var team = (TeamID)i;
             var seat = seats[i];
             var won = team == winner;
-            if (unfought || forfeited.Contains(team))
+
+            // Losing without taking part would otherwise be a quick way to farm the loser's share.
+            if (unfought || forfeited.Contains(team) || (!won && !state.HasActed(team)))
             {
                 rewards[i] = BattleReward.None with { Won = won };
                 if (!seat.IsComputer)

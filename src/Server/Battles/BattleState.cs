@@ -17,6 +17,8 @@ public sealed class BattleState
     private readonly ContentCatalog _content;
     private readonly List<BattleHero> _heroes = [];
     private readonly bool[] _ready = new bool[2];
+    private readonly bool[] _acted = new bool[2];
+    private readonly int[] _missedTurns = new int[2];
 
     /// <summary>A battle that is loading, each side to take up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
     public BattleState(ContentCatalog content, int maximumHeroesPerSide)
@@ -57,6 +59,12 @@ public sealed class BattleState
 
     /// <summary>The heroes of <paramref name="team"/>.</summary>
     public IEnumerable<BattleHero> HeroesOf(TeamID team) => _heroes.Where(h => h.Team == team);
+
+    /// <summary>Whether a hero of <paramref name="team"/> has walked or cast in this battle.</summary>
+    public bool HasActed(TeamID team) => _acted[(int)team];
+
+    /// <summary>How many of <paramref name="team"/>'s turns in a row ran out with its player away all through them.</summary>
+    public int MissedTurnsOf(TeamID team) => _missedTurns[(int)team];
 
     /// <summary>Whether <paramref name="team"/> has said it is ready.</summary>
     public bool IsReady(TeamID team) => _ready[(int)team];
@@ -187,6 +195,7 @@ public sealed class BattleState
 
         hero.Cell = target;
         hero.HasMoved = true;
+        _acted[(int)team] = true;
         return null;
     }
 
@@ -219,6 +228,7 @@ public sealed class BattleState
         }
 
         hero.HasCast = true;
+        _acted[(int)team] = true;
         changes = Effects(hero, spellId, StrikeOf(spell, target));
         foreach (var change in changes)
         {
@@ -267,7 +277,7 @@ public sealed class BattleState
         return changes;
     }
 
-    /// <summary>Ends <paramref name="team"/>'s turn (its "GET" or its timer); false when it is not its turn.</summary>
+    /// <summary>Ends <paramref name="team"/>'s turn by its own "GET"; false when it is not its turn.</summary>
     public bool EndTurn(TeamID team)
     {
         if (Phase != BattlePhase.Turns || Turn != team)
@@ -275,14 +285,31 @@ public sealed class BattleState
             return false;
         }
 
-        foreach (var hero in _heroes)
+        _missedTurns[(int)team] = 0;
+        PassTurn(team);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends <paramref name="team"/>'s turn as its timer runs out; false when it is not its turn. A turn its player
+    /// spent <paramref name="away"/> from start to end counts as missed, and the side forfeits on the
+    /// <paramref name="missedTurnsToForfeit"/>th in a row; a turn with its player connected starts the count again.
+    /// </summary>
+    public bool TurnRanOut(TeamID team, bool away, int missedTurnsToForfeit)
+    {
+        if (Phase != BattlePhase.Turns || Turn != team)
         {
-            hero.HasMoved = false;
-            hero.HasCast = false;
+            return false;
         }
 
-        Turn = Opponent(team);
-        TurnNumber++;
+        _missedTurns[(int)team] = away ? _missedTurns[(int)team] + 1 : 0;
+        if (away && _missedTurns[(int)team] >= missedTurnsToForfeit)
+        {
+            End(Opponent(team));
+            return true;
+        }
+
+        PassTurn(team);
         return true;
     }
 
@@ -293,6 +320,18 @@ public sealed class BattleState
         {
             End(Opponent(loser));
         }
+    }
+
+    private void PassTurn(TeamID team)
+    {
+        foreach (var hero in _heroes)
+        {
+            hero.HasMoved = false;
+            hero.HasCast = false;
+        }
+
+        Turn = Opponent(team);
+        TurnNumber++;
     }
 
     private void End(TeamID winner)

@@ -2,7 +2,10 @@ using Orleans;
 
 namespace Ninefold.Server.Storage;
 
-/// <summary>A player's account row: who they are and what they have earned.</summary>
+/// <summary>
+/// A player's account row: who they are, what they have earned, and <paramref name="LossStreak"/>, the paid battles
+/// lost in a row since the last paid win.
+/// </summary>
 [GenerateSerializer]
 [Alias("Ninefold.Account")]
 public sealed record Account(
@@ -13,4 +16,5 @@ public sealed record Account(
     int Xp,
     int Gold,
     int Diamonds,
-    int ProfilePictureId);
+    int ProfilePictureId,
+    int LossStreak = 0);

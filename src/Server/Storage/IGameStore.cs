@@ -45,8 +45,8 @@ public interface IGameStore
     /// <summary>
     /// Commits a battle's <paramref name="reward"/> to the account in one transaction, each part added to what the
     /// account holds at the commit: its experience to the account and to each of its fighting heroes (passing levels),
-    /// its gold, and the item if there is one. Returns the reward with the levels and experience so reached; the
-    /// levels the given reward names are not used.
+    /// its gold, the item if there is one, and its losses in a row (a win ends them, a loss adds one). Returns the
+    /// reward with the levels and experience so reached; the levels the given reward names are not used.
     /// </summary>
     Task<BattleReward> CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
 }

@@ -126,5 +126,10 @@ internal static class SchemaMigrations
             "ALTER TABLE accounts ADD COLUMN tutorial_offered INTEGER NOT NULL DEFAULT 0 CHECK (tutorial_offered IN (0, 1))",
             "UPDATE accounts SET tutorial_offered = 1",
         ],
+
+        // The losses in a row since the last win, each of which pays half the one before it.
+        [
+            "ALTER TABLE accounts ADD COLUMN loss_streak INTEGER NOT NULL DEFAULT 0 CHECK (loss_streak >= 0)",
+        ],
     ];
 }

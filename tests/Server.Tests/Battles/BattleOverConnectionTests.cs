@@ -222,6 +222,52 @@ public sealed class BattleOverConnectionTests
     }
 
     [Fact]
+    public async Task Turns_spent_back_and_idle_start_the_count_of_missed_turns_again()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.TurnTime = TimeSpan.FromMilliseconds(400);
+            o.MissedTurnsToForfeit = 6;
+
+            // The computer's turns run out before it acts, so no hero falls and only the missed turns end the battle.
+            o.ComputerThinkTime = TimeSpan.FromMinutes(1);
+        });
+        using var identity = new DeviceIdentity();
+        await using (var connection = await server.ConnectAsync())
+        {
+            var player = new BattleClient(connection, await connection.CreateAsync(identity, "Wanderer")) { Plays = false };
+            await player.OpenFightAsync();
+            await player.NextAsync("GST");
+        }
+
+        await server.Log.WaitForAsync("missed a turn away (1 in a row)");
+        int back;
+        await using (var again = await server.ConnectAsync())
+        {
+            await again.HelloAsync(identity.Token(again.Audience));
+            await again.ExpectAsync([.. TestClient.ChangedProfileKinds, "FS"]);
+            back = server.Log.Lines.Count;
+
+            // Back and idle: the screen reports in and no request follows while at least two of the player's own
+            // turns run out (the battle as it stands brings one or two turn changes, each turn after it one more).
+            await again.SendAsync(new HeaderOnlyRequest(MessageKind.ClientLoaded).Write());
+            var turnChanges = 0;
+            while (turnChanges < 6)
+            {
+                var kind = TestClient.Kind((await again.ReceiveAsync())!.Value);
+                Assert.NotEqual("GEG", kind);
+                turnChanges += kind == "GST" ? 1 : 0;
+            }
+        }
+
+        await server.Log.WaitForAsync("forfeits");
+        var missed = server.Log.Lines.Skip(back).Select(l => l.Message).Where(m => m.Contains("missed", StringComparison.Ordinal)).ToList();
+        Assert.Contains("(1 in a row)", missed[0], StringComparison.Ordinal);
+        Assert.Contains("missed 6 turns in a row away and forfeits", missed[^1], StringComparison.Ordinal);
+        Assert.Equal(6, missed.Count);
+    }
+
+    [Fact]
     public async Task An_arena_player_left_alone_meets_the_computer_after_the_wait()
     {
         await using var server = await TestServer.StartAsync(o =>
@@ -297,6 +343,26 @@ public sealed class BattleOverConnectionTests
         Assert.Equal(0, end.Rewards.Xp);
         await connection.ExpectAsync(TestClient.ChangedProfileKinds);
         Assert.Equal(before.Account, (await server.Store.LoadProfileAsync(identity.AccountKey))!.Account);
+    }
+
+    [Fact]
+    public async Task A_fight_lost_without_a_walk_or_a_cast_pays_nothing_and_leaves_the_account_as_it_was()
+    {
+        await using var server = await TestServer.StartAsync(Quick);
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Loafer")) { Plays = false };
+        var before = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+        await player.OpenFightAsync(12);
+
+        var end = await player.PlayToEndAsync();
+        Assert.False(end.Won);
+        Assert.Equal((0, 0), (end.Rewards.Xp, end.Rewards.Gold));
+        Assert.True(end.OpponentRewards.Xp > 0);
+        await connection.ExpectAsync(TestClient.ChangedProfileKinds);
+        var after = (await server.Store.LoadProfileAsync(identity.AccountKey))!;
+        Assert.Equal(before.Account, after.Account);
+        Assert.Equal(before.Heroes, after.Heroes);
     }
 
     [Fact]

@@ -32,6 +32,28 @@ public sealed class BattleRewardsTests
         Assert.Equal((1, 94, 0), (lost.Level, lost.LevelXp, lost.LevelUps));
     }
 
+    [Theory]
+    [InlineData(0, 14, 5)]
+    [InlineData(1, 7, 2)]
+    [InlineData(2, 3, 1)]
+    [InlineData(3, 1, 0)]
+    [InlineData(4, 0, 0)]
+    [InlineData(31, 0, 0)]
+    [InlineData(32, 0, 0)]
+    [InlineData(1000, 0, 0)]
+    public void A_loss_pays_half_as_much_for_each_loss_in_a_row_before_it_and_a_win_pays_in_full(int lossesInRow, int xp, int gold)
+    {
+        var rewards = new BattleRewards(Catalog);
+        var player = Player with { LossStreak = lossesInRow };
+
+        var lost = rewards.For(false, 2, player, [Fighter], Table, new Random(1));
+        Assert.Equal((xp, gold), (lost.Xp, lost.Gold));
+        Assert.Equal((80 + xp, 60 + xp), (lost.LevelXp, Assert.Single(lost.Heroes).Xp));
+
+        var won = rewards.For(true, 2, player, [Fighter], Table, new Random(1));
+        Assert.Equal((50, 30), (won.Xp, won.Gold));
+    }
+
     [Fact]
     public void A_win_brings_a_potion_when_the_draw_hits_and_the_computer_side_has_no_account_progress()
     {

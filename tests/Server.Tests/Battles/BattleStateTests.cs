@@ -286,4 +286,49 @@ public sealed class BattleStateTests
         Assert.True(fifth.Health > first.Health && fifth.Attack > first.Attack && fifth.Shield > first.Shield);
         Assert.Equal(first.Movement, fifth.Movement);
     }
+
+    // Each letter is one of BLUE's turns: A runs out with the player away throughout, C runs out with the player
+    // connected, G is ended by the player's "GET". RED ends each of its turns in between.
+    [Theory]
+    [InlineData("AAA", 2)]
+    [InlineData("AACCA", -1)]
+    [InlineData("AAGAA", -1)]
+    [InlineData("AACAAA", 5)]
+    [InlineData("CCCCCC", -1)]
+    public void Only_turns_missed_away_in_a_row_forfeit_and_a_turn_spent_connected_starts_the_count_again(string turns, int forfeitsOnTurn)
+    {
+        var battle = InTurns(Hero(1, TeamID.BLUE, 0, 2), Hero(2, TeamID.RED, 8, 2));
+
+        for (var i = 0; i < turns.Length; i++)
+        {
+            Assert.True(turns[i] == 'G' ? battle.EndTurn(TeamID.BLUE) : battle.TurnRanOut(TeamID.BLUE, turns[i] == 'A', 3));
+            if (battle.Phase == BattlePhase.Ended)
+            {
+                Assert.Equal((forfeitsOnTurn, TeamID.RED), (i, battle.Winner));
+                return;
+            }
+
+            Assert.True(battle.EndTurn(TeamID.RED));
+        }
+
+        Assert.Equal(-1, forfeitsOnTurn);
+        Assert.False(battle.TurnRanOut(TeamID.RED, true, 3));
+    }
+
+    [Fact]
+    public void A_side_has_acted_once_a_hero_of_it_walks_or_casts_and_not_for_ending_turns()
+    {
+        var battle = InTurns(Hero(1, TeamID.BLUE, 3, 2), Hero(2, TeamID.RED, 5, 2));
+
+        Assert.True(battle.EndTurn(TeamID.BLUE));
+        Assert.True(battle.TurnRanOut(TeamID.RED, false, 3));
+        Assert.False(battle.HasActed(TeamID.BLUE) || battle.HasActed(TeamID.RED));
+
+        Assert.Null(battle.Cast(TeamID.BLUE, 1, Shot, new GridPoint(5, 2), out _));
+        Assert.True(battle.HasActed(TeamID.BLUE));
+        Assert.False(battle.HasActed(TeamID.RED));
+        Assert.True(battle.EndTurn(TeamID.BLUE));
+        Assert.Null(battle.Move(TeamID.RED, 2, new GridPoint(6, 2)));
+        Assert.True(battle.HasActed(TeamID.RED));
+    }
 }

@@ -1,4 +1,5 @@
 using Ninefold.Rules;
+using Ninefold.Rules.Geometry;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
@@ -54,6 +55,8 @@ public sealed class BattleStoreTests : IDisposable
     {
         var (store, blue, _) = await TwoAccountsAsync();
         var battle = InTurns(Hero(blue.Heroes[0].Id, TeamID.BLUE, 2, 2), Hero(900, TeamID.RED, 6, 2));
+        Assert.True(battle.EndTurn(TeamID.BLUE));
+        Assert.Null(battle.Move(TeamID.RED, 900, new GridPoint(6, 3)));
         battle.Forfeit(TeamID.RED);
 
         var settled = await Settlement(store).SettleAsync(battle, [Seat(blue), Computer], [], new Random(1));
@@ -99,6 +102,40 @@ public sealed class BattleStoreTests : IDisposable
         var paid = settled.RewardOf(TeamID.BLUE);
         Assert.True(paid.Won);
         Assert.Equal(redPlacedAHero ? (40, blue.Account.Gold + 25) : (0, blue.Account.Gold), (paid.Xp, (await store.LoadProfileAsync("blue"))!.Account.Gold));
+    }
+
+    // Each step is one battle of BLUE's account against the computer: whether BLUE won, whether it walked, and what
+    // it was paid, with its losses in a row as the store holds them afterwards.
+    [Fact]
+    public async Task Paid_losses_in_a_row_pay_half_each_time_a_loss_without_a_walk_or_cast_pays_nothing_and_a_win_starts_again()
+    {
+        var (store, blue, _) = await TwoAccountsAsync();
+        (bool Won, bool Walks, int Xp, int Gold, int Streak)[] steps =
+        [
+            (false, true, 12, 5, 1),
+            (false, false, 0, 0, 1),
+            (false, true, 6, 2, 2),
+            (false, true, 3, 1, 3),
+            (true, false, 40, 25, 0),
+            (false, true, 12, 5, 1),
+        ];
+        var heroId = blue.Heroes[0].Id;
+        foreach (var step in steps)
+        {
+            var before = (await store.LoadProfileAsync("blue"))!.Account;
+            var battle = InTurns(Hero(heroId, TeamID.BLUE, 2, 2), Hero(900, TeamID.RED, 6, 2));
+            if (step.Walks)
+            {
+                Assert.Null(battle.Move(TeamID.BLUE, heroId, new GridPoint(2, 3)));
+            }
+
+            battle.Forfeit(step.Won ? TeamID.RED : TeamID.BLUE);
+            var reward = (await Settlement(store).SettleAsync(battle, [Seat(blue), Computer], [], new Random(1))).RewardOf(TeamID.BLUE);
+
+            var after = (await store.LoadProfileAsync("blue"))!.Account;
+            Assert.Equal((step.Xp, step.Gold), (reward.Xp, reward.Gold));
+            Assert.Equal((before.Gold + step.Gold, step.Streak), (after.Gold, after.LossStreak));
+        }
     }
 
     public void Dispose() => _store.Dispose();
