@@ -23,6 +23,9 @@ public sealed class DeviceTokenValidator
 
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false, MaxDepth = 8 };
 
+    // The same reading with repeats allowed, so that a repeat is told apart from text that is not JSON at all.
+    private static readonly JsonDocumentOptions LenientJson = new() { AllowDuplicateProperties = true, MaxDepth = 8 };
+
     private readonly JsonWebTokenHandler _handler = new();
     private readonly IReplayCache? _replayCache;
     private readonly TimeProvider _time;
@@ -84,6 +87,13 @@ public sealed class DeviceTokenValidator
         if (ReadHeaderKey(parsed, out var reason) is not { } publicKey)
         {
             return Refuse(reason);
+        }
+
+        // The library reads a repeated claim one way and this check another; a token that says two things is refused
+        // for that, before any claim is read from it.
+        if (PayloadProblem(parsed) is { } problem)
+        {
+            return Refuse(problem);
         }
 
         ECDsa ecdsa;
@@ -225,6 +235,39 @@ public sealed class DeviceTokenValidator
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             return null;
+        }
+    }
+
+    private static string? PayloadProblem(JsonWebToken token)
+    {
+        byte[] payload;
+        try
+        {
+            payload = Base64UrlEncoder.DecodeBytes(token.EncodedPayload);
+        }
+        catch (FormatException)
+        {
+            return "the payload is malformed";
+        }
+
+        if (!IsJson(payload, LenientJson))
+        {
+            return "the payload is malformed";
+        }
+
+        return IsJson(payload, StrictJson) ? null : "the token repeats a claim";
+    }
+
+    private static bool IsJson(byte[] utf8, JsonDocumentOptions options)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(utf8, options);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
