@@ -11,7 +11,8 @@ namespace Ninefold.Identity;
 /// verify with it, <c>iss</c> and <c>typ</c> must be the device token's, <c>aud</c> must be one address of the game server
 /// that checks it (a single text, compared exactly), the token must be within its
 /// lifetime (at most <see cref="DeviceTokenFormat.Lifetime"/>, issued no later than now plus the clock skew), and
-/// <c>sub</c> must be the key's thumbprint. With a replay cache, each <c>jti</c> is accepted once.
+/// <c>sub</c> must be the key's thumbprint; a payload that names a claim twice is invalid. With a replay cache, each
+/// <c>jti</c> is accepted once.
 /// </summary>
 public sealed class DeviceTokenValidator
 {
