@@ -11,7 +11,8 @@ namespace Ninefold.Identity;
 /// verify with it, <c>iss</c> and <c>typ</c> must be the device token's, <c>aud</c> must be one address of the game server
 /// that checks it (a single text, compared exactly), the token must be within its
 /// lifetime (at most <see cref="DeviceTokenFormat.Lifetime"/>, issued no later than now plus the clock skew), and
-/// <c>sub</c> must be the key's thumbprint. With a replay cache, each <c>jti</c> is accepted once.
+/// <c>sub</c> must be the key's thumbprint; a payload that names a claim twice is invalid. With a replay cache, each
+/// <c>jti</c> is accepted once.
 /// </summary>
 public sealed class DeviceTokenValidator
 {
@@ -22,6 +23,9 @@ public sealed class DeviceTokenValidator
     private const int MaximumTokenIdLength = 128;
 
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false, MaxDepth = 8 };
+
+    // The same reading with repeats allowed, so that a repeat is told apart from text that is not JSON at all.
+    private static readonly JsonDocumentOptions LenientJson = new() { AllowDuplicateProperties = true, MaxDepth = 8 };
 
     private readonly JsonWebTokenHandler _handler = new();
     private readonly IReplayCache? _replayCache;
@@ -84,6 +88,13 @@ public sealed class DeviceTokenValidator
         if (ReadHeaderKey(parsed, out var reason) is not { } publicKey)
         {
             return Refuse(reason);
+        }
+
+        // The library reads a repeated claim one way and this check another; a token that says two things is refused
+        // for that, before any claim is read from it.
+        if (PayloadProblem(parsed) is { } problem)
+        {
+            return Refuse(problem);
         }
 
         ECDsa ecdsa;
@@ -225,6 +236,39 @@ public sealed class DeviceTokenValidator
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             return null;
+        }
+    }
+
+    private static string? PayloadProblem(JsonWebToken token)
+    {
+        byte[] payload;
+        try
+        {
+            payload = Base64UrlEncoder.DecodeBytes(token.EncodedPayload);
+        }
+        catch (FormatException)
+        {
+            return "the payload is malformed";
+        }
+
+        if (!IsJson(payload, LenientJson))
+        {
+            return "the payload is malformed";
+        }
+
+        return IsJson(payload, StrictJson) ? null : "the token repeats a claim";
+    }
+
+    private static bool IsJson(byte[] utf8, JsonDocumentOptions options)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(utf8, options);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

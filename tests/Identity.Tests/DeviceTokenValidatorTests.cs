@@ -49,6 +49,11 @@ public sealed class DeviceTokenValidatorTests : IDisposable
         ["header jwk on another curve"] = (f => f.Sign(f.Claims(), jwk: With(TokenForge.Jwk(f.Key), "crv", "P-384")), "not an EC P-256 key"),
         ["no header jwk"] = (f => NoJwk(f), "no jwk"),
         ["duplicate header member"] = (f => DuplicateJwk(f), "header is malformed"),
+        ["a second exp an hour later"] = (f => f.SignText(TokenForge.WithMembers(f.Claims(), $"\"exp\":{(long)f.Claims()["exp"] + 3600}")), "repeats a claim"),
+        ["a second exp the same"] = (f => f.SignText(TokenForge.WithMembers(f.Claims(), $"\"exp\":{(long)f.Claims()["exp"]}")), "repeats a claim"),
+        ["a second aud of this server"] = (f => f.SignText(TokenForge.WithMembers(f.Claims(), $"\"aud\":\"{Server}\"")), "repeats a claim"),
+        ["a second jti"] = (f => f.SignText(TokenForge.WithMembers(f.Claims(), "\"jti\":\"another\"")), "repeats a claim"),
+        ["payload not JSON"] = (f => f.SignText("not json"), "malformed"),
         ["empty"] = (_ => string.Empty, "no token"),
         ["not a token"] = (_ => "hello", "malformed"),
         ["three bad parts"] = (_ => "a.b.c", "malformed"),
@@ -140,6 +145,8 @@ public sealed class DeviceTokenValidatorTests : IDisposable
     [InlineData("iat in the future beyond the skew", DeviceTokenRefusal.OutsideItsTime)]
     [InlineData("exp - iat over 600 s", DeviceTokenRefusal.Invalid)]
     [InlineData("tampered payload", DeviceTokenRefusal.Invalid)]
+    [InlineData("a second exp an hour later", DeviceTokenRefusal.Invalid)]
+    [InlineData("a second aud of this server", DeviceTokenRefusal.Invalid)]
     public async Task A_refusal_names_the_kind_of_its_fault(string name, DeviceTokenRefusal expected)
     {
         var result = await new DeviceTokenValidator(new MemoryReplayCache(_clock), _clock).ValidateAsync(Rejected[name].Make(_forge), [Server]);

@@ -29,6 +29,7 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     [InlineData("Pаpa", 1, "different alphabets")]
     [InlineData("Kαto", 1, "different alphabets")]
     [InlineData("Bob\u0301\u0302\u0303", 1, "at most 2 accents")]
+    [InlineData("Zo\u1EC7\u0301", 1, "at most 2 accents")]
     [InlineData("Good Name", 9, "offered heroes")]
     [InlineData("Good Name", 0, "offered heroes")]
     public async Task A_refused_character_gets_a_reason_and_the_creation_screen_stays(string nickname, int startHero, string reason)
@@ -70,6 +71,8 @@ public sealed class CreateCharacterTests : IAsyncLifetime
     [InlineData("Korn", "Kom")]
     [InlineData("Two  Spaces", "Two Spaces")]
     [InlineData("Toto2", "Ｔｏｔｏ２")]
+    [InlineData("Martin", "Mɑrtin")]
+    [InlineData("Kent", "ᴋᴇɴᴛ")]
     public async Task A_nickname_taken_by_another_account_ignoring_case_and_lookalikes_is_refused(string first, string second)
     {
         using var owner = new DeviceIdentity();

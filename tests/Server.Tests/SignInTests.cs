@@ -27,6 +27,7 @@ public sealed class SignInTests : IAsyncLifetime
         { "for another server", (identity, server) => Forged(identity, server, "aud", "another-game"), "for another server", OtherServer },
         { "for a list of servers", (identity, server) => Forged(identity, server, "aud", new[] { server, "ws://elsewhere.example:7001" }), "for another server", OtherServer },
         { "for another account", (identity, server) => Forged(identity, server, "sub", "somebody-else"), "thumbprint", NotVerified },
+        { "with a second exp", (identity, server) => { using var forge = new TokenForge(identity.Key); var claims = forge.Claims(server); return forge.SignText(TokenForge.WithMembers(claims, $"\"exp\":{(long)claims["exp"] + 3600}")); }, "repeats a claim", NotVerified },
         { "not a token", (_, _) => "this is not a token", "malformed", NotVerified },
         { "empty", (_, _) => string.Empty, "no token", NotVerified },
     };

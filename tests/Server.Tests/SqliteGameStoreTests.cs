@@ -102,11 +102,30 @@ public sealed class SqliteGameStoreTests : IDisposable
         Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("papa", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'latin'"));
         Assert.Equal("papa#2", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'cyrillic'"));
-        Assert.Equal("mira", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'plain'"));
+        Assert.Equal(NicknameRules.Key("mira"), Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'plain'"));
         Assert.Equal("РАРА", (await store.LoadProfileAsync("cyrillic"))!.Account.Nickname);
         Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "Рара")));
         Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "MIRA")));
         Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(StoreFixture.Account("new", "Mirabel")));
+    }
+
+    [Fact]
+    public async Task Names_kept_apart_before_the_confusables_data_are_both_kept_and_a_new_lookalike_of_either_is_taken()
+    {
+        // A database as the build before kept it: the same schema, the keys of that build, one step behind.
+        _ = SqliteGameStore.Open(DatabasePath);
+        Execute($"PRAGMA user_version = {SchemaMigrations.Steps.Count - 1}");
+        var created = "'2026-01-01T00:00:00Z'";
+        Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Kent', 'kent', 1, 0, 0, 0, 1, {created})");
+        Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('small', 'ᴋᴇɴᴛ', 'ᴋᴇɴᴛ', 1, 0, 0, 0, 1, {created})");
+
+        var store = SqliteGameStore.Open(DatabasePath);
+
+        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal("ᴋᴇɴᴛ", (await store.LoadProfileAsync("small"))!.Account.Nickname);
+        Assert.Equal("Kent", (await store.LoadProfileAsync("plain"))!.Account.Nickname);
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "KENT")));
+        Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "ᴋent")));
     }
 
     /// <inheritdoc />

@@ -104,6 +104,25 @@ public sealed class TokenForge : IDisposable
             header);
     }
 
+    /// <summary>
+    /// A token whose payload is exactly the JSON text <paramref name="payload"/> (repeated members and all), with the
+    /// forge's key in the header and a valid ES256 signature by that key.
+    /// </summary>
+    public string SignText(string payload)
+    {
+        var header = Encode(new() { ["alg"] = "ES256", ["typ"] = "JWT", ["jwk"] = Jwk(Key) });
+        var signed = $"{header}.{Base64UrlEncoder.Encode(payload)}";
+        var signature = Key.SignData(Encoding.ASCII.GetBytes(signed), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return $"{signed}.{Base64UrlEncoder.Encode(signature)}";
+    }
+
+    /// <summary>The claims of <paramref name="claims"/> as JSON text with <paramref name="extra"/> (raw JSON members) added at its end.</summary>
+    public static string WithMembers(Dictionary<string, object> claims, string extra)
+    {
+        var json = JsonSerializer.Serialize(claims);
+        return $"{json[..^1]},{extra}}}";
+    }
+
     /// <summary>A token with the given header and claims and the given raw signature.</summary>
     public static string Raw(Dictionary<string, object> header, Dictionary<string, object> claims, byte[] signature) =>
         $"{Encode(header)}.{Encode(claims)}.{Base64UrlEncoder.Encode(signature)}";

@@ -8,7 +8,8 @@ namespace Ninefold.Server.Storage;
 /// each a letter (with at most two combining marks), a digit, a space, '-' or '_'; no invisible characters; and its
 /// letters all of one script (Japanese, Korean and Chinese writing count as one each with the Han characters they
 /// use). Names are compared by <see cref="Key"/>, a skeleton in which case, the ways Unicode can write the same
-/// letter and the Latin, Cyrillic and Greek lookalikes all fold together, so that a name cannot pass for a taken one.
+/// letter and the letters of every script that Unicode's confusables data gives as lookalikes all fold together, so
+/// that a name cannot pass for a taken one.
 /// </summary>
 public static class NicknameRules
 {
@@ -62,68 +63,9 @@ public static class NicknameRules
         ["Han", "Bopomofo"],
     ];
 
-    // Letters that look like a Latin letter, by their case-folded form, with the Latin letter they fold to. Where a
-    // capital and its small letter resemble different Latin letters, the capital's lookalike is kept, as names are
-    // mostly seen capitalised. Latin letters that pass for one another ('l' and a capital 'I') fold too.
-    private static readonly Dictionary<int, string> Lookalikes = new()
-    {
-        // Cyrillic
-        ['а'] = "a",
-        ['в'] = "b",
-        ['г'] = "r",
-        ['е'] = "e",
-        ['к'] = "k",
-        ['м'] = "m",
-        ['н'] = "h",
-        ['о'] = "o",
-        ['п'] = "n",
-        ['р'] = "p",
-        ['с'] = "c",
-        ['т'] = "t",
-        ['у'] = "y",
-        ['х'] = "x",
-        ['ь'] = "b",
-        ['і'] = "i",
-        ['ј'] = "j",
-        ['ѕ'] = "s",
-        ['һ'] = "h",
-        ['ԁ'] = "d",
-        ['ԛ'] = "q",
-        ['ԝ'] = "w",
-        ['ү'] = "y",
-        ['ӏ'] = "i",
-        ['ѵ'] = "v",
-        ['ѡ'] = "w",
-
-        // Greek
-        ['α'] = "a",
-        ['β'] = "b",
-        ['γ'] = "y",
-        ['ε'] = "e",
-        ['ζ'] = "z",
-        ['η'] = "h",
-        ['ι'] = "i",
-        ['κ'] = "k",
-        ['μ'] = "m",
-        ['ν'] = "v",
-        ['ο'] = "o",
-        ['ρ'] = "p",
-        ['τ'] = "t",
-        ['υ'] = "y",
-        ['χ'] = "x",
-        ['ω'] = "w",
-        ['ϲ'] = "c",
-        ['ϳ'] = "j",
-
-        // Latin and digits
-        ['l'] = "i",
-        ['ı'] = "i",
-        ['ȷ'] = "j",
-        ['ɡ'] = "g",
-    };
-
-    // Pairs of Latin letters that read as one.
-    private static readonly (string Pair, string Single)[] Ligatures = [("rn", "m"), ("vv", "w")];
+    // What each letter, mark and ASCII digit passes for, from Unicode's confusables data (Lookalikes.txt, made by
+    // tools/LookalikeTable); anything not in it passes only for itself.
+    private static readonly Dictionary<int, string> Lookalikes = LoadLookalikes();
 
     /// <summary>The nickname as it is kept: trimmed and in composed form.</summary>
     public static string Clean(string nickname)
@@ -144,10 +86,11 @@ public static class NicknameRules
             return TooLong;
         }
 
+        // Marks are counted on the decomposed form: a precomposed letter carries its marks as well.
         var afterLetter = false;
         var marks = 0;
         var scripts = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var rune in cleaned.EnumerateRunes())
+        foreach (var rune in cleaned.Normalize(NormalizationForm.FormD).EnumerateRunes())
         {
             if (IsInvisible(rune.Value))
             {
@@ -206,18 +149,14 @@ public static class NicknameRules
 
     /// <summary>
     /// The skeleton two nicknames are compared by: compatibility forms unified, case folded, invisible characters
-    /// dropped, every lookalike replaced by the Latin letter it passes for (accents kept), runs of spaces made one.
-    /// Defined for any text, so that names kept before a rule existed get a key too.
+    /// dropped, digits of every script made ASCII, every letter, mark and digit replaced by what it passes for (accents
+    /// kept), runs of spaces made one. Defined for any text, so that names kept before a rule existed get a key too.
     /// </summary>
     public static string Key(string cleaned)
     {
         ArgumentNullException.ThrowIfNull(cleaned);
 
-        // Upper then lower case folds the letters whose cases do not map one to one (final sigma, titlecase
-        // digraphs); the sharp s is the common letter whose capital is two.
-        var folded = cleaned.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant()
-            .Replace("ß", "ss", StringComparison.Ordinal)
-            .Normalize(NormalizationForm.FormD);
+        var folded = Fold(cleaned);
         var skeleton = new StringBuilder(folded.Length);
         foreach (var rune in folded.EnumerateRunes())
         {
@@ -231,30 +170,58 @@ public static class NicknameRules
                 continue;
             }
 
-            if (Lookalikes.TryGetValue(rune.Value, out var latin))
+            var value = Rune.GetUnicodeCategory(rune) == UnicodeCategory.DecimalDigitNumber
+                ? '0' + (int)Rune.GetNumericValue(rune)
+                : rune.Value;
+            if (Lookalikes.TryGetValue(value, out var lookalike))
             {
-                skeleton.Append(latin);
-            }
-            else if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.DecimalDigitNumber)
-            {
-                // Digits of every script read as the same number; 0 and 1 pass for the letters o and l.
-                var digit = (int)Rune.GetNumericValue(rune);
-                skeleton.Append(digit switch { 0 => 'o', 1 => 'i', _ => (char)('0' + digit) });
+                skeleton.Append(lookalike);
             }
             else
             {
-                skeleton.Append(rune.ToString());
+                skeleton.Append(char.ConvertFromUtf32(value));
             }
         }
 
-        var key = skeleton.ToString();
-        foreach (var (pair, single) in Ligatures)
+        return skeleton.ToString().Normalize(NormalizationForm.FormC);
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as skeletons compare it before lookalikes: compatibility forms unified, case folded,
+    /// decomposed. The lookalike table is made over this form.
+    /// </summary>
+    public static string Fold(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+
+        // Upper then lower case folds the letters whose cases do not map one to one (final sigma, titlecase
+        // digraphs); the sharp s is the common letter whose capital is two.
+        return text.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant()
+            .Replace("ß", "ss", StringComparison.Ordinal)
+            .Normalize(NormalizationForm.FormD);
+    }
+
+    private static Dictionary<int, string> LoadLookalikes()
+    {
+        using var stream = typeof(NicknameRules).Assembly.GetManifestResourceStream("Ninefold.Server.Storage.Lookalikes.txt")
+            ?? throw new InvalidOperationException("The lookalike table is not in the server's assembly.");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var table = new Dictionary<int, string>();
+        while (reader.ReadLine() is { } line)
         {
-            key = key.Replace(pair, single, StringComparison.Ordinal);
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            var fields = line.Split('\t');
+            table.Add(Hex(fields[0]), string.Concat(fields[1].Split(' ').Select(code => char.ConvertFromUtf32(Hex(code)))));
         }
 
-        return key.Normalize(NormalizationForm.FormC);
+        return table;
     }
+
+    private static int Hex(string code) => int.Parse(code, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     private static bool IsInvisible(int value)
     {

@@ -8,6 +8,22 @@ namespace Ninefold.Server.Storage;
 /// </summary>
 internal static class SchemaMigrations
 {
+    // Every name's key made again with this build's skeleton, keeping keys unique.
+    private static readonly string[] RekeyNames =
+    [
+        "CREATE TEMP TABLE new_nickname_keys AS SELECT id, nickname_key(nickname) AS nickname_key FROM accounts",
+        "UPDATE accounts SET nickname_key = '#' || id",
+        """
+        UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id)
+        WHERE id IN (SELECT MIN(id) FROM new_nickname_keys GROUP BY nickname_key)
+        """,
+        """
+        UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id) || '#' || id
+        WHERE nickname_key = '#' || id
+        """,
+        "DROP TABLE new_nickname_keys",
+    ];
+
     /// <summary>The steps, the first bringing an empty database to version 1.</summary>
     public static IReadOnlyList<string[]> Steps { get; } =
     [
@@ -94,19 +110,7 @@ internal static class SchemaMigrations
         // Names are compared by their lookalike skeleton. Two names kept before may share a skeleton now: the first
         // account keeps the plain key and later ones a key made unique with their id ('#' never occurs in a key of a
         // valid name), so both keep their names and a new name like either of them is taken.
-        [
-            "CREATE TEMP TABLE new_nickname_keys AS SELECT id, nickname_key(nickname) AS nickname_key FROM accounts",
-            "UPDATE accounts SET nickname_key = '#' || id",
-            """
-            UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id)
-            WHERE id IN (SELECT MIN(id) FROM new_nickname_keys GROUP BY nickname_key)
-            """,
-            """
-            UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id) || '#' || id
-            WHERE nickname_key = '#' || id
-            """,
-            "DROP TABLE new_nickname_keys",
-        ],
+        RekeyNames,
 
         // The ids of device tokens already used, each kept until its token can no longer be accepted: every silo
         // sharing the database sees them, and they outlast a restart. Times are Unix seconds.
@@ -131,5 +135,9 @@ internal static class SchemaMigrations
         [
             "ALTER TABLE accounts ADD COLUMN loss_streak INTEGER NOT NULL DEFAULT 0 CHECK (loss_streak >= 0)",
         ],
+
+        // The skeleton takes its lookalikes from Unicode's confusables data and folds small capitals: names are keyed
+        // again the same way.
+        RekeyNames,
     ];
 }
