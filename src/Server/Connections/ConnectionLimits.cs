@@ -8,12 +8,13 @@ namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// Counts the game ports' connections in total and per remote address, and the sign-ins each address starts per
-/// minute. A connection past a limit is refused at once; refusals are summed up in the log once per interval rather
-/// than a line each, so a flood cannot fill the log. An IPv6 address counts by its /64, the block one subscriber
+/// minute. A connection past a limit is refused at once; refusals are summed up in the log rather than a line each,
+/// so a flood cannot fill the log: the first of a quiet spell is logged at once, and every later one is counted in
+/// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber
 /// holds. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
 /// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
 /// </summary>
-internal sealed class ConnectionLimits
+internal sealed class ConnectionLimits : IDisposable
 {
     private readonly int _total;
     private readonly int _perAddress;
@@ -23,6 +24,7 @@ internal sealed class ConnectionLimits
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, Entry> _addresses = [];
+    private readonly ITimer _summary;
     private int _open;
     private long _lastSweep;
     private long _lastLog;
@@ -42,6 +44,7 @@ internal sealed class ConnectionLimits
         _time = time;
         _logger = logger;
         _lastSweep = time.GetTimestamp();
+        _summary = time.CreateTimer(_ => Summarize(), null, _logInterval, _logInterval);
     }
 
     /// <summary>The connections open now.</summary>
@@ -55,6 +58,9 @@ internal sealed class ConnectionLimits
             }
         }
     }
+
+    /// <inheritdoc />
+    public void Dispose() => _summary.Dispose();
 
     /// <summary>Takes a slot for a connection from <paramref name="remote"/>; none when a limit is reached.</summary>
     public ConnectionSlot? TryOpen(IPAddress remote)
@@ -195,16 +201,30 @@ internal sealed class ConnectionLimits
         }
     }
 
+    // Logs at once only when no line came within the interval; the rest wait for the interval's summary.
     private void LogRefusals()
     {
-        var now = _time.GetTimestamp();
-        if (_logged && _time.GetElapsedTime(_lastLog, now) < _logInterval)
+        if (!_logged || _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
         {
-            return;
+            WriteRefusals();
         }
+    }
 
+    private void Summarize()
+    {
+        lock (_lock)
+        {
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            {
+                WriteRefusals();
+            }
+        }
+    }
+
+    private void WriteRefusals()
+    {
         _logged = true;
-        _lastLog = now;
+        _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
             "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
             _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _open, _logInterval.TotalSeconds);

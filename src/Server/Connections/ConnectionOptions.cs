@@ -44,4 +44,10 @@ public sealed record ConnectionOptions
 
     /// <summary>How often refused connections are summed up in the log; refusals in between are only counted.</summary>
     public required TimeSpan RefusalLogInterval { get; init; }
+
+    /// <summary>The refused requests a connection may send per second on average; past them it is closed.</summary>
+    public required double RefusedRequestsPerSecond { get; init; }
+
+    /// <summary>The refused requests a connection may send in one burst; past them it is closed.</summary>
+    public required int RefusedRequestBurst { get; init; }
 }

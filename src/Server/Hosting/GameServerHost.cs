@@ -192,16 +192,22 @@ public static class GameServerHost
         if (options.ConfigureLogging is { } configure)
         {
             configure(logging);
-            return;
+        }
+        else
+        {
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            });
+            logging.SetMinimumLevel(LogLevel.Information);
         }
 
-        logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        });
-        logging.SetMinimumLevel(LogLevel.Information);
+        // The frameworks' information lines come per activation and per call (the silo's retry pipelines write two
+        // for each grain activated): under load they would outweigh the game's own lines many times over. They hold
+        // for every log, the embedding host's too.
         logging.AddFilter("Orleans", LogLevel.Warning);
+        logging.AddFilter("Polly", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
 
         // Kestrel warns once per connection it turns away at its cap; the server sums refusals up itself.

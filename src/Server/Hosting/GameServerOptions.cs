@@ -81,6 +81,11 @@ public sealed class GameServerOptions
     //   gone (a phone that lost its network, a half-open TCP connection).
     // - FrameTimeout 10 s: the largest message crosses a slow mobile link in well under a second; one that trickles
     //   in holds its buffer for nothing.
+    // - RefusedRequestsPerSecond 1, RefusedRequestBurst 30: a player is refused now and then (a move out of reach, a
+    //   potion too many); thirty in a row faster than one a second is a script trying its luck, and each refusal
+    //   costs a grain call and, without a limit, a log line.
+    // - RefusalLogInterval 10 s: one summary of refused connections per interval is enough to see a flood and its
+    //   size, and a flood cannot write more than that.
 
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -120,6 +125,12 @@ public sealed class GameServerOptions
 
     /// <summary>How often refused connections are summed up in the log; refusals in between are only counted.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The refused requests a connection may send per second on average before it is closed.</summary>
+    public double RefusedRequestsPerSecond { get; set; } = 1;
+
+    /// <summary>The refused requests a connection may send in one burst before it is closed.</summary>
+    public int RefusedRequestBurst { get; set; } = 30;
 
     /// <summary>How many ad rewards an account gets per day.</summary>
     public int AdRewardsPerDay { get; set; } = 5;
@@ -210,6 +221,8 @@ public sealed class GameServerOptions
         HeartbeatTimeout = HeartbeatTimeout,
         FrameTimeout = FrameTimeout,
         RefusalLogInterval = RefusalLogInterval,
+        RefusedRequestsPerSecond = RefusedRequestsPerSecond,
+        RefusedRequestBurst = RefusedRequestBurst,
     };
 
     /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
