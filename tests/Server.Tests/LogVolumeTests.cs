@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 
 using Microsoft.Extensions.DependencyInjection;
 
+using Ninefold.Server.Tests.Battles;
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -49,6 +50,38 @@ public sealed class LogVolumeTests
         Assert.Contains("There is no story map 999", await next.ExpectMessageBoxAsync(), StringComparison.Ordinal);
         await server.Log.WaitForAsync("refused FS: There is no story map 999.");
         await next.ExpectAliveAsync();
+    }
+
+    [Fact]
+    public async Task A_side_flooding_its_battle_with_refused_requests_gets_ten_lines_a_second_and_the_rest_are_counted()
+    {
+        var clock = new HeldClock();
+        await using var server = await TestServer.StartAsync(o => o.ConfigureServices = s => s.AddSingleton<TimeProvider>(clock));
+        using var identity = new DeviceIdentity();
+        await using var connection = await server.ConnectAsync();
+        var player = new BattleClient(connection, await connection.CreateAsync(identity, "Flooder"));
+        var mine = player.OwnedHeroIds.First();
+        await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await connection.ExpectAsync("FS");
+        await player.LoadAsync();
+
+        var forged = new { owner_id = player.AccountId + 1, hero_id = mine, x = 0.0, y = 0.0 };
+        for (var i = 0; i < 25; i++)
+        {
+            await connection.SendAsync("GSP", forged);
+        }
+
+        // The socket reads one request at a time and each waits for its battle: once TEST is answered, all were handled.
+        await connection.SendAsync("TEST", null);
+        await player.NextAsync("MB");
+        Assert.Equal(10, server.Log.LinesContaining("refused GSP").Count);
+
+        clock.Advance(TimeSpan.FromSeconds(1.1));
+        await connection.SendAsync("GSP", forged);
+        await connection.SendAsync("TEST", null);
+        await player.NextAsync("MB");
+        await server.Log.WaitForAsync("15 more requests of account");
+        Assert.Equal(11, server.Log.LinesContaining("refused GSP").Count);
     }
 
     [Fact]
