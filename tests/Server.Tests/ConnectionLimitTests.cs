@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text.RegularExpressions;
 
 using Microsoft.Extensions.DependencyInjection;
 
@@ -158,6 +160,60 @@ public sealed class ConnectionLimitTests
             }
         }
     }
+
+    [Fact]
+    public async Task Sockets_that_send_no_request_within_the_request_time_are_closed_and_counted_while_a_player_signs_in()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.RequestTimeout = TimeSpan.FromSeconds(1);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        var silent = IPAddress.Parse("127.0.0.5");
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var closes = new List<Task>();
+            for (var i = 0; i < 5; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(silent, 0));
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                closes.Add(DroppedAsync(socket, done.Token));
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Past Silence");
+
+            // Without the request time Kestrel keeps them for its keep-alive time, over two minutes.
+            var all = Task.WhenAll(closes);
+            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30), done.Token)));
+            await player.ExpectAliveAsync();
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (ClosedSilent(server) < 5)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"The log counts {ClosedSilent(server)} of the 5 silent sockets closed:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(5, ClosedSilent(server));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    private static int ClosedSilent(TestServer server) => server.Log.LinesContaining("sockets that sent no request")
+        .Sum(l => int.Parse(Regex.Match(l.Message, @"closed (\d+) sockets that sent no request").Groups[1].Value, CultureInfo.InvariantCulture));
 
     // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
     // and cancels it.

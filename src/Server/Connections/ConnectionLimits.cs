@@ -20,6 +20,7 @@ internal sealed class ConnectionLimits : IDisposable
     private readonly int _perAddress;
     private readonly int _signInsPerMinute;
     private readonly TimeSpan _logInterval;
+    private readonly TimeSpan _requestTimeout;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
@@ -33,6 +34,7 @@ internal sealed class ConnectionLimits : IDisposable
     private int _refusedAddress;
     private int _refusedSignIns;
     private int _refusedSockets;
+    private int _closedSilent;
 
     /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
     public ConnectionLimits(ConnectionOptions options, int total, TimeProvider time, ILogger logger)
@@ -40,6 +42,7 @@ internal sealed class ConnectionLimits : IDisposable
         _total = total;
         _perAddress = options.MaximumConnectionsPerAddress;
         _signInsPerMinute = options.SignInsPerAddressPerMinute;
+        _requestTimeout = options.RequestTimeout;
         _logInterval = options.RefusalLogInterval;
         _time = time;
         _logger = logger;
@@ -111,14 +114,23 @@ internal sealed class ConnectionLimits : IDisposable
         }
     }
 
-    /// <summary>Gives back a TCP connection counted by <see cref="TryAccept"/>.</summary>
-    public void ReleaseAccepted(IPAddress remote)
+    /// <summary>
+    /// Gives back a TCP connection counted by <see cref="TryAccept"/>; one that closes without having
+    /// <paramref name="requested"/> anything is counted in the summary, as it was closed for its silence or went away.
+    /// </summary>
+    public void ReleaseAccepted(IPAddress remote, bool requested)
     {
         lock (_lock)
         {
             if (_addresses.TryGetValue(Key(remote), out var entry))
             {
                 entry.Sockets--;
+            }
+
+            if (!requested)
+            {
+                _closedSilent++;
+                LogRefusals();
             }
         }
     }
@@ -214,7 +226,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
-            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
             {
                 WriteRefusals();
             }
@@ -226,12 +238,13 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
         _refusedSignIns = 0;
+        _closedSilent = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)

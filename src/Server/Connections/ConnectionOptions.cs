@@ -9,6 +9,9 @@ public sealed record ConnectionOptions
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
     public required int MinimumClientVersion { get; init; }
 
+    /// <summary>How long a TCP connection may take to send its HTTP request (and its TLS handshake) before it is closed.</summary>
+    public required TimeSpan RequestTimeout { get; init; }
+
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public required TimeSpan HelloTimeout { get; init; }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -114,6 +115,11 @@ public static class GameServerHost
         var time = app.Services.GetRequiredService<TimeProvider>();
         app.Use((context, next) =>
         {
+            if (context.Features.Get<IConnectionItemsFeature>() is { } items)
+            {
+                items.Items[GameEndpoints.RequestSeen] = true;
+            }
+
             if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
             {
                 context.Features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, time));

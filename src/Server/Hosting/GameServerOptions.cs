@@ -62,6 +62,8 @@ public sealed class GameServerOptions
     public string ServiceId { get; set; } = "ninefold";
 
     // Why the connection limits below have their defaults:
+    // - RequestTimeout 5 s: a client sends its upgrade request the moment TCP (and TLS) is up, well within a second
+    //   even on a phone; a socket that sends nothing meanwhile only holds a place that a player is waiting for.
     // - HelloTimeout 30 s: a phone on a slow network signs in within seconds; a socket that never does only holds a slot.
     // - MessagesPerSecond 20, MessageBurst 40: a player taps a few times a second and a formation editor lays out at
     //   most ten placements at once; a client past that is broken or hostile.
@@ -86,6 +88,9 @@ public sealed class GameServerOptions
     //   costs a grain call and, without a limit, a log line.
     // - RefusalLogInterval 10 s: one summary of refused connections per interval is enough to see a flood and its
     //   size, and a flood cannot write more than that.
+
+    /// <summary>How long a TCP connection may take to send its HTTP request (and its TLS handshake) before it is closed.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -209,6 +214,7 @@ public sealed class GameServerOptions
     public ConnectionOptions ForConnections() => new()
     {
         MinimumClientVersion = MinimumClientVersion,
+        RequestTimeout = RequestTimeout,
         HelloTimeout = HelloTimeout,
         MessagesPerSecond = MessagesPerSecond,
         MessageBurst = MessageBurst,
@@ -288,6 +294,12 @@ public sealed class GameServerOptions
         options.MaximumConnections = Number(configuration, nameof(MaximumConnections), 1, 1_000_000) ?? options.MaximumConnections;
         options.MaximumConnectionsPerAddress = Number(configuration, nameof(MaximumConnectionsPerAddress), 1, 1_000_000) ?? options.MaximumConnectionsPerAddress;
         options.SignInsPerAddressPerMinute = Number(configuration, nameof(SignInsPerAddressPerMinute), 1, 1_000_000) ?? options.SignInsPerAddressPerMinute;
+        if (Number(configuration, "RequestTimeoutSeconds", 1, 3600) is { } request)
+        {
+            options.RequestTimeout = TimeSpan.FromSeconds(request);
+        }
+
+        options.RefusedRequestBurst = Number(configuration, nameof(RefusedRequestBurst), 1, 1_000_000) ?? options.RefusedRequestBurst;
         if (Number(configuration, "HeartbeatTimeoutSeconds", 3, 3600) is { } heartbeat)
         {
             options.HeartbeatTimeout = TimeSpan.FromSeconds(heartbeat);
