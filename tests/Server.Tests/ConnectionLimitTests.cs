@@ -194,13 +194,13 @@ public sealed class ConnectionLimitTests
             await player.ExpectAliveAsync();
 
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (ClosedSilent(server) < 5)
+            while (Counted(server, "sockets that sent no request") < 5)
             {
-                Assert.True(DateTime.UtcNow < deadline, $"The log counts {ClosedSilent(server)} of the 5 silent sockets closed:\n{server.Log.Text}");
+                Assert.True(DateTime.UtcNow < deadline, $"The log counts {Counted(server, "sockets that sent no request")} of the 5 silent sockets closed:\n{server.Log.Text}");
                 await Task.Delay(20);
             }
 
-            Assert.Equal(5, ClosedSilent(server));
+            Assert.Equal(5, Counted(server, "sockets that sent no request"));
         }
         finally
         {
@@ -212,8 +212,64 @@ public sealed class ConnectionLimitTests
         }
     }
 
-    private static int ClosedSilent(TestServer server) => server.Log.LinesContaining("sockets that sent no request")
-        .Sum(l => int.Parse(Regex.Match(l.Message, @"closed (\d+) sockets that sent no request").Groups[1].Value, CultureInfo.InvariantCulture));
+    [Fact]
+    public async Task Sockets_without_a_request_fill_a_budget_of_their_own_never_the_places_of_signed_in_players_and_each_refusal_is_counted()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumPendingConnections = 4;
+            o.RequestTimeout = TimeSpan.FromSeconds(60);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        using var identity = new DeviceIdentity();
+        await using var player = await TestClient.ConnectAsync(server.Story, First);
+        await player.CreateAsync(identity, "Already In");
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            // Three addresses, each well within its share, hold two silent sockets each: two more than the budget.
+            var drops = new List<Task>();
+            for (var i = 0; i < 6; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{21 + (i % 3)}"), 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (Counted(server, "sockets over the 4 not yet upgraded") < 2 || drops.Count(d => d.IsCompleted) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "sockets over the 4 not yet upgraded")} of the 2 over the budget:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(2, drops.Count(d => d.IsCompleted));
+            await player.ExpectAliveAsync();
+            Assert.Equal(2, Counted(server, "sockets over the 4 not yet upgraded"));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    // The sum of the counts before <paramref name="what"/> in every summary line so far.
+    private static int Counted(TestServer server, string what) => server.Log.LinesContaining(what)
+        .Sum(l => int.Parse(Regex.Match(l.Message, @"(\d+) " + Regex.Escape(what)).Groups[1].Value, CultureInfo.InvariantCulture));
 
     // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
     // and cancels it.

@@ -18,6 +18,7 @@ internal sealed class ConnectionLimits : IDisposable
 {
     private readonly int _total;
     private readonly int _perAddress;
+    private readonly int _pending;
     private readonly int _signInsPerMinute;
     private readonly TimeSpan _logInterval;
     private readonly TimeSpan _requestTimeout;
@@ -27,6 +28,7 @@ internal sealed class ConnectionLimits : IDisposable
     private readonly Dictionary<IPAddress, Entry> _addresses = [];
     private readonly ITimer _summary;
     private int _open;
+    private int _sockets;
     private long _lastSweep;
     private long _lastLog;
     private bool _logged;
@@ -35,11 +37,17 @@ internal sealed class ConnectionLimits : IDisposable
     private int _refusedSignIns;
     private int _refusedSockets;
     private int _closedSilent;
+    private int _refusedPending;
 
-    /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
-    public ConnectionLimits(ConnectionOptions options, int total, TimeProvider time, ILogger logger)
+    /// <summary>
+    /// Limits of <paramref name="options"/>, with <paramref name="total"/> as the total of WebSocket connections and
+    /// <paramref name="pending"/> as that of the TCP connections beside them that have not upgraded (both already
+    /// fitted to the open-files limit).
+    /// </summary>
+    public ConnectionLimits(ConnectionOptions options, int total, int pending, TimeProvider time, ILogger logger)
     {
         _total = total;
+        _pending = pending;
         _perAddress = options.MaximumConnectionsPerAddress;
         _signInsPerMinute = options.SignInsPerAddressPerMinute;
         _requestTimeout = options.RequestTimeout;
@@ -109,7 +117,17 @@ internal sealed class ConnectionLimits : IDisposable
                 return false;
             }
 
+            // Upgraded connections hold slots and are not counted here: sockets that never get as far as a request
+            // fill this budget only, never the places of players.
+            if (_sockets - _open >= _pending)
+            {
+                _refusedPending++;
+                LogRefusals();
+                return false;
+            }
+
             entry.Sockets++;
+            _sockets++;
             return true;
         }
     }
@@ -122,6 +140,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
+            _sockets--;
             if (_addresses.TryGetValue(Key(remote), out var entry))
             {
                 entry.Sockets--;
@@ -226,7 +245,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
-            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
             {
                 WriteRefusals();
             }
@@ -238,13 +257,14 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Pending} sockets over the {PendingLimit} not yet upgraded, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedPending, _pending, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
         _refusedSignIns = 0;
         _closedSilent = 0;
+        _refusedPending = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)

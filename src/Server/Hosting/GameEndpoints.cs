@@ -35,11 +35,11 @@ internal sealed class GameEndpoints
         kestrel.Limits.KeepAliveTimeout = options.RequestTimeout;
         kestrel.Limits.RequestHeadersTimeout = options.RequestTimeout;
 
-        // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
-        // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
-        // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
+        // Kestrel's own caps stand behind the server's (ConnectionLimits), with room over them: the server's refuse
+        // first, so that every refusal is counted in its summary, and a slot or socket is given back a moment before
+        // Kestrel counts the connection closed.
         kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
-        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
+        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
         kestrel.Listen(bind, options.WebPort, listen =>
         {
             GateSockets(listen);

@@ -105,9 +105,16 @@ public static class GameServerHost
         services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new ConnectionLimits(
-            connections, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
+            connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
         options.ConfigureServices?.Invoke(services);
+    }
+
+    // The open-files fit leaves room for the allowance; a budget set above it is held to it.
+    private static int PendingConnections(GameServerOptions options, int maximumConnections)
+    {
+        var allowance = OpenFilesLimit.PendingAllowance(maximumConnections);
+        return Math.Min(options.MaximumPendingConnections ?? allowance, allowance);
     }
 
     private static GameRequestHandler UsePipeline(WebApplication app, GameServerOptions options)

@@ -77,6 +77,9 @@ public sealed class GameServerOptions
     // - MaximumConnectionsPerAddress 16: a household or a group of friends behind one router; one address holding
     //   more is a script. Its TCP connections, counted before any request is read, may be twice that and 16 more:
     //   room for the ones on their way to a 503.
+    // - MaximumPendingConnections a quarter of MaximumConnections and 64 more: the TCP connections that have not
+    //   upgraded yet (the server list's requests, sign-ins on their way) are few and short at any time; a budget of
+    //   their own lets sockets that never send a request fill it, and never the places of players.
     // - SignInsPerAddressPerMinute 30: a player reconnects a few times a minute at worst; each sign-in costs a
     //   signature check and an account activation, so an address making throw-away accounts is slowed to this.
     // - HeartbeatTimeout 60 s: the server pings every third of it, and a client that answers nothing for a minute is
@@ -115,6 +118,9 @@ public sealed class GameServerOptions
 
     /// <summary>The most connections the game ports hold at once; further ones are refused with 503.</summary>
     public int MaximumConnections { get; set; } = 10_000;
+
+    /// <summary>The most TCP connections that have not upgraded to a game connection, held beside those; none for a quarter of <see cref="MaximumConnections"/> and 64 more.</summary>
+    public int? MaximumPendingConnections { get; set; }
 
     /// <summary>The most connections one remote address (an IPv6 /64) holds at once; further ones are refused with 503.</summary>
     public int MaximumConnectionsPerAddress { get; set; } = 16;
@@ -292,6 +298,7 @@ public sealed class GameServerOptions
         }
 
         options.MaximumConnections = Number(configuration, nameof(MaximumConnections), 1, 1_000_000) ?? options.MaximumConnections;
+        options.MaximumPendingConnections = Number(configuration, nameof(MaximumPendingConnections), 1, 1_000_000) ?? options.MaximumPendingConnections;
         options.MaximumConnectionsPerAddress = Number(configuration, nameof(MaximumConnectionsPerAddress), 1, 1_000_000) ?? options.MaximumConnectionsPerAddress;
         options.SignInsPerAddressPerMinute = Number(configuration, nameof(SignInsPerAddressPerMinute), 1, 1_000_000) ?? options.SignInsPerAddressPerMinute;
         if (Number(configuration, "RequestTimeoutSeconds", 1, 3600) is { } request)
