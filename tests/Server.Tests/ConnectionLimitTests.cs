@@ -5,8 +5,10 @@ using System.Net.WebSockets;
 using System.Text.RegularExpressions;
 
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 
 using Ninefold.Server.Connections;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -77,6 +79,24 @@ public sealed class ConnectionLimitTests
     [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
     public void An_address_counts_as_itself_its_IPv4_form_or_its_IPv6_64(string remote, string counted) =>
         Assert.Equal(IPAddress.Parse(counted), ConnectionLimits.Key(IPAddress.Parse(remote)));
+
+    [Fact]
+    public void The_64s_of_one_IPv6_56_share_its_budget_and_another_56_is_let_in()
+    {
+        using var limits = new ConnectionLimits(new GameServerOptions().ForConnections(), 10_000, 10_000, TimeProvider.System, NullLogger.Instance);
+        static IPAddress InBlock(int subnet) => IPAddress.Parse($"2001:db8:0:1{subnet:x2}::1");
+        for (var i = 0; i < limits.SocketsPerBlock; i++)
+        {
+            Assert.True(limits.TryAccept(InBlock(i % 256)), $"Socket {i} of the /56's {limits.SocketsPerBlock} was refused.");
+        }
+
+        Assert.False(limits.TryAccept(InBlock(255)));
+        Assert.True(limits.TryAccept(IPAddress.Parse("2001:db8:0:200::1")));
+        limits.ReleaseAccepted(InBlock(0), requested: true);
+        Assert.True(limits.TryAccept(InBlock(255)));
+        Assert.Equal(IPAddress.Parse("2001:db8:0:100::"), ConnectionLimits.Block(ConnectionLimits.Key(InBlock(0xab))));
+        Assert.Null(ConnectionLimits.Block(ConnectionLimits.Key(IPAddress.Parse("::ffff:203.0.113.7"))));
+    }
 
     [Fact]
     public async Task Sign_ins_past_the_limit_per_address_are_closed_with_1013_and_other_addresses_still_sign_in()

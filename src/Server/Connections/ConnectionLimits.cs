@@ -11,7 +11,7 @@ namespace Ninefold.Server.Connections;
 /// minute. A connection past a limit is refused at once; refusals are summed up in the log rather than a line each,
 /// so a flood cannot fill the log: the first of a quiet spell is logged at once, and every later one is counted in
 /// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber
-/// holds. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
+/// holds, and the /56 around it has a budget of its own. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
 /// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
@@ -26,6 +26,7 @@ internal sealed class ConnectionLimits : IDisposable
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, Entry> _addresses = [];
+    private readonly Dictionary<IPAddress, int> _blocks = [];
     private readonly ITimer _summary;
     private int _open;
     private int _sockets;
@@ -38,6 +39,7 @@ internal sealed class ConnectionLimits : IDisposable
     private int _refusedSockets;
     private int _closedSilent;
     private int _refusedPending;
+    private int _refusedBlock;
 
     /// <summary>
     /// Limits of <paramref name="options"/>, with <paramref name="total"/> as the total of WebSocket connections and
@@ -104,15 +106,30 @@ internal sealed class ConnectionLimits : IDisposable
     /// <summary>The TCP connections one address may hold: its WebSocket limit and as many again on their way to a refusal.</summary>
     public int SocketsPerAddress => (_perAddress * 2) + 16;
 
-    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address holds too many already.</summary>
+    /// <summary>
+    /// The TCP connections the IPv6 /56 around an address may hold, over all its /64s: a site is given a /56, so one
+    /// holder could otherwise take 256 addresses' shares.
+    /// </summary>
+    public int SocketsPerBlock => SocketsPerAddress * 4;
+
+    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address, its /56 or the budget of connections not yet upgraded holds too many already.</summary>
     public bool TryAccept(IPAddress remote)
     {
+        var key = Key(remote);
+        var block = Block(key);
         lock (_lock)
         {
-            var entry = EntryOf(Key(remote));
+            var entry = EntryOf(key);
             if (entry.Sockets >= SocketsPerAddress)
             {
                 _refusedSockets++;
+                LogRefusals();
+                return false;
+            }
+
+            if (block != null && _blocks.GetValueOrDefault(block) >= SocketsPerBlock)
+            {
+                _refusedBlock++;
                 LogRefusals();
                 return false;
             }
@@ -128,6 +145,11 @@ internal sealed class ConnectionLimits : IDisposable
 
             entry.Sockets++;
             _sockets++;
+            if (block != null)
+            {
+                _blocks[block] = _blocks.GetValueOrDefault(block) + 1;
+            }
+
             return true;
         }
     }
@@ -138,10 +160,24 @@ internal sealed class ConnectionLimits : IDisposable
     /// </summary>
     public void ReleaseAccepted(IPAddress remote, bool requested)
     {
+        var key = Key(remote);
+        var block = Block(key);
         lock (_lock)
         {
             _sockets--;
-            if (_addresses.TryGetValue(Key(remote), out var entry))
+            if (block != null && _blocks.TryGetValue(block, out var held))
+            {
+                if (held <= 1)
+                {
+                    _blocks.Remove(block);
+                }
+                else
+                {
+                    _blocks[block] = held - 1;
+                }
+            }
+
+            if (_addresses.TryGetValue(key, out var entry))
             {
                 entry.Sockets--;
             }
@@ -201,6 +237,19 @@ internal sealed class ConnectionLimits : IDisposable
         return new IPAddress(bytes);
     }
 
+    /// <summary>The IPv6 /56 an address counted under <paramref name="key"/> lies in; none for IPv4.</summary>
+    internal static IPAddress? Block(IPAddress key)
+    {
+        if (key.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return null;
+        }
+
+        var bytes = key.GetAddressBytes();
+        Array.Clear(bytes, 7, 9);
+        return new IPAddress(bytes);
+    }
+
     private Entry EntryOf(IPAddress key)
     {
         if (!_addresses.TryGetValue(key, out var entry))
@@ -245,7 +294,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
-            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
             {
                 WriteRefusals();
             }
@@ -257,14 +306,15 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Pending} sockets over the {PendingLimit} not yet upgraded, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedPending, _pending, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
         _refusedSignIns = 0;
         _closedSilent = 0;
         _refusedPending = 0;
+        _refusedBlock = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)
