@@ -287,6 +287,60 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    [Fact]
+    public async Task One_address_holds_only_its_share_of_the_budget_of_sockets_without_a_request_and_another_signs_in()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumPendingConnections = 8;
+            o.MaximumConnectionsPerAddress = 1;
+            o.RequestTimeout = TimeSpan.FromSeconds(60);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        var share = server.Running.Services.GetRequiredService<ConnectionLimits>().PendingShare(1);
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            var drops = new List<Task>();
+            for (var i = 0; i < share + 2; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(Third, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (Counted(server, "over an address's share of them") < 2 || drops.Count(d => d.IsCompleted) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "over an address's share of them")} of the 2 over the share of {share}:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Share Left");
+            Assert.Equal(2, drops.Count(d => d.IsCompleted));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
     // The sum of the counts before <paramref name="what"/> in every summary line so far.
     private static int Counted(TestServer server, string what) => server.Log.LinesContaining(what)
         .Sum(l => int.Parse(Regex.Match(l.Message, @"(\d+) " + Regex.Escape(what)).Groups[1].Value, CultureInfo.InvariantCulture));

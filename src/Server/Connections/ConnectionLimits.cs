@@ -10,9 +10,10 @@ namespace Ninefold.Server.Connections;
 /// Counts the game ports' connections in total and per remote address, and the sign-ins each address starts per
 /// minute. A connection past a limit is refused at once; refusals are summed up in the log rather than a line each,
 /// so a flood cannot fill the log: the first of a quiet spell is logged at once, and every later one is counted in
-/// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber
-/// holds, and the /56 around it has a budget of its own. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
-/// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
+/// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber holds, and the /56
+/// around it has a budget of its own. Beneath the WebSocket limits, TCP connections are counted per address too, and
+/// those not yet upgraded have a budget of their own that each address shares with the others holding some, so
+/// that sockets that never send a request cannot crowd out everyone else.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
 {
@@ -40,6 +41,8 @@ internal sealed class ConnectionLimits : IDisposable
     private int _closedSilent;
     private int _refusedPending;
     private int _refusedBlock;
+    private int _refusedShare;
+    private int _pendingHolders;
 
     /// <summary>
     /// Limits of <paramref name="options"/>, with <paramref name="total"/> as the total of WebSocket connections and
@@ -97,7 +100,7 @@ internal sealed class ConnectionLimits : IDisposable
                 return null;
             }
 
-            entry.Open++;
+            Track(entry, () => entry.Open++);
             _open++;
             return new ConnectionSlot(this, key);
         }
@@ -143,7 +146,17 @@ internal sealed class ConnectionLimits : IDisposable
                 return false;
             }
 
-            entry.Sockets++;
+            // The share of the budget adapts to the addresses holding some of it, with room kept for one more, so
+            // that many addresses each within a fixed share cannot fill it between them.
+            var holders = _pendingHolders + (entry.Pending > 0 ? 0 : 1);
+            if (entry.Pending >= PendingShare(holders))
+            {
+                _refusedShare++;
+                LogRefusals();
+                return false;
+            }
+
+            Track(entry, () => entry.Sockets++);
             _sockets++;
             if (block != null)
             {
@@ -179,7 +192,7 @@ internal sealed class ConnectionLimits : IDisposable
 
             if (_addresses.TryGetValue(key, out var entry))
             {
-                entry.Sockets--;
+                Track(entry, () => entry.Sockets--);
             }
 
             if (!requested)
@@ -214,7 +227,7 @@ internal sealed class ConnectionLimits : IDisposable
             _open--;
             if (_addresses.TryGetValue(key, out var entry))
             {
-                entry.Open--;
+                Track(entry, () => entry.Open--);
             }
         }
     }
@@ -235,6 +248,18 @@ internal sealed class ConnectionLimits : IDisposable
         var bytes = remote.GetAddressBytes();
         Array.Clear(bytes, 8, 8);
         return new IPAddress(bytes);
+    }
+
+    /// <summary>The sockets not yet upgraded that one of <paramref name="holders"/> addresses may hold: never fewer than its connection limit.</summary>
+    internal int PendingShare(int holders) => Math.Max(_perAddress, _pending / (holders + 1));
+
+    // Keeps the count of addresses holding sockets not yet upgraded as a change moves one in or out of it.
+    private void Track(Entry entry, Action change)
+    {
+        var before = entry.Pending > 0;
+        change();
+        var after = entry.Pending > 0;
+        _pendingHolders += (after ? 1 : 0) - (before ? 1 : 0);
     }
 
     /// <summary>The IPv6 /56 an address counted under <paramref name="key"/> lies in; none for IPv4.</summary>
@@ -294,7 +319,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
-            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock + _refusedShare > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
             {
                 WriteRefusals();
             }
@@ -306,8 +331,8 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedShare, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
@@ -315,6 +340,7 @@ internal sealed class ConnectionLimits : IDisposable
         _closedSilent = 0;
         _refusedPending = 0;
         _refusedBlock = 0;
+        _refusedShare = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)
@@ -322,6 +348,10 @@ internal sealed class ConnectionLimits : IDisposable
         public int Open { get; set; }
 
         public int Sockets { get; set; }
+
+        // Sockets without a slot: not upgraded yet. A connection without an IP endpoint skips the socket count and
+        // may hold a slot all the same; it is read as none.
+        public int Pending => Math.Max(0, Sockets - Open);
 
         public TokenBucket SignIns { get; } = signIns;
     }
