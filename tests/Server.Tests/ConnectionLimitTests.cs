@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text.RegularExpressions;
 
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 
 using Ninefold.Server.Connections;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Tests.Support;
 
 namespace Ninefold.Server.Tests;
@@ -75,6 +79,24 @@ public sealed class ConnectionLimitTests
     [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
     public void An_address_counts_as_itself_its_IPv4_form_or_its_IPv6_64(string remote, string counted) =>
         Assert.Equal(IPAddress.Parse(counted), ConnectionLimits.Key(IPAddress.Parse(remote)));
+
+    [Fact]
+    public void The_64s_of_one_IPv6_56_share_its_budget_and_another_56_is_let_in()
+    {
+        using var limits = new ConnectionLimits(new GameServerOptions().ForConnections(), 10_000, 10_000, TimeProvider.System, NullLogger.Instance);
+        static IPAddress InBlock(int subnet) => IPAddress.Parse($"2001:db8:0:1{subnet:x2}::1");
+        for (var i = 0; i < limits.SocketsPerBlock; i++)
+        {
+            Assert.True(limits.TryAccept(InBlock(i % 256)), $"Socket {i} of the /56's {limits.SocketsPerBlock} was refused.");
+        }
+
+        Assert.False(limits.TryAccept(InBlock(255)));
+        Assert.True(limits.TryAccept(IPAddress.Parse("2001:db8:0:200::1")));
+        limits.ReleaseAccepted(InBlock(0), requested: true);
+        Assert.True(limits.TryAccept(InBlock(255)));
+        Assert.Equal(IPAddress.Parse("2001:db8:0:100::"), ConnectionLimits.Block(ConnectionLimits.Key(InBlock(0xab))));
+        Assert.Null(ConnectionLimits.Block(ConnectionLimits.Key(IPAddress.Parse("::ffff:203.0.113.7"))));
+    }
 
     [Fact]
     public async Task Sign_ins_past_the_limit_per_address_are_closed_with_1013_and_other_addresses_still_sign_in()
@@ -158,6 +180,170 @@ public sealed class ConnectionLimitTests
             }
         }
     }
+
+    [Fact]
+    public async Task Sockets_that_send_no_request_within_the_request_time_are_closed_and_counted_while_a_player_signs_in()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.RequestTimeout = TimeSpan.FromSeconds(1);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        var silent = IPAddress.Parse("127.0.0.5");
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var closes = new List<Task>();
+            for (var i = 0; i < 5; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(silent, 0));
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                closes.Add(DroppedAsync(socket, done.Token));
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Past Silence");
+
+            // Without the request time Kestrel keeps them for its keep-alive time, over two minutes.
+            var all = Task.WhenAll(closes);
+            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30), done.Token)));
+            await player.ExpectAliveAsync();
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (Counted(server, "sockets that sent no request") < 5)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"The log counts {Counted(server, "sockets that sent no request")} of the 5 silent sockets closed:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(5, Counted(server, "sockets that sent no request"));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Sockets_without_a_request_fill_a_budget_of_their_own_never_the_places_of_signed_in_players_and_each_refusal_is_counted()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumPendingConnections = 4;
+            o.RequestTimeout = TimeSpan.FromSeconds(60);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        using var identity = new DeviceIdentity();
+        await using var player = await TestClient.ConnectAsync(server.Story, First);
+        await player.CreateAsync(identity, "Already In");
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            // Three addresses, each well within its share, hold two silent sockets each: two more than the budget.
+            var drops = new List<Task>();
+            for (var i = 0; i < 6; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{21 + (i % 3)}"), 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (Counted(server, "sockets over the 4 not yet upgraded") < 2 || drops.Count(d => d.IsCompleted) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "sockets over the 4 not yet upgraded")} of the 2 over the budget:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(2, drops.Count(d => d.IsCompleted));
+            await player.ExpectAliveAsync();
+            Assert.Equal(2, Counted(server, "sockets over the 4 not yet upgraded"));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task One_address_holds_only_its_share_of_the_budget_of_sockets_without_a_request_and_another_signs_in()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumPendingConnections = 8;
+            o.MaximumConnectionsPerAddress = 1;
+            o.RequestTimeout = TimeSpan.FromSeconds(60);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        var share = server.Running.Services.GetRequiredService<ConnectionLimits>().PendingShare(1);
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            var drops = new List<Task>();
+            for (var i = 0; i < share + 2; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(Third, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+                    drops.Add(DroppedAsync(socket, done.Token));
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    drops.Add(Task.CompletedTask);
+                }
+            }
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (Counted(server, "over an address's share of them") < 2 || drops.Count(d => d.IsCompleted) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "over an address's share of them")} of the 2 over the share of {share}:\n{server.Log.Text}");
+                await Task.Delay(20);
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Share Left");
+            Assert.Equal(2, drops.Count(d => d.IsCompleted));
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
+    // The sum of the counts before <paramref name="what"/> in every summary line so far.
+    private static int Counted(TestServer server, string what) => server.Log.LinesContaining(what)
+        .Sum(l => int.Parse(Regex.Match(l.Message, @"(\d+) " + Regex.Escape(what)).Groups[1].Value, CultureInfo.InvariantCulture));
 
     // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
     // and cancels it.

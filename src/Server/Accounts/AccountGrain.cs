@@ -255,8 +255,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         {
             if (!_rules.Cheats)
             {
-                _logger.LogWarning("Account {Account}: the cheat win ignored, cheats are off", ShortKey);
-                return Ignored.Instance;
+                return new Declined("the cheat win ignored, cheats are off");
             }
 
             if (_battle is { } running)
@@ -322,8 +321,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         {
             if (_battle is not { } running)
             {
-                _logger.LogInformation("Account {Account}: a battle request with no battle running ignored", ShortKey);
-                return Ignored.Instance;
+                return new Declined("a battle request with no battle running ignored");
             }
 
             await Battle(running).Act(AccountKey, connection, command);
@@ -448,8 +446,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return request(profile);
             }
 
-            _logger.LogInformation("Account {Account}: {What} ignored, the account has no character yet", ShortKey, what);
-            return Task.FromResult<AccountOutcome>(Ignored.Instance);
+            return Task.FromResult<AccountOutcome>(new Declined($"{what} ignored, the account has no character yet"));
         });
 
     private async Task Reload() => _profile = await _store.LoadProfileAsync(AccountKey);
@@ -458,14 +455,15 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     private Refused Refuse(string reason)
     {
-        _logger.LogInformation("Account {Account}: refused: {Reason}", ShortKey, reason);
+        // The connection logs refusals, within its share of lines; here they are only for a closer look.
+        _logger.LogDebug("Account {Account}: refused: {Reason}", ShortKey, reason);
         return new Refused(reason);
     }
 
     // The player's screen keeps the refused placement; the stored formation puts it right.
     private Refused RefuseWithFormation(string reason)
     {
-        _logger.LogInformation("Account {Account}: refused a formation change: {Reason}", ShortKey, reason);
+        _logger.LogDebug("Account {Account}: refused a formation change: {Reason}", ShortKey, reason);
         return new Refused(reason, Changed(ProfileParts.Formation));
     }
 }

@@ -19,6 +19,10 @@ namespace Ninefold.Server.Battles;
 /// </summary>
 internal sealed class BattleGrain : Grain, IBattleGrain
 {
+    // Refusal lines of one side per second: a player's honest mistakes come a few at a time, and ten lines a second
+    // still show a flood and its source without letting it fill the log.
+    private const int RefusalLinesPerSecond = 10;
+
     private readonly GameContent _content;
     private readonly BattleOptions _options;
     private readonly BattleSettlement _settlement;
@@ -503,8 +507,32 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
     }
 
-    private void Refuse(Seat seat, string kind, string why) =>
+    // A side that sends refused requests as fast as its connection may gets its lines a second, and the rest are
+    // counted in the next line let through.
+    private void Refuse(Seat seat, string kind, string why)
+    {
+        var now = _time.GetTimestamp();
+        if (seat.RefusalLines == 0 || _time.GetElapsedTime(seat.RefusalSecond, now) >= TimeSpan.FromSeconds(1))
+        {
+            seat.RefusalSecond = now;
+            seat.RefusalLines = 0;
+        }
+
+        if (seat.RefusalLines >= RefusalLinesPerSecond)
+        {
+            seat.RefusalsHeld++;
+            return;
+        }
+
+        seat.RefusalLines++;
+        if (seat.RefusalsHeld > 0)
+        {
+            _logger.LogInformation("Battle {Battle}: {Count} more requests of {Who} were refused without a line each", Short, seat.RefusalsHeld, Who(seat));
+            seat.RefusalsHeld = 0;
+        }
+
         _logger.LogInformation("Battle {Battle}: refused {Kind} of {Who}: {Why}", Short, kind, Who(seat), why);
+    }
 
     private static string Who(Seat seat) => seat.Setup.IsComputer ? $"the computer ({seat.Team})" : $"account {seat.Setup.AccountId} ({seat.Team})";
 
@@ -543,6 +571,12 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         // Whether the player had a connection at any moment of its side's running turn: only a turn away from
         // start to end counts as missed.
         public bool PresentThisTurn { get; set; }
+
+        public long RefusalSecond { get; set; }
+
+        public int RefusalLines { get; set; }
+
+        public int RefusalsHeld { get; set; }
 
         public bool Finished { get; set; }
 

@@ -8,22 +8,29 @@ namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// Counts the game ports' connections in total and per remote address, and the sign-ins each address starts per
-/// minute. A connection past a limit is refused at once; refusals are summed up in the log once per interval rather
-/// than a line each, so a flood cannot fill the log. An IPv6 address counts by its /64, the block one subscriber
-/// holds. Beneath the WebSocket limits, TCP connections are counted per address too, with room for the ones on
-/// their way to a 503, so that sockets that never send a request cannot crowd out everyone else.
+/// minute. A connection past a limit is refused at once; refusals are summed up in the log rather than a line each,
+/// so a flood cannot fill the log: the first of a quiet spell is logged at once, and every later one is counted in
+/// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber holds, and the /56
+/// around it has a budget of its own. Beneath the WebSocket limits, TCP connections are counted per address too, and
+/// those not yet upgraded have a budget of their own that each address shares with the others holding some, so
+/// that sockets that never send a request cannot crowd out everyone else.
 /// </summary>
-internal sealed class ConnectionLimits
+internal sealed class ConnectionLimits : IDisposable
 {
     private readonly int _total;
     private readonly int _perAddress;
+    private readonly int _pending;
     private readonly int _signInsPerMinute;
     private readonly TimeSpan _logInterval;
+    private readonly TimeSpan _requestTimeout;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, Entry> _addresses = [];
+    private readonly Dictionary<IPAddress, int> _blocks = [];
+    private readonly ITimer _summary;
     private int _open;
+    private int _sockets;
     private long _lastSweep;
     private long _lastLog;
     private bool _logged;
@@ -31,17 +38,29 @@ internal sealed class ConnectionLimits
     private int _refusedAddress;
     private int _refusedSignIns;
     private int _refusedSockets;
+    private int _closedSilent;
+    private int _refusedPending;
+    private int _refusedBlock;
+    private int _refusedShare;
+    private int _pendingHolders;
 
-    /// <summary>Limits of <paramref name="options"/>, with <paramref name="total"/> as the total (already fitted to the open-files limit).</summary>
-    public ConnectionLimits(ConnectionOptions options, int total, TimeProvider time, ILogger logger)
+    /// <summary>
+    /// Limits of <paramref name="options"/>, with <paramref name="total"/> as the total of WebSocket connections and
+    /// <paramref name="pending"/> as that of the TCP connections beside them that have not upgraded (both already
+    /// fitted to the open-files limit).
+    /// </summary>
+    public ConnectionLimits(ConnectionOptions options, int total, int pending, TimeProvider time, ILogger logger)
     {
         _total = total;
+        _pending = pending;
         _perAddress = options.MaximumConnectionsPerAddress;
         _signInsPerMinute = options.SignInsPerAddressPerMinute;
+        _requestTimeout = options.RequestTimeout;
         _logInterval = options.RefusalLogInterval;
         _time = time;
         _logger = logger;
         _lastSweep = time.GetTimestamp();
+        _summary = time.CreateTimer(_ => Summarize(), null, _logInterval, _logInterval);
     }
 
     /// <summary>The connections open now.</summary>
@@ -55,6 +74,9 @@ internal sealed class ConnectionLimits
             }
         }
     }
+
+    /// <inheritdoc />
+    public void Dispose() => _summary.Dispose();
 
     /// <summary>Takes a slot for a connection from <paramref name="remote"/>; none when a limit is reached.</summary>
     public ConnectionSlot? TryOpen(IPAddress remote)
@@ -78,7 +100,7 @@ internal sealed class ConnectionLimits
                 return null;
             }
 
-            entry.Open++;
+            Track(entry, () => entry.Open++);
             _open++;
             return new ConnectionSlot(this, key);
         }
@@ -87,12 +109,20 @@ internal sealed class ConnectionLimits
     /// <summary>The TCP connections one address may hold: its WebSocket limit and as many again on their way to a refusal.</summary>
     public int SocketsPerAddress => (_perAddress * 2) + 16;
 
-    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address holds too many already.</summary>
+    /// <summary>
+    /// The TCP connections the IPv6 /56 around an address may hold, over all its /64s: a site is given a /56, so one
+    /// holder could otherwise take 256 addresses' shares.
+    /// </summary>
+    public int SocketsPerBlock => SocketsPerAddress * 4;
+
+    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address, its /56 or the budget of connections not yet upgraded holds too many already.</summary>
     public bool TryAccept(IPAddress remote)
     {
+        var key = Key(remote);
+        var block = Block(key);
         lock (_lock)
         {
-            var entry = EntryOf(Key(remote));
+            var entry = EntryOf(key);
             if (entry.Sockets >= SocketsPerAddress)
             {
                 _refusedSockets++;
@@ -100,19 +130,75 @@ internal sealed class ConnectionLimits
                 return false;
             }
 
-            entry.Sockets++;
+            if (block != null && _blocks.GetValueOrDefault(block) >= SocketsPerBlock)
+            {
+                _refusedBlock++;
+                LogRefusals();
+                return false;
+            }
+
+            // Upgraded connections hold slots and are not counted here: sockets that never get as far as a request
+            // fill this budget only, never the places of players.
+            if (_sockets - _open >= _pending)
+            {
+                _refusedPending++;
+                LogRefusals();
+                return false;
+            }
+
+            // The share of the budget adapts to the addresses holding some of it, with room kept for one more, so
+            // that many addresses each within a fixed share cannot fill it between them.
+            var holders = _pendingHolders + (entry.Pending > 0 ? 0 : 1);
+            if (entry.Pending >= PendingShare(holders))
+            {
+                _refusedShare++;
+                LogRefusals();
+                return false;
+            }
+
+            Track(entry, () => entry.Sockets++);
+            _sockets++;
+            if (block != null)
+            {
+                _blocks[block] = _blocks.GetValueOrDefault(block) + 1;
+            }
+
             return true;
         }
     }
 
-    /// <summary>Gives back a TCP connection counted by <see cref="TryAccept"/>.</summary>
-    public void ReleaseAccepted(IPAddress remote)
+    /// <summary>
+    /// Gives back a TCP connection counted by <see cref="TryAccept"/>; one that closes without having
+    /// <paramref name="requested"/> anything is counted in the summary, as it was closed for its silence or went away.
+    /// </summary>
+    public void ReleaseAccepted(IPAddress remote, bool requested)
     {
+        var key = Key(remote);
+        var block = Block(key);
         lock (_lock)
         {
-            if (_addresses.TryGetValue(Key(remote), out var entry))
+            _sockets--;
+            if (block != null && _blocks.TryGetValue(block, out var held))
             {
-                entry.Sockets--;
+                if (held <= 1)
+                {
+                    _blocks.Remove(block);
+                }
+                else
+                {
+                    _blocks[block] = held - 1;
+                }
+            }
+
+            if (_addresses.TryGetValue(key, out var entry))
+            {
+                Track(entry, () => entry.Sockets--);
+            }
+
+            if (!requested)
+            {
+                _closedSilent++;
+                LogRefusals();
             }
         }
     }
@@ -141,7 +227,7 @@ internal sealed class ConnectionLimits
             _open--;
             if (_addresses.TryGetValue(key, out var entry))
             {
-                entry.Open--;
+                Track(entry, () => entry.Open--);
             }
         }
     }
@@ -161,6 +247,31 @@ internal sealed class ConnectionLimits
 
         var bytes = remote.GetAddressBytes();
         Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    /// <summary>The sockets not yet upgraded that one of <paramref name="holders"/> addresses may hold: never fewer than its connection limit.</summary>
+    internal int PendingShare(int holders) => Math.Max(_perAddress, _pending / (holders + 1));
+
+    // Keeps the count of addresses holding sockets not yet upgraded as a change moves one in or out of it.
+    private void Track(Entry entry, Action change)
+    {
+        var before = entry.Pending > 0;
+        change();
+        var after = entry.Pending > 0;
+        _pendingHolders += (after ? 1 : 0) - (before ? 1 : 0);
+    }
+
+    /// <summary>The IPv6 /56 an address counted under <paramref name="key"/> lies in; none for IPv4.</summary>
+    internal static IPAddress? Block(IPAddress key)
+    {
+        if (key.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return null;
+        }
+
+        var bytes = key.GetAddressBytes();
+        Array.Clear(bytes, 7, 9);
         return new IPAddress(bytes);
     }
 
@@ -195,23 +306,41 @@ internal sealed class ConnectionLimits
         }
     }
 
+    // Logs at once only when no line came within the interval; the rest wait for the interval's summary.
     private void LogRefusals()
     {
-        var now = _time.GetTimestamp();
-        if (_logged && _time.GetElapsedTime(_lastLog, now) < _logInterval)
+        if (!_logged || _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
         {
-            return;
+            WriteRefusals();
         }
+    }
 
+    private void Summarize()
+    {
+        lock (_lock)
+        {
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock + _refusedShare > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            {
+                WriteRefusals();
+            }
+        }
+    }
+
+    private void WriteRefusals()
+    {
         _logged = true;
-        _lastLog = now;
+        _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address and {SignIns} sign-ins over the {SignInLimit} per address per minute since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedSignIns, _signInsPerMinute, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedShare, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
         _refusedSignIns = 0;
+        _closedSilent = 0;
+        _refusedPending = 0;
+        _refusedBlock = 0;
+        _refusedShare = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)
@@ -219,6 +348,10 @@ internal sealed class ConnectionLimits
         public int Open { get; set; }
 
         public int Sockets { get; set; }
+
+        // Sockets without a slot: not upgraded yet. A connection without an IP endpoint skips the socket count and
+        // may hold a slot all the same; it is read as none.
+        public int Pending => Math.Max(0, Sockets - Open);
 
         public TokenBucket SignIns { get; } = signIns;
     }

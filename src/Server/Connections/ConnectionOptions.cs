@@ -9,6 +9,9 @@ public sealed record ConnectionOptions
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
     public required int MinimumClientVersion { get; init; }
 
+    /// <summary>How long a TCP connection may take to send its HTTP request (and its TLS handshake) before it is closed.</summary>
+    public required TimeSpan RequestTimeout { get; init; }
+
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public required TimeSpan HelloTimeout { get; init; }
 
@@ -44,4 +47,10 @@ public sealed record ConnectionOptions
 
     /// <summary>How often refused connections are summed up in the log; refusals in between are only counted.</summary>
     public required TimeSpan RefusalLogInterval { get; init; }
+
+    /// <summary>The refused requests a connection may send per second on average; past them it is closed.</summary>
+    public required double RefusedRequestsPerSecond { get; init; }
+
+    /// <summary>The refused requests a connection may send in one burst; past them it is closed.</summary>
+    public required int RefusedRequestBurst { get; init; }
 }

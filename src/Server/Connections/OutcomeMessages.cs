@@ -36,7 +36,7 @@ internal static class OutcomeMessages
         CharacterCreationOffered offer => [ServerMessages.CreateCharacter(offer.TemplateIds)],
         FightStarted { Profile: { } profile } fight => [.. Profile(profile), Fight(fight)],
         FightStarted fight => [Fight(fight)],
-        Ignored => [],
+        Ignored or Declined => [],
         _ => throw new ArgumentException($"{outcome.GetType().Name} has no messages.", nameof(outcome)),
     };
 

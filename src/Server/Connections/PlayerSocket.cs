@@ -23,6 +23,7 @@ internal sealed class PlayerSocket
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
+    private readonly TokenBucket _refusals;
     private readonly Channel<Outgoing> _outbox;
     private readonly CancellationTokenSource _abort = new();
     private readonly Lock _queueing = new();
@@ -49,11 +50,16 @@ internal sealed class PlayerSocket
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
         _lastReceived = time.GetTimestamp();
-        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who);
+        _refusals = new TokenBucket(options.RefusedRequestsPerSecond, options.RefusedRequestBurst, time);
+        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "bad messages were ignored");
+        Refusals = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "requests were refused or ignored");
     }
 
     /// <summary>The throttle of this connection's log lines about bad messages.</summary>
     public LogThrottle BadMessages { get; }
+
+    /// <summary>The throttle of this connection's log lines about requests that were refused or did not apply.</summary>
+    public LogThrottle Refusals { get; }
 
     /// <summary>How log lines name the connection.</summary>
     public string Who { get; set; }
@@ -100,6 +106,19 @@ internal sealed class PlayerSocket
 
     /// <summary>Stops the greeting's clock: the client has answered it.</summary>
     public void GreetingAnswered() => Interlocked.Exchange(ref _greetingAnswered, 1);
+
+    /// <summary>
+    /// Counts a request that was refused or did not apply; a connection that sends them past its share is closed, as
+    /// it is trying its luck rather than playing.
+    /// </summary>
+    public void CountRefusal()
+    {
+        if (!_refusals.TryTake())
+        {
+            _logger.LogWarning("Connection {Who} sent too many refused requests; closing", Who);
+            Close(WebSocketCloseStatus.PolicyViolation, "too many refused requests", "Your game keeps sending requests the server refuses, so the connection is closed.");
+        }
+    }
 
     /// <summary>Queues <paramref name="message"/>; dropped once a close is queued.</summary>
     public void Send(string message)

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Rules.Messages;
+using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Messages;
 using Ninefold.Server.Players;
@@ -52,6 +53,7 @@ internal sealed class RequestHandlers
     private readonly IPlayerConnection _observer;
     private readonly ILogger _logger;
     private Stage _stage = Stage.AwaitingHello;
+    private string _kind = string.Empty;
 
     /// <summary>
     /// Handlers that answer on <paramref name="socket"/> and sign in with <paramref name="signIn"/> for
@@ -101,6 +103,7 @@ internal sealed class RequestHandlers
     /// <summary>Handles one request of <paramref name="kind"/>.</summary>
     public async Task HandleAsync(string kind, JsonElement message)
     {
+        _kind = kind;
         var known = _routes.TryGetValue(kind, out var route);
         var ignored = _stage switch
         {
@@ -245,7 +248,32 @@ internal sealed class RequestHandlers
         return true;
     }
 
-    private void Deliver(AccountOutcome outcome) => OutcomeMessages.Deliver(_socket, outcome);
+    // Refused and declined requests are logged within the connection's share of lines and counted: a client that
+    // keeps sending them is closed.
+    private void Deliver(AccountOutcome outcome)
+    {
+        switch (outcome)
+        {
+            case Refused refused:
+                _socket.CountRefusal();
+                if (_socket.Refusals.Allow())
+                {
+                    _logger.LogInformation("Connection {Who}: refused {Kind}: {Reason}", _socket.Who, LogText.Printable(_kind), refused.Reason);
+                }
+
+                break;
+            case Declined declined:
+                _socket.CountRefusal();
+                if (_socket.Refusals.Allow())
+                {
+                    _logger.LogInformation("Connection {Who}: ignored {Kind}: {Why}", _socket.Who, LogText.Printable(_kind), declined.Why);
+                }
+
+                break;
+        }
+
+        OutcomeMessages.Deliver(_socket, outcome);
+    }
 
     private void Ignore(string kind, string why)
     {

@@ -30,17 +30,22 @@ internal sealed class GameEndpoints
         kestrel.Limits.MaxRequestBodySize = 1024;
         kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
 
-        // Kestrel's own caps stand behind the handler's: they keep the process within its open files even when
-        // connections never get as far as a request the handler could refuse. The upgraded cap has room over the
-        // handler's, as a slot is given back a moment before Kestrel counts the connection closed.
+        // Kestrel waits its keep-alive time for a connection's first request as for every later one: without this a
+        // socket that sends nothing holds its place for over two minutes.
+        kestrel.Limits.KeepAliveTimeout = options.RequestTimeout;
+        kestrel.Limits.RequestHeadersTimeout = options.RequestTimeout;
+
+        // Kestrel's own caps stand behind the server's (ConnectionLimits), with room over them: the server's refuse
+        // first, so that every refusal is counted in its summary, and a slot or socket is given back a moment before
+        // Kestrel counts the connection closed.
         kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
-        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections);
+        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
         kestrel.Listen(bind, options.WebPort, listen =>
         {
             GateSockets(listen);
             if (certificate != null)
             {
-                listen.UseHttps(certificate);
+                listen.UseHttps(certificate, https => https.HandshakeTimeout = options.RequestTimeout);
             }
 
             _web = listen;
@@ -54,7 +59,7 @@ internal sealed class GameEndpoints
                 GateSockets(listen);
                 if (certificate != null)
                 {
-                    listen.UseHttps(certificate);
+                    listen.UseHttps(certificate, https => https.HandshakeTimeout = options.RequestTimeout);
                 }
 
                 _games.Add((entry, listen));
@@ -62,8 +67,12 @@ internal sealed class GameEndpoints
         }
     }
 
+    /// <summary>The key of the connection item that marks a connection whose HTTP request reached the server.</summary>
+    public const string RequestSeen = "ninefold.request-seen";
+
     // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
-    // at once (see ConnectionLimits.TryAccept).
+    // at once (see ConnectionLimits.TryAccept). One that closes before any request reached the server is counted for
+    // the log's summary: a flood of silent sockets shows there.
     private static void GateSockets(ListenOptions listen) => listen.Use(next =>
     {
         var limits = listen.ApplicationServices.GetRequiredService<ConnectionLimits>();
@@ -87,7 +96,7 @@ internal sealed class GameEndpoints
             }
             finally
             {
-                limits.ReleaseAccepted(remote);
+                limits.ReleaseAccepted(remote, requested: connection.Items.ContainsKey(RequestSeen));
             }
         };
     });

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -104,9 +105,16 @@ public static class GameServerHost
         services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new ConnectionLimits(
-            connections, maximumConnections, s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
+            connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
         options.ConfigureServices?.Invoke(services);
+    }
+
+    // The open-files fit leaves room for the allowance; a budget set above it is held to it.
+    private static int PendingConnections(GameServerOptions options, int maximumConnections)
+    {
+        var allowance = OpenFilesLimit.PendingAllowance(maximumConnections);
+        return Math.Min(options.MaximumPendingConnections ?? allowance, allowance);
     }
 
     private static GameRequestHandler UsePipeline(WebApplication app, GameServerOptions options)
@@ -114,6 +122,11 @@ public static class GameServerHost
         var time = app.Services.GetRequiredService<TimeProvider>();
         app.Use((context, next) =>
         {
+            if (context.Features.Get<IConnectionItemsFeature>() is { } items)
+            {
+                items.Items[GameEndpoints.RequestSeen] = true;
+            }
+
             if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
             {
                 context.Features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, time));
@@ -192,16 +205,22 @@ public static class GameServerHost
         if (options.ConfigureLogging is { } configure)
         {
             configure(logging);
-            return;
+        }
+        else
+        {
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            });
+            logging.SetMinimumLevel(LogLevel.Information);
         }
 
-        logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        });
-        logging.SetMinimumLevel(LogLevel.Information);
+        // The frameworks' information lines come per activation and per call (the silo's retry pipelines write two
+        // for each grain activated): under load they would outweigh the game's own lines many times over. They hold
+        // for every log, the embedding host's too.
         logging.AddFilter("Orleans", LogLevel.Warning);
+        logging.AddFilter("Polly", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
 
         // Kestrel warns once per connection it turns away at its cap; the server sums refusals up itself.

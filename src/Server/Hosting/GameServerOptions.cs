@@ -62,6 +62,8 @@ public sealed class GameServerOptions
     public string ServiceId { get; set; } = "ninefold";
 
     // Why the connection limits below have their defaults:
+    // - RequestTimeout 5 s: a client sends its upgrade request the moment TCP (and TLS) is up, well within a second
+    //   even on a phone; a socket that sends nothing meanwhile only holds a place that a player is waiting for.
     // - HelloTimeout 30 s: a phone on a slow network signs in within seconds; a socket that never does only holds a slot.
     // - MessagesPerSecond 20, MessageBurst 40: a player taps a few times a second and a formation editor lays out at
     //   most ten placements at once; a client past that is broken or hostile.
@@ -75,12 +77,23 @@ public sealed class GameServerOptions
     // - MaximumConnectionsPerAddress 16: a household or a group of friends behind one router; one address holding
     //   more is a script. Its TCP connections, counted before any request is read, may be twice that and 16 more:
     //   room for the ones on their way to a 503.
+    // - MaximumPendingConnections a quarter of MaximumConnections and 64 more: the TCP connections that have not
+    //   upgraded yet (the server list's requests, sign-ins on their way) are few and short at any time; a budget of
+    //   their own lets sockets that never send a request fill it, and never the places of players.
     // - SignInsPerAddressPerMinute 30: a player reconnects a few times a minute at worst; each sign-in costs a
     //   signature check and an account activation, so an address making throw-away accounts is slowed to this.
     // - HeartbeatTimeout 60 s: the server pings every third of it, and a client that answers nothing for a minute is
     //   gone (a phone that lost its network, a half-open TCP connection).
     // - FrameTimeout 10 s: the largest message crosses a slow mobile link in well under a second; one that trickles
     //   in holds its buffer for nothing.
+    // - RefusedRequestsPerSecond 1, RefusedRequestBurst 30: a player is refused now and then (a move out of reach, a
+    //   potion too many); thirty in a row faster than one a second is a script trying its luck, and each refusal
+    //   costs a grain call and, without a limit, a log line.
+    // - RefusalLogInterval 10 s: one summary of refused connections per interval is enough to see a flood and its
+    //   size, and a flood cannot write more than that.
+
+    /// <summary>How long a TCP connection may take to send its HTTP request (and its TLS handshake) before it is closed.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a connection may take to answer the greeting.</summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -106,6 +119,9 @@ public sealed class GameServerOptions
     /// <summary>The most connections the game ports hold at once; further ones are refused with 503.</summary>
     public int MaximumConnections { get; set; } = 10_000;
 
+    /// <summary>The most TCP connections that have not upgraded to a game connection, held beside those; none for a quarter of <see cref="MaximumConnections"/> and 64 more.</summary>
+    public int? MaximumPendingConnections { get; set; }
+
     /// <summary>The most connections one remote address (an IPv6 /64) holds at once; further ones are refused with 503.</summary>
     public int MaximumConnectionsPerAddress { get; set; } = 16;
 
@@ -120,6 +136,12 @@ public sealed class GameServerOptions
 
     /// <summary>How often refused connections are summed up in the log; refusals in between are only counted.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The refused requests a connection may send per second on average before it is closed.</summary>
+    public double RefusedRequestsPerSecond { get; set; } = 1;
+
+    /// <summary>The refused requests a connection may send in one burst before it is closed.</summary>
+    public int RefusedRequestBurst { get; set; } = 30;
 
     /// <summary>How many ad rewards an account gets per day.</summary>
     public int AdRewardsPerDay { get; set; } = 5;
@@ -198,6 +220,7 @@ public sealed class GameServerOptions
     public ConnectionOptions ForConnections() => new()
     {
         MinimumClientVersion = MinimumClientVersion,
+        RequestTimeout = RequestTimeout,
         HelloTimeout = HelloTimeout,
         MessagesPerSecond = MessagesPerSecond,
         MessageBurst = MessageBurst,
@@ -210,6 +233,8 @@ public sealed class GameServerOptions
         HeartbeatTimeout = HeartbeatTimeout,
         FrameTimeout = FrameTimeout,
         RefusalLogInterval = RefusalLogInterval,
+        RefusedRequestsPerSecond = RefusedRequestsPerSecond,
+        RefusedRequestBurst = RefusedRequestBurst,
     };
 
     /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
@@ -273,8 +298,15 @@ public sealed class GameServerOptions
         }
 
         options.MaximumConnections = Number(configuration, nameof(MaximumConnections), 1, 1_000_000) ?? options.MaximumConnections;
+        options.MaximumPendingConnections = Number(configuration, nameof(MaximumPendingConnections), 1, 1_000_000) ?? options.MaximumPendingConnections;
         options.MaximumConnectionsPerAddress = Number(configuration, nameof(MaximumConnectionsPerAddress), 1, 1_000_000) ?? options.MaximumConnectionsPerAddress;
         options.SignInsPerAddressPerMinute = Number(configuration, nameof(SignInsPerAddressPerMinute), 1, 1_000_000) ?? options.SignInsPerAddressPerMinute;
+        if (Number(configuration, "RequestTimeoutSeconds", 1, 3600) is { } request)
+        {
+            options.RequestTimeout = TimeSpan.FromSeconds(request);
+        }
+
+        options.RefusedRequestBurst = Number(configuration, nameof(RefusedRequestBurst), 1, 1_000_000) ?? options.RefusedRequestBurst;
         if (Number(configuration, "HeartbeatTimeoutSeconds", 3, 3600) is { } heartbeat)
         {
             options.HeartbeatTimeout = TimeSpan.FromSeconds(heartbeat);
