@@ -27,7 +27,8 @@ public sealed class OneBattleTests
         await using var server = await TestServer.StartAsync(o =>
         {
             o.ComputerThinkTime = TimeSpan.FromMilliseconds(10);
-            o.ArenaWaitTime = TimeSpan.FromMilliseconds(500);
+            // No wait runs out during the test: whoever is paired, is paired with another player in the queue.
+            o.ArenaWaitTime = TimeSpan.FromMinutes(10);
         });
         var arena = server.Running.Servers[1].WebSocketUri;
         using var identity = new DeviceIdentity();
@@ -45,12 +46,21 @@ public sealed class OneBattleTests
             await player.OpenFightAsync();
         }
 
-        // Another arena player waits alone and meets the computer: the replaced session's seat is not in the queue
-        // to be paired with, and its own wait opens no battle.
-        using var otherIdentity = new DeviceIdentity();
-        await using var other = await TestClient.ConnectAsync(arena);
-        var rival = new BattleClient(other, await other.CreateAsync(otherIdentity, "Rival"));
-        await rival.OpenFightAsync();
+        // Two other arena players are paired with each other: the replaced session's seat is not in the queue to be
+        // paired with, and its own wait opens no battle.
+        using var firstIdentity = new DeviceIdentity();
+        using var secondIdentity = new DeviceIdentity();
+        await using var first = await TestClient.ConnectAsync(arena);
+        await using var second = await TestClient.ConnectAsync(arena);
+        var firstRival = new BattleClient(first, await first.CreateAsync(firstIdentity, "Rival"));
+        var secondRival = new BattleClient(second, await second.CreateAsync(secondIdentity, "Rivalry"));
+        await first.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await second.SendAsync("FS", new { type = "TEST", map_id = 1 });
+        await first.ExpectAsync("FS");
+        await second.ExpectAsync("FS");
+        await server.Log.WaitForAsync(" paired");
+        Assert.Contains(server.Log.Messages, m => m.StartsWith("Arena: accounts", StringComparison.Ordinal)
+            && Regex.IsMatch(m, $@"\b{firstRival.AccountId}\b") && Regex.IsMatch(m, $@"\b{secondRival.AccountId}\b"));
         Assert.DoesNotContain(server.Log.Messages, m => m.StartsWith("Arena:", StringComparison.Ordinal) && Regex.IsMatch(m, $@"\b{id}\b"));
 
         if (onStory)
