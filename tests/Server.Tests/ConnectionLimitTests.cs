@@ -144,18 +144,7 @@ public sealed class ConnectionLimitTests
             var drops = new List<Task>();
             for (var i = 0; i < share + 3; i++)
             {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                sockets.Add(socket);
-                socket.Bind(new IPEndPoint(First, 0));
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
-                    drops.Add(DroppedAsync(socket, done.Token));
-                }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
-                {
-                    drops.Add(Task.CompletedTask);
-                }
+                drops.Add(await SilentSocketAsync(server, First, sockets, done.Token));
             }
 
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -252,18 +241,7 @@ public sealed class ConnectionLimitTests
             var drops = new List<Task>();
             for (var i = 0; i < 6; i++)
             {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                sockets.Add(socket);
-                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{21 + (i % 3)}"), 0));
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
-                    drops.Add(DroppedAsync(socket, done.Token));
-                }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
-                {
-                    drops.Add(Task.CompletedTask);
-                }
+                drops.Add(await SilentSocketAsync(server, IPAddress.Parse($"127.0.0.{21 + (i % 3)}"), sockets, done.Token));
             }
 
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -305,18 +283,7 @@ public sealed class ConnectionLimitTests
             var drops = new List<Task>();
             for (var i = 0; i < share + 2; i++)
             {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                sockets.Add(socket);
-                socket.Bind(new IPEndPoint(Third, 0));
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
-                    drops.Add(DroppedAsync(socket, done.Token));
-                }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
-                {
-                    drops.Add(Task.CompletedTask);
-                }
+                drops.Add(await SilentSocketAsync(server, Third, sockets, done.Token));
             }
 
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -344,6 +311,24 @@ public sealed class ConnectionLimitTests
     // The sum of the counts before <paramref name="what"/> in every summary line so far.
     private static int Counted(TestServer server, string what) => server.Log.LinesContaining(what)
         .Sum(l => int.Parse(Regex.Match(l.Message, @"(\d+) " + Regex.Escape(what)).Groups[1].Value, CultureInfo.InvariantCulture));
+
+    // Opens a socket from <paramref name="from"/> that sends nothing; the task it gives completes when the server
+    // drops it (at once when the connect itself is reset).
+    private static async Task<Task> SilentSocketAsync(TestServer server, IPAddress from, List<Socket> sockets, CancellationToken done)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        sockets.Add(socket);
+        socket.Bind(new IPEndPoint(from, 0));
+        try
+        {
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port));
+            return DroppedAsync(socket, done);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return Task.CompletedTask;
+        }
+    }
 
     // Completes when the server closes or resets the socket; a socket it holds stays pending until the test ends
     // and cancels it.
