@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -16,7 +17,8 @@ namespace Ninefold.ServerLoad;
 /// Floods the standalone server from one address: opens connections up to the per-address limit and beyond that
 /// never answer the greeting, then starts sign-ins past the per-minute limit from a second address, and prints how many were refused, the
 /// server's memory and open files, and whether it still serves a player from another address, both while the flood
-/// is held and after the server has closed the flood for not signing in.
+/// is held and after the server has closed the flood for not signing in. Then many addresses each open silent TCP
+/// connections within their own share while players keep signing in, and it prints how many sign-ins were served.
 /// </summary>
 internal static class FloodRun
 {
@@ -25,7 +27,7 @@ internal static class FloodRun
     private static readonly IPAddress SignInFlooder = IPAddress.Parse("127.0.0.3");
 
     /// <summary>Runs the flood with <paramref name="limit"/> connections allowed per address and <paramref name="extra"/> more tried.</summary>
-    public static async Task<int> RunAsync(int limit, int extra, int signIns, CancellationToken cancellationToken)
+    public static async Task<int> RunAsync(int limit, int extra, int signIns, int addresses, int perAddress, CancellationToken cancellationToken)
     {
         const int signInLimit = 30;
         const int helloSeconds = 5;
@@ -35,7 +37,8 @@ internal static class FloodRun
             var settings = new Dictionary<string, string>
             {
                 ["MaximumConnectionsPerAddress"] = limit.ToString(CultureInfo.InvariantCulture),
-                ["MaximumConnections"] = (limit + 100).ToString(CultureInfo.InvariantCulture),
+                // Connections that never sign in hold the budget of those without a player, a quarter of the total.
+                ["MaximumConnections"] = ((limit + 100) * 4).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = signInLimit.ToString(CultureInfo.InvariantCulture),
                 ["HelloTimeoutSeconds"] = helloSeconds.ToString(CultureInfo.InvariantCulture),
             };
@@ -46,6 +49,7 @@ internal static class FloodRun
 
             var sockets = new ConcurrentBag<ClientWebSocket>();
             var refused = 0;
+            var reset = 0;
             var failed = 0;
             await Parallel.ForEachAsync(Enumerable.Range(0, limit + extra), new ParallelOptions { MaxDegreeOfParallelism = 64, CancellationToken = cancellationToken }, async (_, token) =>
             {
@@ -59,7 +63,9 @@ internal static class FloodRun
                 }
                 catch (WebSocketException)
                 {
-                    Interlocked.Increment(ref socket.HttpStatusCode == HttpStatusCode.ServiceUnavailable ? ref refused : ref failed);
+                    // Connections past the address's share of those without a player are dropped as they are
+                    // accepted, before any answer.
+                    Interlocked.Increment(ref socket.HttpStatusCode == HttpStatusCode.ServiceUnavailable ? ref refused : ref socket.HttpStatusCode == 0 ? ref reset : ref failed);
                     socket.Dispose();
                 }
             });
@@ -67,7 +73,7 @@ internal static class FloodRun
             var signInsRefused = 0;
             for (var i = 0; i < signIns; i++)
             {
-                if (await SignInAsync(SignInFlooder, server.Story, cancellationToken) == (WebSocketCloseStatus)1013)
+                if (await SignInAsync(SignInFlooder, server.Story, cancellationToken) == "closed with 1013")
                 {
                     signInsRefused++;
                 }
@@ -78,6 +84,7 @@ internal static class FloodRun
             Console.WriteLine();
             Console.WriteLine($"{"connections held",-34} {sockets.Count,8:N0}");
             Console.WriteLine($"{"connections refused with 503",-34} {refused,8:N0}");
+            Console.WriteLine($"{"connections dropped as accepted",-34} {reset,8:N0}");
             Console.WriteLine($"{"connections failed otherwise",-34} {failed,8:N0}");
             Console.WriteLine($"{"sign-ins refused with 1013",-34} {signInsRefused,8:N0} of {signIns}");
             Console.WriteLine($"{"server memory while flooded",-34} {Mib(floodMemory),8} ({PerConnection(floodMemory - restingMemory, sockets.Count)} per held connection)");
@@ -96,7 +103,8 @@ internal static class FloodRun
                 socket.Dispose();
             }
 
-            return server.IsRunning && servedDuring && servedAfter && failed == 0 ? 0 : 1;
+            var servedThroughout = await SilentFloodAsync(folder, addresses, perAddress, cancellationToken);
+            return server.IsRunning && servedDuring && servedAfter && servedThroughout && failed == 0 ? 0 : 1;
         }
         finally
         {
@@ -104,14 +112,98 @@ internal static class FloodRun
         }
     }
 
-    // Signs a fresh device account in from one address; none when the server answers with the character screen.
-    private static async Task<WebSocketCloseStatus?> SignInAsync(IPAddress from, Uri story, CancellationToken cancellationToken)
+    // Starts a server with its default limits and opens <paramref name="perAddress"/> TCP connections from each of
+    // <paramref name="addresses"/> addresses that never send a request, and keeps signing players in from other
+    // addresses until the server has closed them all; true when every sign-in meanwhile was served.
+    private static async Task<bool> SilentFloodAsync(DirectoryInfo parent, int addresses, int perAddress, CancellationToken cancellationToken)
+    {
+        await using var server = await ServerProcess.StartAsync(parent.CreateSubdirectory("silent"), new Dictionary<string, string>(), cancellationToken);
+        Console.WriteLine();
+        Console.WriteLine($"Flooding a server with its default limits from {addresses} addresses: {perAddress} TCP connections each that never send a request, while players sign in from others.");
+        var silent = new ConcurrentBag<Socket>();
+        var refusedAtOnce = 0;
+        var started = Stopwatch.StartNew();
+        await Parallel.ForEachAsync(Enumerable.Range(0, addresses * perAddress), new ParallelOptions { MaxDegreeOfParallelism = 64, CancellationToken = cancellationToken }, async (i, token) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(new IPAddress([127, 1, (byte)(i / perAddress / 250), (byte)(1 + (i / perAddress % 250))]), 0));
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Story.Port), token);
+                silent.Add(socket);
+            }
+            catch (SocketException)
+            {
+                Interlocked.Increment(ref refusedAtOnce);
+                socket.Dispose();
+            }
+        });
+
+        // Those past the budget are dropped at once; the sockets the server keeps are closed for their silence.
+        // Sign-ins go on until they all are, one address each so that no address reaches its sign-ins per minute.
+        await Task.Delay(1000, cancellationToken);
+        var droppedAtOnce = silent.Count(IsClosedByPeer);
+        var served = 0;
+        var failed = new List<string>();
+        var open = silent.Count - droppedAtOnce;
+        for (var player = 0; (open > 0 || served + failed.Count < 5) && started.Elapsed < TimeSpan.FromSeconds(60); player++)
+        {
+            if (await SignInAsync(new IPAddress([127, 2, (byte)(player / 250), (byte)(1 + (player % 250))]), server.Story, cancellationToken) is { } refusal)
+            {
+                failed.Add(refusal);
+            }
+            else
+            {
+                served++;
+            }
+
+            open = silent.Count(s => !IsClosedByPeer(s));
+            await Task.Delay(250, cancellationToken);
+        }
+
+        Console.WriteLine($"{"silent sockets dropped at once",-34} {droppedAtOnce + refusedAtOnce,8:N0} of {addresses * perAddress:N0} ({refusedAtOnce:N0} refused before connecting)");
+        Console.WriteLine($"{"silent sockets closed later",-34} {silent.Count - droppedAtOnce - open,8:N0}, {open} still open after {started.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"{"sign-ins meanwhile",-34} {served,8:N0} served, {failed.Count} failed{(failed.Count > 0 ? $" ({failed[0]})" : "")}");
+        foreach (var socket in silent)
+        {
+            socket.Dispose();
+        }
+
+        Console.WriteLine($"{"the server",-34} {(server.IsRunning ? "stayed up" : "EXITED"),8}");
+        return server.IsRunning && failed.Count == 0 && open == 0;
+    }
+
+    // Whether the server has closed a silent socket: it reads as ready with nothing to read, or it is reset.
+    private static bool IsClosedByPeer(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    // Signs a fresh device account in from one address; none when the server answers with the character screen,
+    // else how it refused.
+    private static async Task<string?> SignInAsync(IPAddress from, Uri story, CancellationToken cancellationToken)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var issuer = new DeviceTokenIssuer(key);
         using var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
         using var invoker = new HttpMessageInvoker(From(from));
-        await socket.ConnectAsync(story, invoker, cancellationToken);
+        try
+        {
+            await socket.ConnectAsync(story, invoker, cancellationToken);
+        }
+        catch (WebSocketException e)
+        {
+            return socket.HttpStatusCode != 0 ? $"refused with {(int)socket.HttpStatusCode}" : $"not connected ({e.InnerException?.Message ?? e.Message})";
+        }
+
         var buffer = new byte[64 * 1024];
         await socket.ReceiveAsync(buffer, cancellationToken);
         var hello = JsonSerializer.Serialize(new Dictionary<string, string> { ["msgHeader"] = "HC", ["google_id"] = issuer.CreateToken(GameServerAddress.Format(story.Scheme, story.Host, story.Port)), ["version"] = MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture) });
@@ -121,7 +213,7 @@ internal static class FloodRun
             var result = await socket.ReceiveAsync(buffer, cancellationToken);
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                return socket.CloseStatus;
+                return $"closed with {(int?)socket.CloseStatus}";
             }
 
             if (Encoding.UTF8.GetString(buffer, 0, result.Count).Contains("\"CA\"", StringComparison.Ordinal))

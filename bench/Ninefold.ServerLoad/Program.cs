@@ -17,7 +17,7 @@ namespace Ninefold.ServerLoad;
 /// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
 /// With "--battles N" it instead runs N players fighting story battles against the computer (see
 /// <see cref="BattleRun"/>). With "--lost-changes" it instead races profile changes against battles' ends (see
-/// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits (see
+/// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits, then from many with silent sockets (see
 /// <see cref="FloodRun"/>). With "--double-battle N" it instead runs N rounds of one account queued in the arena and
 /// signed in again for a story fight, and counts accounts in two battles (see <see cref="DoubleBattleRun"/>).
 /// </summary>
@@ -31,7 +31,8 @@ public static class Program
     /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
-    /// 500) and "--sign-ins S" (default 60); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1).
+    /// 500), "--sign-ins S" (default 60), "--addresses A" (of the silent flood, default 54) and "--per-address P" (its
+    /// sockets from each, default 48); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1).
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -87,7 +88,7 @@ public static class Program
             using var floodLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1200)));
             try
             {
-                return await FloodRun.RunAsync(Argument(args, "--limit", 1000, 8000), Argument(args, "--extra", 500, 8000), Argument(args, "--sign-ins", 60, 1000), floodLimit.Token);
+                return await FloodRun.RunAsync(Argument(args, "--limit", 1000, 8000), Argument(args, "--extra", 500, 8000), Argument(args, "--sign-ins", 60, 1000), Argument(args, "--addresses", 54, 2000), Argument(args, "--per-address", 48, 1000), floodLimit.Token);
             }
             catch (OperationCanceledException)
             {

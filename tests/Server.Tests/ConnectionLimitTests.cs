@@ -21,47 +21,62 @@ public sealed class ConnectionLimitTests
     private static readonly IPAddress Third = IPAddress.Parse("127.0.0.3");
 
     [Fact]
-    public async Task Connections_past_the_limits_are_refused_with_503_and_one_log_line_while_a_normal_sign_in_still_works()
+    public async Task Connections_past_the_limits_are_refused_and_logged_once_while_connections_that_never_sign_in_take_no_player_s_place()
     {
         await using var server = await TestServer.StartAsync(o =>
         {
-            o.MaximumConnections = 4;
+            o.MaximumConnections = 2;
             o.MaximumConnectionsPerAddress = 2;
             o.RefusalLogInterval = TimeSpan.FromMinutes(5);
         });
         var held = new List<TestClient>();
         try
         {
+            // Two upgraded connections that never greet fill their address's share and no player's place.
             held.Add(await TestClient.ConnectAsync(server.Story, First));
             held.Add(await TestClient.ConnectAsync(server.Story, First));
             var (overAddress, addressStatus) = await TestClient.TryConnectAsync(server.Story, First);
             Assert.Null(overAddress);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, addressStatus);
 
-            held.Add(await TestClient.ConnectAsync(server.Story, Second));
-            held.Add(await TestClient.ConnectAsync(server.Story, Second));
-            var (overTotal, totalStatus) = await TestClient.TryConnectAsync(server.Story, Third);
-            Assert.Null(overTotal);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, totalStatus);
-
-            // Every held connection still works.
-            foreach (var client in held)
+            var players = new List<TestClient>();
+            held.AddRange([await TestClient.ConnectAsync(server.Story, Second), await TestClient.ConnectAsync(server.Story, Third)]);
+            players.AddRange(held[2..]);
+            for (var i = 0; i < players.Count; i++)
             {
-                await client.ExpectAsync("HC");
+                using var identity = new DeviceIdentity();
+                await players[i].CreateAsync(identity, $"Early Player {i + 1}");
             }
 
-            await held[0].DisposeAsync();
-            held.RemoveAt(0);
-            await WaitForOpenAsync(server, 3);
+            // The server holds its two players: a new connection is refused, and a greeting on a held one too.
+            var (overTotal, totalStatus) = await TestClient.TryConnectAsync(server.Story, IPAddress.Parse("127.0.0.4"));
+            Assert.Null(overTotal);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, totalStatus);
+            using (var late = new DeviceIdentity())
+            {
+                await held[0].HelloAsync(late.Token(held[0].Audience));
+                var (status, before, farewell) = await held[0].ExpectFarewellAsync();
+                Assert.Equal((WebSocketCloseStatus)1013, status);
+                Assert.Empty(before);
+                Assert.Contains("The server is full just now", farewell, StringComparison.Ordinal);
+            }
 
-            using var identity = new DeviceIdentity();
-            await using var player = await TestClient.ConnectAsync(server.Story, Third);
-            await player.CreateAsync(identity, "Past The Flood");
-            await player.ExpectAliveAsync();
+            foreach (var player in players)
+            {
+                await player.ExpectAliveAsync();
+            }
 
-            // Both refusals fall in one interval: the first is logged, the second only counted.
+            // A player who leaves gives the place to the next one.
+            await players[0].DisposeAsync();
+            held.Remove(players[0]);
+            await WaitForOpenAsync(server, 2);
+            using var next = new DeviceIdentity();
+            await held[1].CreateAsync(next, "Past The Flood");
+            await held[1].ExpectAliveAsync();
+
+            // Every refusal falls in one interval: the first is logged, the rest only counted.
             Assert.Single(server.Log.Lines, l => l.Message.Contains("Refused", StringComparison.Ordinal));
-            Assert.Contains(server.Log.Lines, l => l.Message.Contains("Open files limit: ", StringComparison.Ordinal) && l.Message.Contains("at most 4 in total and 2 per address", StringComparison.Ordinal));
+            Assert.Contains(server.Log.Lines, l => l.Message.Contains("Open files limit: ", StringComparison.Ordinal) && l.Message.Contains("at most 2 in total and 2 per address", StringComparison.Ordinal));
         }
         finally
         {
@@ -85,17 +100,64 @@ public sealed class ConnectionLimitTests
     {
         using var limits = new ConnectionLimits(new GameServerOptions().ForConnections(), 10_000, 10_000, TimeProvider.System, NullLogger.Instance);
         static IPAddress InBlock(int subnet) => IPAddress.Parse($"2001:db8:0:1{subnet:x2}::1");
-        for (var i = 0; i < limits.SocketsPerBlock; i++)
+        var first = limits.TryAccept(InBlock(0), () => { });
+        Assert.NotNull(first);
+        for (var i = 1; i < limits.SocketsPerBlock; i++)
         {
-            Assert.True(limits.TryAccept(InBlock(i % 256)), $"Socket {i} of the /56's {limits.SocketsPerBlock} was refused.");
+            Assert.True(limits.TryAccept(InBlock(i % 256), () => { }) != null, $"Socket {i} of the /56's {limits.SocketsPerBlock} was refused.");
         }
 
-        Assert.False(limits.TryAccept(InBlock(255)));
-        Assert.True(limits.TryAccept(IPAddress.Parse("2001:db8:0:200::1")));
-        limits.ReleaseAccepted(InBlock(0), requested: true);
-        Assert.True(limits.TryAccept(InBlock(255)));
+        Assert.Null(limits.TryAccept(InBlock(255), () => { }));
+        Assert.NotNull(limits.TryAccept(IPAddress.Parse("2001:db8:0:200::1"), () => { }));
+        limits.ReleaseAccepted(first, requested: true);
+        Assert.NotNull(limits.TryAccept(InBlock(255), () => { }));
         Assert.Equal(IPAddress.Parse("2001:db8:0:100::"), ConnectionLimits.Block(ConnectionLimits.Key(InBlock(0xab))));
         Assert.Null(ConnectionLimits.Block(ConnectionLimits.Key(IPAddress.Parse("::ffff:203.0.113.7"))));
+    }
+
+    [Fact]
+    public void A_full_budget_makes_room_for_a_new_address_by_closing_the_oldest_socket_of_the_one_holding_most_over_its_share()
+    {
+        var options = new GameServerOptions { MaximumConnectionsPerAddress = 1 }.ForConnections();
+        using var limits = new ConnectionLimits(options, 100, 8, TimeProvider.System, NullLogger.Instance);
+        var closed = new List<string>();
+        WaitingSocket? Accept(string name, int address) =>
+            limits.TryAccept(IPAddress.Parse($"198.51.100.{address}"), () => closed.Add(name));
+
+        // Early addresses take large shares: 4 of 8 for the first, then 2 each while the budget fills.
+        var early = Enumerable.Range(0, 4).Select(i => Accept($"a{i}", 1)).ToList();
+        Assert.All(early, Assert.NotNull);
+        Assert.All((string[])["b0", "b1", "c0", "c1"], n => Assert.NotNull(Accept(n, n[0] == 'b' ? 2 : 3)));
+        Assert.Null(Accept("b2", 2));
+        Assert.Equal(8, limits.WithoutPlayer);
+
+        // Newcomers each take the oldest socket of the address over its share, never of one within it.
+        Assert.NotNull(Accept("d0", 4));
+        Assert.Equal(["a0"], closed);
+        var e = Accept("e0", 5);
+        Assert.NotNull(e);
+        Assert.Equal(["a0", "a1"], closed);
+        Assert.Equal(8, limits.WithoutPlayer);
+
+        // A socket a player signed in on is no longer closed to make room, and one closed to make room cannot sign in.
+        using var player = limits.TryOpen(IPAddress.Parse("198.51.100.5"), e);
+        Assert.NotNull(player);
+        Assert.True(player.TryTakePlace());
+        Assert.Equal(7, limits.WithoutPlayer);
+        using var a0Slot = limits.TryOpen(IPAddress.Parse("198.51.100.1"), early[0]);
+        Assert.NotNull(a0Slot);
+        Assert.False(a0Slot.TryTakePlace());
+        limits.ReleaseAccepted(early[0]!, requested: true);
+        Assert.Equal(7, limits.WithoutPlayer);
+
+        // The player's place left room for one; then the oldest of the tied holders goes first, until every address
+        // is within its share and a full budget refuses the newcomer.
+        Assert.NotNull(Accept("f0", 6));
+        Assert.Equal(["a0", "a1"], closed);
+        Assert.All((string[])["g0", "h0", "i0"], n => Assert.NotNull(Accept(n, 7 + n[0] - 'g')));
+        Assert.Equal(["a0", "a1", "a2", "b0", "c0"], closed);
+        Assert.Null(Accept("j0", 10));
+        Assert.Equal(8, limits.WithoutPlayer);
     }
 
     [Fact]
@@ -127,7 +189,7 @@ public sealed class ConnectionLimitTests
             await other.ExpectAsync("CA");
         }
 
-        await server.Log.WaitForAsync("Refused 0 connections over the total of");
+        await server.Log.WaitForAsync("Refused 0 connections or sign-ins over the total of");
     }
 
     [Fact]
@@ -308,6 +370,52 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    [Fact]
+    public async Task A_player_from_a_new_address_signs_in_while_early_addresses_fill_the_budget_of_silent_sockets()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.MaximumPendingConnections = 8;
+            o.MaximumConnectionsPerAddress = 1;
+            o.RequestTimeout = TimeSpan.FromSeconds(60);
+            o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+        });
+        var limits = server.Running.Services.GetRequiredService<ConnectionLimits>();
+        var sockets = new List<Socket>();
+        using var done = new CancellationTokenSource();
+        try
+        {
+            // The first address takes half the budget while it is alone, the next two a quarter each.
+            var drops = new Dictionary<int, List<Task>>();
+            foreach (var (address, count) in new[] { (31, 4), (32, 2), (33, 2) })
+            {
+                drops[address] = [];
+                for (var i = 0; i < count; i++)
+                {
+                    drops[address].Add(await SilentSocketAsync(server, IPAddress.Parse($"127.0.0.{address}"), sockets, done.Token));
+                }
+
+                await WaitUntilAsync(() => limits.WithoutPlayer == sockets.Count, () => $"The server counts {limits.WithoutPlayer} sockets without a player, not {sockets.Count}.");
+            }
+
+            using var identity = new DeviceIdentity();
+            await using var player = await TestClient.ConnectAsync(server.Story, Second);
+            await player.CreateAsync(identity, "Room Was Made");
+            await WaitUntilAsync(() => drops[31].Count(d => d.IsCompleted) == 1, () => $"{drops[31].Count(d => d.IsCompleted)} of the first address's sockets were closed, not 1.");
+            Assert.All(drops[32].Concat(drops[33]), d => Assert.False(d.IsCompleted));
+            await server.Log.WaitForAsync("1 sockets without a player to make room");
+            await player.ExpectAliveAsync();
+        }
+        finally
+        {
+            await done.CancelAsync();
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+        }
+    }
+
     // The sum of the counts before <paramref name="what"/> in every summary line so far.
     private static int Counted(TestServer server, string what) => server.Log.LinesContaining(what)
         .Sum(l => int.Parse(Regex.Match(l.Message, @"(\d+) " + Regex.Escape(what)).Groups[1].Value, CultureInfo.InvariantCulture));
@@ -347,13 +455,19 @@ public sealed class ConnectionLimitTests
         }
     }
 
-    private static async Task WaitForOpenAsync(TestServer server, int open)
+    private static Task WaitForOpenAsync(TestServer server, int open)
     {
         var limits = server.Running.Services.GetRequiredService<ConnectionLimits>();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (limits.Open != open)
+        return WaitUntilAsync(() => limits.Open == open, () => $"The server still counts {limits.Open} connections, not {open}.");
+    }
+
+    // Waits for a state the server reaches on its own threads; the bound only keeps a broken server from hanging the run.
+    private static async Task WaitUntilAsync(Func<bool> reached, Func<string> failure)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!reached())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"The server still counts {limits.Open} connections, not {open}.");
+            Assert.True(DateTime.UtcNow < deadline, failure());
             await Task.Delay(20);
         }
     }

@@ -12,8 +12,9 @@ namespace Ninefold.Server.Connections;
 /// so a flood cannot fill the log: the first of a quiet spell is logged at once, and every later one is counted in
 /// a line at the end of its interval. An IPv6 address counts by its /64, the block one subscriber holds, and the /56
 /// around it has a budget of its own. Beneath the WebSocket limits, TCP connections are counted per address too, and
-/// those not yet upgraded have a budget of their own that each address shares with the others holding some, so
-/// that sockets that never send a request cannot crowd out everyone else.
+/// those without a player signed in on them (not yet upgraded, or upgraded and not yet greeted) have a budget of
+/// their own that each address shares with the others holding some, so that sockets that never send a request or
+/// never sign in cannot crowd out everyone else: a player's place in the total is taken at the sign-in.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed class ConnectionLimits : IDisposable
     private readonly Dictionary<IPAddress, int> _blocks = [];
     private readonly ITimer _summary;
     private int _open;
+    private int _places;
     private int _sockets;
     private long _lastSweep;
     private long _lastLog;
@@ -42,6 +44,8 @@ internal sealed class ConnectionLimits : IDisposable
     private int _refusedPending;
     private int _refusedBlock;
     private int _refusedShare;
+    private int _evicted;
+    private long _accepted;
     private int _pendingHolders;
 
     /// <summary>
@@ -63,7 +67,7 @@ internal sealed class ConnectionLimits : IDisposable
         _summary = time.CreateTimer(_ => Summarize(), null, _logInterval, _logInterval);
     }
 
-    /// <summary>The connections open now.</summary>
+    /// <summary>The WebSocket connections open now, signed in or not.</summary>
     public int Open
     {
         get
@@ -75,17 +79,29 @@ internal sealed class ConnectionLimits : IDisposable
         }
     }
 
+    /// <summary>The TCP connections open now without a player signed in on them.</summary>
+    public int WithoutPlayer
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return Math.Max(0, _sockets - _places);
+            }
+        }
+    }
+
     /// <inheritdoc />
     public void Dispose() => _summary.Dispose();
 
-    /// <summary>Takes a slot for a connection from <paramref name="remote"/>; none when a limit is reached.</summary>
-    public ConnectionSlot? TryOpen(IPAddress remote)
+    /// <summary>Takes a slot for a WebSocket connection from <paramref name="remote"/> over <paramref name="socket"/>; none when a limit is reached.</summary>
+    public ConnectionSlot? TryOpen(IPAddress remote, WaitingSocket? socket = null)
     {
         var key = Key(remote);
         lock (_lock)
         {
             Sweep();
-            if (_open >= _total)
+            if (_places >= _total)
             {
                 _refusedTotal++;
                 LogRefusals();
@@ -102,7 +118,7 @@ internal sealed class ConnectionLimits : IDisposable
 
             Track(entry, () => entry.Open++);
             _open++;
-            return new ConnectionSlot(this, key);
+            return new ConnectionSlot(this, key, socket);
         }
     }
 
@@ -115,55 +131,80 @@ internal sealed class ConnectionLimits : IDisposable
     /// </summary>
     public int SocketsPerBlock => SocketsPerAddress * 4;
 
-    /// <summary>Counts an accepted TCP connection from <paramref name="remote"/>; false when the address, its /56 or the budget of connections not yet upgraded holds too many already.</summary>
-    public bool TryAccept(IPAddress remote)
+    /// <summary>
+    /// Counts an accepted TCP connection from <paramref name="remote"/>, which <paramref name="abort"/> closes; none
+    /// when the address, its /56 or the budget of connections without a player holds too many already. When that
+    /// budget is full and the address holds less than its share, the oldest connection without a player of the
+    /// address that holds the most over its share is closed to make room.
+    /// </summary>
+    public WaitingSocket? TryAccept(IPAddress remote, Action abort)
     {
         var key = Key(remote);
         var block = Block(key);
-        lock (_lock)
+        WaitingSocket? evicted = null;
+        try
         {
-            var entry = EntryOf(key);
-            if (entry.Sockets >= SocketsPerAddress)
+            lock (_lock)
             {
-                _refusedSockets++;
-                LogRefusals();
-                return false;
-            }
+                var entry = EntryOf(key);
+                if (entry.Sockets >= SocketsPerAddress)
+                {
+                    _refusedSockets++;
+                    LogRefusals();
+                    return null;
+                }
 
-            if (block != null && _blocks.GetValueOrDefault(block) >= SocketsPerBlock)
-            {
-                _refusedBlock++;
-                LogRefusals();
-                return false;
-            }
+                if (block != null && _blocks.GetValueOrDefault(block) >= SocketsPerBlock)
+                {
+                    _refusedBlock++;
+                    LogRefusals();
+                    return null;
+                }
 
-            // Upgraded connections hold slots and are not counted here: sockets that never get as far as a request
-            // fill this budget only, never the places of players.
-            if (_sockets - _open >= _pending)
-            {
-                _refusedPending++;
-                LogRefusals();
-                return false;
-            }
+                // The share of the budget adapts to the addresses holding some of it, with room kept for one more, so
+                // that many addresses each within a fixed share cannot fill it between them.
+                var holders = _pendingHolders + (entry.Pending > 0 ? 0 : 1);
+                var share = PendingShare(holders);
+                if (entry.Pending >= share)
+                {
+                    _refusedShare++;
+                    LogRefusals();
+                    return null;
+                }
 
-            // The share of the budget adapts to the addresses holding some of it, with room kept for one more, so
-            // that many addresses each within a fixed share cannot fill it between them.
-            var holders = _pendingHolders + (entry.Pending > 0 ? 0 : 1);
-            if (entry.Pending >= PendingShare(holders))
-            {
-                _refusedShare++;
-                LogRefusals();
-                return false;
-            }
+                // Signed-in players hold places and are not counted here: sockets that never get as far as a request
+                // or a sign-in fill this budget only, never the places of players. Addresses that came early took
+                // larger shares than the many that came later leave them; the newcomer takes one of theirs.
+                if (_sockets - _places >= _pending)
+                {
+                    evicted = Evict(share);
+                    if (evicted == null)
+                    {
+                        _refusedPending++;
+                        LogRefusals();
+                        return null;
+                    }
 
-            Track(entry, () => entry.Sockets++);
-            _sockets++;
-            if (block != null)
-            {
-                _blocks[block] = _blocks.GetValueOrDefault(block) + 1;
-            }
+                    _evicted++;
+                    LogRefusals();
+                }
 
-            return true;
+                Track(entry, () => entry.Sockets++);
+                _sockets++;
+                if (block != null)
+                {
+                    _blocks[block] = _blocks.GetValueOrDefault(block) + 1;
+                }
+
+                var socket = new WaitingSocket(key, abort, _accepted++);
+                socket.Node = entry.Waiting.AddLast(socket);
+                return socket;
+            }
+        }
+        finally
+        {
+            // Closed outside the lock: the close runs the transport's own code.
+            evicted?.Abort();
         }
     }
 
@@ -171,35 +212,74 @@ internal sealed class ConnectionLimits : IDisposable
     /// Gives back a TCP connection counted by <see cref="TryAccept"/>; one that closes without having
     /// <paramref name="requested"/> anything is counted in the summary, as it was closed for its silence or went away.
     /// </summary>
-    public void ReleaseAccepted(IPAddress remote, bool requested)
+    public void ReleaseAccepted(WaitingSocket socket, bool requested)
     {
-        var key = Key(remote);
-        var block = Block(key);
         lock (_lock)
         {
-            _sockets--;
-            if (block != null && _blocks.TryGetValue(block, out var held))
+            if (socket.Released)
             {
-                if (held <= 1)
-                {
-                    _blocks.Remove(block);
-                }
-                else
-                {
-                    _blocks[block] = held - 1;
-                }
+                return;
             }
 
-            if (_addresses.TryGetValue(key, out var entry))
-            {
-                Track(entry, () => entry.Sockets--);
-            }
-
+            Forget(socket);
             if (!requested)
             {
                 _closedSilent++;
                 LogRefusals();
             }
+        }
+    }
+
+    // Takes the oldest connection without a player from the address holding the most of them over
+    // <paramref name="share"/> (of several holding as many, the one whose oldest came first), and gives its counts
+    // back at once; none when every address is within its share.
+    private WaitingSocket? Evict(int share)
+    {
+        Entry? most = null;
+        foreach (var entry in _addresses.Values)
+        {
+            if (entry.Pending > share && entry.Waiting.First is { } first
+                && (most == null || entry.Pending > most.Pending || (entry.Pending == most.Pending && first.Value.Order < most.Waiting.First!.Value.Order)))
+            {
+                most = entry;
+            }
+        }
+
+        if (most?.Waiting.First?.Value is not { } oldest)
+        {
+            return null;
+        }
+
+        Forget(oldest);
+        return oldest;
+    }
+
+    // Gives back a waiting socket's counts, once.
+    private void Forget(WaitingSocket socket)
+    {
+        socket.Released = true;
+        _sockets--;
+        if (Block(socket.Key) is { } block && _blocks.TryGetValue(block, out var held))
+        {
+            if (held <= 1)
+            {
+                _blocks.Remove(block);
+            }
+            else
+            {
+                _blocks[block] = held - 1;
+            }
+        }
+
+        if (_addresses.TryGetValue(socket.Key, out var entry))
+        {
+            if (socket.Node != null)
+            {
+                entry.Waiting.Remove(socket.Node);
+                socket.Node = null;
+            }
+
+            Track(entry, () => entry.Sockets--);
         }
     }
 
@@ -219,15 +299,61 @@ internal sealed class ConnectionLimits : IDisposable
         }
     }
 
-    /// <summary>Gives back the slot of a connection from <paramref name="key"/>'s address.</summary>
-    internal void Release(IPAddress key)
+    /// <summary>
+    /// Takes a player's place in the total for a connection from <paramref name="key"/>'s address that signs in;
+    /// false when the server holds as many players as it takes.
+    /// </summary>
+    internal bool TryTakePlace(IPAddress key, WaitingSocket? socket)
+    {
+        lock (_lock)
+        {
+            // A socket closed to make room for another is on its way out.
+            if (socket?.Released == true)
+            {
+                return false;
+            }
+
+            if (_places >= _total)
+            {
+                _refusedTotal++;
+                LogRefusals();
+                return false;
+            }
+
+            var entry = EntryOf(key);
+            if (socket?.Node != null)
+            {
+                entry.Waiting.Remove(socket.Node);
+                socket.Node = null;
+            }
+
+            Track(entry, () => entry.Places++);
+            _places++;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back the slot of a connection from <paramref name="key"/>'s address, and the player's place it <paramref name="placed"/>.</summary>
+    internal void Release(IPAddress key, bool placed)
     {
         lock (_lock)
         {
             _open--;
+            if (placed)
+            {
+                _places--;
+            }
+
             if (_addresses.TryGetValue(key, out var entry))
             {
-                Track(entry, () => entry.Open--);
+                Track(entry, () =>
+                {
+                    entry.Open--;
+                    if (placed)
+                    {
+                        entry.Places--;
+                    }
+                });
             }
         }
     }
@@ -299,7 +425,7 @@ internal sealed class ConnectionLimits : IDisposable
         _lastSweep = now;
         foreach (var (address, entry) in _addresses.ToList())
         {
-            if (entry.Open == 0 && entry.Sockets == 0 && entry.SignIns.IsFull)
+            if (entry.Open == 0 && entry.Places == 0 && entry.Sockets == 0 && entry.Waiting.Count == 0 && entry.SignIns.IsFull)
             {
                 _addresses.Remove(address);
             }
@@ -319,7 +445,7 @@ internal sealed class ConnectionLimits : IDisposable
     {
         lock (_lock)
         {
-            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock + _refusedShare > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
+            if (_refusedTotal + _refusedAddress + _refusedSockets + _refusedSignIns + _closedSilent + _refusedPending + _refusedBlock + _refusedShare + _evicted > 0 && _time.GetElapsedTime(_lastLog, _time.GetTimestamp()) >= _logInterval)
             {
                 WriteRefusals();
             }
@@ -331,8 +457,8 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections over the total of {Limit}, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open; this line comes at most every {Seconds} s)",
-            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedShare, _refusedSignIns, _signInsPerMinute, _closedSilent, _requestTimeout.TotalSeconds, _open, _logInterval.TotalSeconds);
+            "Refused {Total} connections or sign-ins over the total of {Limit} players, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, closed {Evicted} sockets without a player to make room for other addresses, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open, {Players} signed in; this line comes at most every {Seconds} s)",
+            _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedShare, _refusedSignIns, _signInsPerMinute, _evicted, _closedSilent, _requestTimeout.TotalSeconds, _open, _places, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;
         _refusedAddress = 0;
@@ -341,18 +467,24 @@ internal sealed class ConnectionLimits : IDisposable
         _refusedPending = 0;
         _refusedBlock = 0;
         _refusedShare = 0;
+        _evicted = 0;
     }
 
     private sealed class Entry(TokenBucket signIns)
     {
         public int Open { get; set; }
 
+        public int Places { get; set; }
+
         public int Sockets { get; set; }
 
-        // Sockets without a slot: not upgraded yet. A connection without an IP endpoint skips the socket count and
-        // may hold a slot all the same; it is read as none.
-        public int Pending => Math.Max(0, Sockets - Open);
+        // Sockets without a player's place: not upgraded or not signed in yet. A connection without an IP endpoint
+        // skips the socket count and may hold a place all the same; it is read as none.
+        public int Pending => Math.Max(0, Sockets - Places);
 
         public TokenBucket SignIns { get; } = signIns;
+
+        // The sockets without a player's place, oldest first: the ones that may be closed to make room.
+        public LinkedList<WaitingSocket> Waiting { get; } = [];
     }
 }

@@ -142,6 +142,14 @@ internal sealed class RequestHandlers
             return true;
         }
 
+        // A connection takes a player's place only now: one that upgrades and never signs in stays within the
+        // budget of connections without a player.
+        if (!_slot.TryTakePlace())
+        {
+            _socket.Close(TryAgainLater, "server full", "The server is full just now. Try again in a little while.");
+            return true;
+        }
+
         var result = await _signIn.AnswerAsync(hello.GoogleId, hello.Version, _observer);
         if (result.Refusal is { } refusal)
         {

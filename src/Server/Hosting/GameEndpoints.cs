@@ -70,6 +70,9 @@ internal sealed class GameEndpoints
     /// <summary>The key of the connection item that marks a connection whose HTTP request reached the server.</summary>
     public const string RequestSeen = "ninefold.request-seen";
 
+    /// <summary>The key of the connection item that holds its <see cref="WaitingSocket"/>.</summary>
+    public const string Waiting = "ninefold.waiting";
+
     // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
     // at once (see ConnectionLimits.TryAccept). One that closes before any request reached the server is counted for
     // the log's summary: a flood of silent sockets shows there.
@@ -84,19 +87,20 @@ internal sealed class GameEndpoints
                 return;
             }
 
-            if (!limits.TryAccept(remote))
+            if (limits.TryAccept(remote, () => connection.Abort()) is not { } waiting)
             {
                 connection.Abort();
                 return;
             }
 
+            connection.Items[Waiting] = waiting;
             try
             {
                 await next(connection);
             }
             finally
             {
-                limits.ReleaseAccepted(remote, requested: connection.Items.ContainsKey(RequestSeen));
+                limits.ReleaseAccepted(waiting, requested: connection.Items.ContainsKey(RequestSeen));
             }
         };
     });

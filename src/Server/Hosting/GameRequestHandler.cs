@@ -1,5 +1,6 @@
 using System.Net;
 
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
@@ -55,7 +56,8 @@ internal sealed class GameRequestHandler
         {
             if (context.Request.Path == "/" && context.WebSockets.IsWebSocketRequest)
             {
-                using var slot = _limits.TryOpen(context.Connection.RemoteIpAddress ?? IPAddress.None);
+                var waiting = context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(GameEndpoints.Waiting, out var item) == true ? item as WaitingSocket : null;
+                using var slot = _limits.TryOpen(context.Connection.RemoteIpAddress ?? IPAddress.None, waiting);
                 if (slot == null)
                 {
                     context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;

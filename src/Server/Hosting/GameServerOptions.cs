@@ -64,7 +64,8 @@ public sealed class GameServerOptions
     // Why the connection limits below have their defaults:
     // - RequestTimeout 5 s: a client sends its upgrade request the moment TCP (and TLS) is up, well within a second
     //   even on a phone; a socket that sends nothing meanwhile only holds a place that a player is waiting for.
-    // - HelloTimeout 30 s: a phone on a slow network signs in within seconds; a socket that never does only holds a slot.
+    // - HelloTimeout 30 s: a phone on a slow network signs in within seconds; a socket that never does only holds room in the
+    //   budget of connections without a player (MaximumPendingConnections), never a player's place.
     // - MessagesPerSecond 20, MessageBurst 40: a player taps a few times a second and a formation editor lays out at
     //   most ten placements at once; a client past that is broken or hostile.
     // - MaximumMessageBytes 16 KiB: the largest request (a nickname, a sign-in token) is well under 4 KiB.
@@ -77,9 +78,10 @@ public sealed class GameServerOptions
     // - MaximumConnectionsPerAddress 16: a household or a group of friends behind one router; one address holding
     //   more is a script. Its TCP connections, counted before any request is read, may be twice that and 16 more:
     //   room for the ones on their way to a 503.
-    // - MaximumPendingConnections a quarter of MaximumConnections and 64 more: the TCP connections that have not
-    //   upgraded yet (the server list's requests, sign-ins on their way) are few and short at any time; a budget of
-    //   their own lets sockets that never send a request fill it, and never the places of players.
+    // - MaximumPendingConnections a quarter of MaximumConnections and 64 more: the TCP connections without a player
+    //   signed in yet (the server list's requests, upgrades and sign-ins on their way) are few and short at any time;
+    //   a budget of their own lets sockets that never send a request or never sign in fill it, and never the places
+    //   of players.
     // - SignInsPerAddressPerMinute 30: a player reconnects a few times a minute at worst; each sign-in costs a
     //   signature check and an account activation, so an address making throw-away accounts is slowed to this.
     // - HeartbeatTimeout 60 s: the server pings every third of it, and a client that answers nothing for a minute is
@@ -116,10 +118,10 @@ public sealed class GameServerOptions
     /// <summary>How long a closing connection waits for its last frames to leave and for the client to answer the close.</summary>
     public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>The most connections the game ports hold at once; further ones are refused with 503.</summary>
+    /// <summary>The most players signed in on the game ports at once; further connections are refused with 503, and further sign-ins closed as the server being full.</summary>
     public int MaximumConnections { get; set; } = 10_000;
 
-    /// <summary>The most TCP connections that have not upgraded to a game connection, held beside those; none for a quarter of <see cref="MaximumConnections"/> and 64 more.</summary>
+    /// <summary>The most TCP connections without a player signed in (not upgraded, or upgraded and not yet greeted), held beside those; none for a quarter of <see cref="MaximumConnections"/> and 64 more.</summary>
     public int? MaximumPendingConnections { get; set; }
 
     /// <summary>The most connections one remote address (an IPv6 /64) holds at once; further ones are refused with 503.</summary>
