@@ -209,12 +209,7 @@ public sealed class ConnectionLimitTests
                 drops.Add(await SilentSocketAsync(server, First, sockets, done.Token));
             }
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (drops.Count(d => d.IsCompleted) < 3)
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"Only {drops.Count(d => d.IsCompleted)} of the 3 sockets past the share of {share} were dropped.");
-                await Task.Delay(20);
-            }
+            await WaitUntilAsync(() => drops.Count(d => d.IsCompleted) >= 3, () => $"Only {drops.Count(d => d.IsCompleted)} of the 3 sockets past the share of {share} were dropped.");
 
             using var identity = new DeviceIdentity();
             await using var player = await TestClient.ConnectAsync(server.Story, Second);
@@ -264,12 +259,7 @@ public sealed class ConnectionLimitTests
             Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30), done.Token)));
             await player.ExpectAliveAsync();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (Counted(server, "sockets that sent no request") < 5)
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"The log counts {Counted(server, "sockets that sent no request")} of the 5 silent sockets closed:\n{server.Log.Text}");
-                await Task.Delay(20);
-            }
+            await WaitUntilAsync(() => Counted(server, "sockets that sent no request") >= 5, () => $"The log counts {Counted(server, "sockets that sent no request")} of the 5 silent sockets closed:\n{server.Log.Text}");
 
             Assert.Equal(5, Counted(server, "sockets that sent no request"));
         }
@@ -306,16 +296,11 @@ public sealed class ConnectionLimitTests
                 drops.Add(await SilentSocketAsync(server, IPAddress.Parse($"127.0.0.{21 + (i % 3)}"), sockets, done.Token));
             }
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (Counted(server, "sockets over the 4 not yet upgraded") < 2 || drops.Count(d => d.IsCompleted) < 2)
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "sockets over the 4 not yet upgraded")} of the 2 over the budget:\n{server.Log.Text}");
-                await Task.Delay(20);
-            }
+            await WaitUntilAsync(() => Counted(server, "sockets over the 4 without a player") >= 2 && drops.Count(d => d.IsCompleted) >= 2, () => $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "sockets over the 4 without a player")} of the 2 over the budget:\n{server.Log.Text}");
 
             Assert.Equal(2, drops.Count(d => d.IsCompleted));
             await player.ExpectAliveAsync();
-            Assert.Equal(2, Counted(server, "sockets over the 4 not yet upgraded"));
+            Assert.Equal(2, Counted(server, "sockets over the 4 without a player"));
         }
         finally
         {
@@ -348,12 +333,7 @@ public sealed class ConnectionLimitTests
                 drops.Add(await SilentSocketAsync(server, Third, sockets, done.Token));
             }
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (Counted(server, "over an address's share of them") < 2 || drops.Count(d => d.IsCompleted) < 2)
-            {
-                Assert.True(DateTime.UtcNow < deadline, $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "over an address's share of them")} of the 2 over the share of {share}:\n{server.Log.Text}");
-                await Task.Delay(20);
-            }
+            await WaitUntilAsync(() => Counted(server, "over an address's share of them") >= 2 && drops.Count(d => d.IsCompleted) >= 2, () => $"{drops.Count(d => d.IsCompleted)} sockets were dropped and the log counts {Counted(server, "over an address's share of them")} of the 2 over the share of {share}:\n{server.Log.Text}");
 
             using var identity = new DeviceIdentity();
             await using var player = await TestClient.ConnectAsync(server.Story, Second);
@@ -464,7 +444,7 @@ public sealed class ConnectionLimitTests
     // Waits for a state the server reaches on its own threads; the bound only keeps a broken server from hanging the run.
     private static async Task WaitUntilAsync(Func<bool> reached, Func<string> failure)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!reached())
         {
             Assert.True(DateTime.UtcNow < deadline, failure());

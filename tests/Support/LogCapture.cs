@@ -14,7 +14,9 @@ namespace Ninefold.Testing;
 /// </summary>
 public sealed class LogCapture : ILogSink, ILoggerProvider
 {
-    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+    // How long a wait for a line lasts: a guard against a line that never comes, well past what a machine busy with
+    // other builds takes to write it.
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(60);
 
     private readonly Lock _gate = new();
     private readonly List<(LogLevel Level, string Message)> _lines = [];

@@ -376,10 +376,10 @@ internal sealed class ConnectionLimits : IDisposable
         return new IPAddress(bytes);
     }
 
-    /// <summary>The sockets not yet upgraded that one of <paramref name="holders"/> addresses may hold: never fewer than its connection limit.</summary>
+    /// <summary>The sockets without a player that one of <paramref name="holders"/> addresses may hold: never fewer than its connection limit.</summary>
     internal int PendingShare(int holders) => Math.Max(_perAddress, _pending / (holders + 1));
 
-    // Keeps the count of addresses holding sockets not yet upgraded as a change moves one in or out of it.
+    // Keeps the count of addresses holding sockets without a player as a change moves one in or out of it.
     private void Track(Entry entry, Action change)
     {
         var before = entry.Pending > 0;
@@ -457,7 +457,7 @@ internal sealed class ConnectionLimits : IDisposable
         _logged = true;
         _lastLog = _time.GetTimestamp();
         _logger.LogWarning(
-            "Refused {Total} connections or sign-ins over the total of {Limit} players, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} not yet upgraded, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, closed {Evicted} sockets without a player to make room for other addresses, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open, {Players} signed in; this line comes at most every {Seconds} s)",
+            "Refused {Total} connections or sign-ins over the total of {Limit} players, {Address} over the {PerAddress} per address, {Sockets} sockets over the {SocketLimit} per address, {Block} over the {BlockLimit} per IPv6 /56, {Pending} sockets over the {PendingLimit} without a player, {Share} over an address's share of them, {SignIns} sign-ins over the {SignInLimit} per address per minute, closed {Evicted} sockets without a player to make room for other addresses, and closed {Silent} sockets that sent no request (within {RequestTimeout} s) since the last such line ({Open} connections open, {Players} signed in; this line comes at most every {Seconds} s)",
             _refusedTotal, _total, _refusedAddress, _perAddress, _refusedSockets, SocketsPerAddress, _refusedBlock, SocketsPerBlock, _refusedPending, _pending, _refusedShare, _refusedSignIns, _signInsPerMinute, _evicted, _closedSilent, _requestTimeout.TotalSeconds, _open, _places, _logInterval.TotalSeconds);
         _refusedTotal = 0;
         _refusedSockets = 0;

@@ -90,10 +90,10 @@ public sealed class ClientTests
         _ = game.Client.ConnectToServer(server.Host, server.Port);
         Client.PacketHandlers!["GAM"] = packet => handled.Add((game.Engine.Time.FrameCount, packet));
 
-        await sent.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await sent.Task.WaitAsync(TimeSpan.FromSeconds(60));
         var connection = game.Client.Connection!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (connection.PendingMessageCount < 3 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (connection.PendingMessageCount < 3 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             // The greeting and both messages wait in the queue; no frame runs meanwhile.
             await Task.Delay(10);
@@ -263,7 +263,7 @@ public sealed class ClientTests
 
         game.Dispose();
 
-        Assert.Equal(1000, await session.Closed.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1000, await session.Closed.WaitAsync(TimeSpan.FromSeconds(60)));
     }
 
     [Fact]

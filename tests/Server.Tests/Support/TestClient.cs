@@ -13,7 +13,9 @@ namespace Ninefold.Server.Tests.Support;
 /// <summary>A bare WebSocket client that speaks the game's messages, so tests can check exactly what arrives and in what order.</summary>
 public sealed class TestClient : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    // How long a read waits for a message the test expects: a guard against a server that hangs, well past what a
+    // machine busy with other builds takes to answer.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly ClientWebSocket _socket;
 
@@ -115,7 +117,7 @@ public sealed class TestClient : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                Assert.Fail("The server sent nothing for 10 s.");
+                Assert.Fail($"The server sent nothing for {Patience.TotalSeconds} s.");
                 throw;
             }
 
