@@ -23,6 +23,9 @@ internal static class BattleRun
             var settings = new Dictionary<string, string>
             {
                 ["TutorialBattle"] = "false",
+
+                // Every story map open, as the players fight maps 1 to 6 from their first battle.
+                ["Cheats"] = "true",
                 ["ComputerThinkTimeMilliseconds"] = thinkMilliseconds.ToString(CultureInfo.InvariantCulture),
                 ["MaximumConnectionsPerAddress"] = (players + 16).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = "1000000",

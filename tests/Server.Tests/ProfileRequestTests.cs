@@ -181,13 +181,15 @@ public sealed class ProfileRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_story_fight_on_a_map_that_does_not_exist_is_refused_and_one_that_does_opens_the_battle()
+    public async Task A_story_fight_on_a_map_that_does_not_exist_or_is_locked_is_refused_and_the_first_map_opens_the_battle()
     {
         using var identity = new DeviceIdentity();
         await using var client = await _server.ConnectAsync();
         await client.CreateAsync(identity, "Fighter");
         await client.SendAsync("FS", new { type = "TEST", map_id = 999 });
         Assert.Contains("no story map 999", await client.ExpectMessageBoxAsync(), StringComparison.Ordinal);
+        await client.SendAsync("FS", new { type = "TEST", map_id = 12 });
+        Assert.Equal("Story map 12 is locked. Win story map 1 to open the next one.", await client.ExpectMessageBoxAsync());
         await client.SendAsync("FS", new { type = "TEST", map_id = 1 });
         Assert.Equal(1, (await client.ExpectAsync("FS")).GetProperty("map_id").GetInt32());
     }

@@ -112,9 +112,12 @@ public sealed class SqliteGameStoreTests : IDisposable
     [Fact]
     public async Task Names_kept_apart_before_the_confusables_data_are_both_kept_and_a_new_lookalike_of_either_is_taken()
     {
-        // A database as the build before kept it: the same schema, the keys of that build, one step behind.
+        // A database as the build before the last rekeying kept it: the keys of that build, and the schema as it
+        // stood, with the columns of later steps taken out again.
         _ = SqliteGameStore.Open(DatabasePath);
-        Execute($"PRAGMA user_version = {SchemaMigrations.Steps.Count - 1}");
+        var rekeying = SchemaMigrations.Steps.Count - 1 - SchemaMigrations.Steps.Reverse().ToList().FindIndex(s => s.Any(q => q.Contains("nickname_key", StringComparison.Ordinal)));
+        Execute("ALTER TABLE accounts DROP COLUMN story_won");
+        Execute($"PRAGMA user_version = {rekeying}");
         var created = "'2026-01-01T00:00:00Z'";
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Kent', 'kent', 1, 0, 0, 0, 1, {created})");
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('small', 'ᴋᴇɴᴛ', 'ᴋᴇɴᴛ', 1, 0, 0, 0, 1, {created})");

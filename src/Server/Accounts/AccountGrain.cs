@@ -280,7 +280,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             // The arena may seat the account while the check runs, so only the battle checked is dropped.
             if (_battle is { } running && !await Battle(running).Holds(AccountKey) && _battle == running)
             {
+                // Its end is committed: the profile read again holds what it paid and the map it opened.
                 _battle = null;
+                await Reload();
             }
 
             if (_battle != null)
@@ -309,6 +311,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             if (mapId < 1 || mapId > _options.StoryMaps)
             {
                 return Refuse($"There is no story map {mapId}.");
+            }
+
+            var open = (_profile ?? profile).Account.StoryWon + 1;
+            if (mapId > open && !_rules.Cheats)
+            {
+                return Refuse($"Story map {mapId} is locked. Win story map {open} to open the next one.");
             }
 
             await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _battles.MaximumHeroesPerSide), weakened: false);
@@ -417,7 +425,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         KeepBattle(id);
         var player = new BattleSeat(AccountKey, _profile!.Account.Id, _connection, Fighters(_profile));
         var computer = new BattleSeat(null, 0, null, opponents, weakened);
-        await Battle(id).Open(mapId, player, computer);
+        await Battle(id).Open(mapId, player, computer, story: !weakened);
     }
 
     // The one session check of every request. A grain that was deactivated while its player stayed connected takes

@@ -10,7 +10,7 @@ namespace Ninefold.Server.Accounts;
 /// </summary>
 public sealed class GameRules
 {
-    /// <summary>Whether cheat requests ("GCHEATWIN") are obeyed.</summary>
+    /// <summary>Whether cheat requests ("GCHEATWIN") are obeyed and every story map is open.</summary>
     public bool Cheats { get; init; }
 
     /// <summary>How many ad rewards an account gets per day (UTC).</summary>

@@ -32,6 +32,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private readonly Seat[] _seats = new Seat[2];
     private BattleState _state = null!;
     private int _mapId;
+    private bool _story;
     private IGrainTimer? _timer;
     private IGrainTimer? _computerTimer;
     private DateTimeOffset _deadline;
@@ -51,7 +52,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private string Short => this.GetPrimaryKey().ToString("N")[..8];
 
     /// <inheritdoc />
-    public Task Open(int mapId, BattleSeat blue, BattleSeat red)
+    public Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false)
     {
         if (_state != null)
         {
@@ -59,6 +60,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         _mapId = mapId;
+        _story = story;
         _state = new BattleState(_content.Catalog, _options.MaximumHeroesPerSide);
         _seats[0] = new Seat(blue, TeamID.BLUE);
         _seats[1] = new Seat(red, TeamID.RED);
@@ -459,7 +461,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _timer?.Dispose();
         _computerTimer?.Dispose();
         var forfeited = _seats.Where(s => s.Forfeited).Select(s => s.Team).ToList();
-        var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random());
+        var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random(), _story ? _mapId : 0);
         _logger.LogInformation("Battle {Battle}: {Winner} won after {Turns} turns; rewards committed", Short, Who(_seats[(int)winner]), _state.TurnNumber);
         foreach (var seat in _seats)
         {

@@ -23,9 +23,10 @@ public sealed class BattleSettlement
 
     /// <summary>
     /// Settles <paramref name="state"/>, which has a winner, for its <paramref name="seats"/> (BLUE's first); the sides
-    /// in <paramref name="forfeited"/> gave the battle up.
+    /// in <paramref name="forfeited"/> gave the battle up; a paid win on <paramref name="storyMap"/> (0 for a battle
+    /// off the story) opens the map after it.
     /// </summary>
-    public async Task<SettledBattle> SettleAsync(BattleState state, IReadOnlyList<BattleSeat> seats, IReadOnlyCollection<TeamID> forfeited, Random random)
+    public async Task<SettledBattle> SettleAsync(BattleState state, IReadOnlyList<BattleSeat> seats, IReadOnlyCollection<TeamID> forfeited, Random random, int storyMap = 0)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(seats);
@@ -65,7 +66,7 @@ public sealed class BattleSettlement
             var profile = await _store.LoadProfileAsync(seat.AccountKey!);
             var fought = state.HeroesOf(team).Select(h => h.Id).ToHashSet();
             var fighters = profile?.Heroes.Where(h => fought.Contains(h.Id)).ToList() ?? [];
-            var reward = _rewards.For(won, opponentLevels, profile?.Account, fighters, experienceTable, random);
+            var reward = _rewards.For(won, opponentLevels, profile?.Account, fighters, experienceTable, random) with { StoryMap = won ? storyMap : 0 };
             rewards[i] = reward;
             if (profile != null)
             {

@@ -12,9 +12,12 @@ namespace Ninefold.Server.Battles;
 [Alias("Ninefold.IBattleGrain")]
 public interface IBattleGrain : IGrainWithGuidKey
 {
-    /// <summary>Opens the battle on map <paramref name="mapId"/> with <paramref name="blue"/> and <paramref name="red"/>.</summary>
+    /// <summary>
+    /// Opens the battle on map <paramref name="mapId"/> with <paramref name="blue"/> and <paramref name="red"/>; a win
+    /// on a <paramref name="story"/> map opens the one after it.
+    /// </summary>
     [Alias("Open")]
-    Task Open(int mapId, BattleSeat blue, BattleSeat red);
+    Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false);
 
     /// <summary>A request of the account <paramref name="accountKey"/>, whose connection is <paramref name="connection"/>.</summary>
     [Alias("Act")]

@@ -37,7 +37,7 @@ public sealed class GameServerOptions
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
     public int MinimumClientVersion { get; set; } = MessageValue.ClientVersion;
 
-    /// <summary>Whether cheat requests are obeyed.</summary>
+    /// <summary>Whether cheat requests are obeyed and every story map is open.</summary>
     public bool Cheats { get; set; }
 
     /// <summary>A certificate for HTTPS on the web endpoint and wss on the game ports: a PKCS#12 file, or a PEM file with <see cref="CertificateKeyPath"/>.</summary>

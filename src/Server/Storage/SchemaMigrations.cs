@@ -139,5 +139,10 @@ internal static class SchemaMigrations
         // The skeleton takes its lookalikes from Unicode's confusables data and folds small capitals: names are keyed
         // again the same way.
         RekeyNames,
+
+        // The furthest story map each account has won; a map opens when the one before it is won.
+        [
+            "ALTER TABLE accounts ADD COLUMN story_won INTEGER NOT NULL DEFAULT 0 CHECK (story_won >= 0)",
+        ],
     ];
 }

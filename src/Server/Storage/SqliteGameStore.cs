@@ -76,7 +76,7 @@ public sealed class SqliteGameStore : IGameStore
         await using var transaction = connection.BeginTransaction(deferred: true);
         Account account;
         await using (var command = Command(connection, transaction,
-            "SELECT id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak FROM accounts WHERE account_key = $key",
+            "SELECT id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak, story_won FROM accounts WHERE account_key = $key",
             ("$key", accountKey)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -87,7 +87,7 @@ public sealed class SqliteGameStore : IGameStore
 
             account = new Account(
                 reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
-                reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8));
+                reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9));
         }
 
         var heroes = await ReadAllAsync(connection, transaction,
@@ -332,10 +332,11 @@ public sealed class SqliteGameStore : IGameStore
             await ExecuteAsync(connection, transaction,
                 """
                 UPDATE accounts SET gold = MIN(gold + $gold, 2000000000),
-                    loss_streak = CASE WHEN $won THEN 0 ELSE loss_streak + 1 END
+                    loss_streak = CASE WHEN $won THEN 0 ELSE loss_streak + 1 END,
+                    story_won = CASE WHEN $won THEN MAX(story_won, $stage) ELSE story_won END
                 WHERE id = $account
                 """,
-                cancellationToken, ("$gold", reward.Gold), ("$won", reward.Won), ("$account", accountId));
+                cancellationToken, ("$gold", reward.Gold), ("$won", reward.Won), ("$stage", reward.StoryMap), ("$account", accountId));
             if (reward.ItemId > 0 && reward.ItemQuantity > 0)
             {
                 await ExecuteAsync(connection, transaction,

@@ -42,11 +42,22 @@ public sealed class BattleOverConnectionTests
         Assert.Equal(committed.Account.Gold, TestClient.Read<AccountMessage>(profile[0], AccountMessage.TryRead).Account.Gold);
         await connection.ExpectAliveAsync();
 
-        // The battle is over: its requests are ignored, and a new fight can be asked for.
+        // The battle is over: its requests are ignored, and a new fight can be asked for, on the next map only
+        // after a win.
+        Assert.Equal(won ? 1 : 0, committed.Account.StoryWon);
         await connection.SendAsync("GET", null);
         await connection.ExpectAliveAsync();
         await connection.SendAsync("FS", new { type = "TEST", map_id = 2 });
-        await connection.ExpectAsync("FS");
+        if (won)
+        {
+            await connection.ExpectAsync("FS");
+        }
+        else
+        {
+            Assert.Equal("Story map 2 is locked. Win story map 1 to open the next one.", await connection.ExpectMessageBoxAsync());
+            await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
+            await connection.ExpectAsync("FS");
+        }
     }
 
     [Fact]
@@ -164,7 +175,12 @@ public sealed class BattleOverConnectionTests
     [Fact]
     public async Task A_player_who_signs_in_again_mid_battle_is_taken_back_into_it_with_the_field_as_it_stands()
     {
-        await using var server = await TestServer.StartAsync(Quick);
+        // The cheat setting opens map 6, whose four computer heroes keep the battle going.
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.Cheats = true;
+        });
         using var identity = new DeviceIdentity();
         BattleClient player;
         await using (var connection = await server.ConnectAsync())
@@ -348,7 +364,12 @@ public sealed class BattleOverConnectionTests
     [Fact]
     public async Task A_fight_lost_without_a_walk_or_a_cast_pays_nothing_and_leaves_the_account_as_it_was()
     {
-        await using var server = await TestServer.StartAsync(Quick);
+        // The cheat setting opens map 12, whose computer heroes end the battle quickly.
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.Cheats = true;
+        });
         using var identity = new DeviceIdentity();
         await using var connection = await server.ConnectAsync();
         var player = new BattleClient(connection, await connection.CreateAsync(identity, "Loafer")) { Plays = false };

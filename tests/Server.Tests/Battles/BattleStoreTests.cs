@@ -138,6 +138,25 @@ public sealed class BattleStoreTests : IDisposable
         }
     }
 
+    // Each step is one battle of BLUE's account against the computer on a story map (0 for a battle off the story),
+    // with the furthest map won that the store holds afterwards.
+    [Fact]
+    public async Task A_win_on_a_story_map_is_kept_as_the_furthest_won_and_a_loss_or_an_earlier_map_leaves_it()
+    {
+        var (store, blue, _) = await TwoAccountsAsync();
+        (int Map, bool Won, int StoryWon)[] steps = [(1, true, 1), (2, false, 1), (3, true, 3), (2, true, 3), (0, true, 3)];
+        var heroId = blue.Heroes[0].Id;
+        foreach (var step in steps)
+        {
+            var battle = InTurns(Hero(heroId, TeamID.BLUE, 2, 2), Hero(900, TeamID.RED, 6, 2));
+            Assert.Null(battle.Move(TeamID.BLUE, heroId, new GridPoint(2, 3)));
+            battle.Forfeit(step.Won ? TeamID.RED : TeamID.BLUE);
+            var reward = (await Settlement(store).SettleAsync(battle, [Seat(blue), Computer], [], new Random(1), step.Map)).RewardOf(TeamID.BLUE);
+            Assert.Equal(step.Won ? step.Map : 0, reward.StoryMap);
+            Assert.Equal(step.StoryWon, (await store.LoadProfileAsync("blue"))!.Account.StoryWon);
+        }
+    }
+
     public void Dispose() => _store.Dispose();
 
     private static BattleSeat Computer { get; } = new(null, 0, null, []);
