@@ -190,6 +190,45 @@ public static class JsonFields
         }
     }
 
+    /// <summary>
+    /// An integer key that may be left out (or null): none then; otherwise read by <paramref name="reading"/>'s rules.
+    /// False when it is there and does not read.
+    /// </summary>
+    public static bool TryOptionalInt(JsonElement owner, string key, FieldReading reading, out int? value)
+    {
+        value = null;
+        if (!owner.TryGetProperty(key, out var element) || element.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (!TryAsInt(element, reading, out var number))
+        {
+            return false;
+        }
+
+        value = number;
+        return true;
+    }
+
+    /// <summary>A boolean key that may be left out (or null): none then; otherwise true or false. False when it is there and neither.</summary>
+    public static bool TryOptionalBool(JsonElement owner, string key, out bool? value)
+    {
+        value = null;
+        if (!owner.TryGetProperty(key, out var element) || element.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            return false;
+        }
+
+        value = element.GetBoolean();
+        return true;
+    }
+
     /// <summary>A boolean key read by <paramref name="reading"/>'s rules; false when it does not read.</summary>
     public static bool TryBool(JsonElement owner, string key, FieldReading reading, out bool value)
     {

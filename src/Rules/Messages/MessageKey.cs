@@ -156,6 +156,18 @@ public static class MessageKey
     /// <summary>"turnTime": the seconds of the next turn in "GST".</summary>
     public const string TurnTime = "turnTime";
 
+    /// <summary>"turn": the battle's turn number in "GST", the same for both players (1 for the first turn of play).</summary>
+    public const string Turn = "turn";
+
+    /// <summary>"turns_left": in "GST", the turns left after this one before the turn limit decides the battle.</summary>
+    public const string TurnsLeft = "turns_left";
+
+    /// <summary>"prep_time": the seconds of preparation left, in "GSL".</summary>
+    public const string PrepTime = "prep_time";
+
+    /// <summary>"draw": in "GEG", present and true when the battle ended in a draw.</summary>
+    public const string Draw = "draw";
+
     /// <summary>"targetId": the hero an action of "GAR" hits.</summary>
     public const string TargetId = "targetId";
 

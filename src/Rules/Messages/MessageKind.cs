@@ -33,6 +33,9 @@ public static class MessageKind
     /// <summary>"GSP": the client puts a hero on a cell in the preparation phase.</summary>
     public const string SetPrepCharacters = "GSP";
 
+    /// <summary>"GRP": in the preparation phase, the client takes a placed hero back off the field; the server answers with the same once it is off.</summary>
+    public const string RemovePrepCharacter = "GRP";
+
     /// <summary>"GSR": a side's ready flag, both ways.</summary>
     public const string ChangeReadyState = "GSR";
 

@@ -24,6 +24,7 @@ public sealed class ServerMessageTests
         ["GPC"] = (m, r) => PrepCharMessage.TryRead(m, r, out var v) ? v.Write() : null,
         ["GSC"] = (m, r) => SpawnUnitMessage.TryRead(m, r, out var v) ? v.Write() : null,
         ["GSR"] = (m, r) => ReadyRequest.TryRead(m, r, out var v) ? v.Write() : null,
+        ["GRP"] = (m, r) => PrepRemovalRequest.TryRead(m, r, out var v) ? v.Write() : null,
         ["GST"] = (m, r) => ChangeTurnMessage.TryRead(m, r, out var v) ? v.Write() : null,
         ["GAM"] = (m, r) => MoveUnitRequest.TryRead(m, r, out var v) ? v.Write() : null,
         ["GAS"] = (m, r) => AttackRequest.TryRead(m, r, out var v) ? v.Write() : null,
@@ -46,15 +47,19 @@ public sealed class ServerMessageTests
         """{"msgHeader":"PovertyInfo","povertyInfos":[{"name":"North","unlocked":true,"building_id":2}]}""",
         """{"msgHeader":"FS","map_id":3}""",
         """{"msgHeader":"GSL","state":1}""",
+        """{"msgHeader":"GSL","state":1,"prep_time":17,"ready":false}""",
         """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":120,"attack":14,"shield":2,"movement":3}}""",
         """{"msgHeader":"GSC","hero_info":{"id":9,"owner_id":0,"template":"4","level":3,"spells":{"1":5,"2":2,"3":0,"4":0},"stats":{"health":0,"attack":14,"shield":2,"movement":3}},"x":8,"y":1}""",
         """{"msgHeader":"GSR","ready":true}""",
         """{"msgHeader":"GST","turnTime":30}""",
+        """{"msgHeader":"GST","turnTime":30,"turn":4,"turns_left":26}""",
+        """{"msgHeader":"GRP","hero_id":7}""",
         """{"msgHeader":"GAM","hero_id":7,"x":2,"y":4}""",
         """{"msgHeader":"GAS","hero_id":7,"spell_id":1,"x":4,"y":3}""",
         """{"msgHeader":"GAR","targetId":9,"action":1,"value":-17}""",
         """{"msgHeader":"GATEST","cells":[{"x":1,"y":2},{"x":3,"y":0}]}""",
         """{"msgHeader":"GEG","won":true,"rewards":{"won":true,"xp":50,"gold":30,"level":2,"level_ups":1,"item_id":4,"qty":1,"heroes":[{"id":7,"level":2,"xp":5,"level_ups":1}]},"opponent_rewards":{"won":false,"xp":0,"gold":0,"level":0,"level_ups":0,"item_id":0,"qty":0,"heroes":[]}}""",
+        """{"msgHeader":"GEG","won":false,"rewards":{"won":false,"xp":6,"gold":2,"level":1,"level_ups":0,"item_id":0,"qty":0,"heroes":[]},"opponent_rewards":{"won":false,"xp":6,"gold":2,"level":0,"level_ups":0,"item_id":0,"qty":0,"heroes":[]},"draw":true}""",
     };
 
     [Theory]
@@ -75,6 +80,10 @@ public sealed class ServerMessageTests
     [InlineData("""{"msgHeader":"GSC","hero_info":{"id":9,"template":"4","spells":{}},"x":8,"y":1}""", null, null)]
     [InlineData("""{"msgHeader":"GSR"}""", null, """{"msgHeader":"GSR","ready":false}""")]
     [InlineData("""{"msgHeader":"GSR","ready":1}""", null, null)]
+    [InlineData("""{"msgHeader":"GST","turnTime":30,"turn":null}""", """{"msgHeader":"GST","turnTime":30}""", """{"msgHeader":"GST","turnTime":30}""")]
+    [InlineData("""{"msgHeader":"GST","turnTime":30,"turn":"4"}""", null, """{"msgHeader":"GST","turnTime":30,"turn":4}""")]
+    [InlineData("""{"msgHeader":"GSL","state":1,"ready":"yes"}""", null, null)]
+    [InlineData("""{"msgHeader":"GRP","hero_id":"7"}""", null, """{"msgHeader":"GRP","hero_id":7}""")]
     [InlineData("""{"msgHeader":"AD","account":{"id":7}}""", null, """{"msgHeader":"AD","account":{"id":7,"google_id":"","nickname":"","level":0,"xp":0,"gold":0,"diamonds":0,"profile_picture_id":0}}""")]
     [InlineData("""{"msgHeader":"AD","account":{"id":"seven"}}""", null, null)]
     [InlineData("""{"msgHeader":"MB","lblId":12}""", null, """{"msgHeader":"MB","lblId":"12"}""")]
