@@ -165,6 +165,12 @@ public static class MessageKey
     /// <summary>"prep_time": the seconds of preparation left, in "GSL".</summary>
     public const string PrepTime = "prep_time";
 
+    /// <summary>"stages": the story's stages in "STG".</summary>
+    public const string Stages = "stages";
+
+    /// <summary>"opponents": a story stage's computer heroes in "STG".</summary>
+    public const string Opponents = "opponents";
+
     /// <summary>"draw": in "GEG", present and true when the battle ended in a draw.</summary>
     public const string Draw = "draw";
 

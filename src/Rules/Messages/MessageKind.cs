@@ -33,6 +33,12 @@ public static class MessageKind
     /// <summary>"GSP": the client puts a hero on a cell in the preparation phase.</summary>
     public const string SetPrepCharacters = "GSP";
 
+    /// <summary>"STG", both ways: the client asks for the story's stages; the server answers with each stage, its opponent and the player's progress.</summary>
+    public const string StoryStages = "STG";
+
+    /// <summary>"CMM", both ways: the client leaves the arena's queue; the server answers with the same once the player is out of it.</summary>
+    public const string CancelMatchmaking = "CMM";
+
     /// <summary>"GRP": in the preparation phase, the client takes a placed hero back off the field; the server answers with the same once it is off.</summary>
     public const string RemovePrepCharacter = "GRP";
 

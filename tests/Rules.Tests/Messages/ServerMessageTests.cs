@@ -25,6 +25,8 @@ public sealed class ServerMessageTests
         ["GSC"] = (m, r) => SpawnUnitMessage.TryRead(m, r, out var v) ? v.Write() : null,
         ["GSR"] = (m, r) => ReadyRequest.TryRead(m, r, out var v) ? v.Write() : null,
         ["GRP"] = (m, r) => PrepRemovalRequest.TryRead(m, r, out var v) ? v.Write() : null,
+        ["STG"] = (m, r) => StoryStagesMessage.TryRead(m, r, out var v) ? v!.Write() : null,
+        ["CMM"] = (m, r) => HeaderOnlyRequest.TryRead(m, r, out var v) ? v.Write() : null,
         ["GST"] = (m, r) => ChangeTurnMessage.TryRead(m, r, out var v) ? v.Write() : null,
         ["GAM"] = (m, r) => MoveUnitRequest.TryRead(m, r, out var v) ? v.Write() : null,
         ["GAS"] = (m, r) => AttackRequest.TryRead(m, r, out var v) ? v.Write() : null,
@@ -54,6 +56,8 @@ public sealed class ServerMessageTests
         """{"msgHeader":"GST","turnTime":30}""",
         """{"msgHeader":"GST","turnTime":30,"turn":4,"turns_left":26}""",
         """{"msgHeader":"GRP","hero_id":7}""",
+        """{"msgHeader":"STG","stages":[{"map_id":1,"unlocked":true,"won":true,"opponents":[{"template_id":4,"level":1}]},{"map_id":2,"unlocked":false,"won":false,"opponents":[{"template_id":7,"level":1},{"template_id":2,"level":1}]}]}""",
+        """{"msgHeader":"CMM"}""",
         """{"msgHeader":"GAM","hero_id":7,"x":2,"y":4}""",
         """{"msgHeader":"GAS","hero_id":7,"spell_id":1,"x":4,"y":3}""",
         """{"msgHeader":"GAR","targetId":9,"action":1,"value":-17}""",
@@ -84,6 +88,8 @@ public sealed class ServerMessageTests
     [InlineData("""{"msgHeader":"GST","turnTime":30,"turn":"4"}""", null, """{"msgHeader":"GST","turnTime":30,"turn":4}""")]
     [InlineData("""{"msgHeader":"GSL","state":1,"ready":"yes"}""", null, null)]
     [InlineData("""{"msgHeader":"GRP","hero_id":"7"}""", null, """{"msgHeader":"GRP","hero_id":7}""")]
+    [InlineData("""{"msgHeader":"STG","stages":[{"map_id":1,"unlocked":true,"won":false,"opponents":[{"template_id":"4","level":1}]}]}""", null, """{"msgHeader":"STG","stages":[{"map_id":1,"unlocked":true,"won":false,"opponents":[{"template_id":4,"level":1}]}]}""")]
+    [InlineData("""{"msgHeader":"STG","stages":[{"map_id":1,"unlocked":true,"won":false}]}""", null, null)]
     [InlineData("""{"msgHeader":"AD","account":{"id":7}}""", null, """{"msgHeader":"AD","account":{"id":7,"google_id":"","nickname":"","level":0,"xp":0,"gold":0,"diamonds":0,"profile_picture_id":0}}""")]
     [InlineData("""{"msgHeader":"AD","account":{"id":"seven"}}""", null, null)]
     [InlineData("""{"msgHeader":"MB","lblId":12}""", null, """{"msgHeader":"MB","lblId":"12"}""")]
