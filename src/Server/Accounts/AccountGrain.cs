@@ -324,6 +324,27 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         });
 
     /// <inheritdoc />
+    public Task<AccountOutcome> StoryStages(Guid session, IPlayerConnection connection) =>
+        WithCharacter(session, connection, "the story's stages", profile =>
+        {
+            var won = profile.Account.StoryWon;
+            var stages = Enumerable.Range(1, _options.StoryMaps).Select(map =>
+            {
+                var opponents = StoryOpponents.For(map, _content.Catalog, _battles.MaximumHeroesPerSide);
+                return new OfferedStage(map, map <= won + 1 || _rules.Cheats, map <= won, [.. opponents.Select(o => o.TemplateId)], [.. opponents.Select(o => o.Level)]);
+            });
+            return Task.FromResult<AccountOutcome>(new StagesOffered([.. stages]));
+        });
+
+    /// <inheritdoc />
+    public Task<AccountOutcome> CancelMatchmaking(Guid session, IPlayerConnection connection) =>
+        WithCharacter(session, connection, "leaving the arena's queue", async _ =>
+        {
+            await LeaveQueue();
+            return QueueLeft.Instance;
+        });
+
+    /// <inheritdoc />
     public Task<AccountOutcome> Battle(Guid session, IPlayerConnection connection, BattleCommand command) =>
         WithCharacter(session, connection, "a battle request", async profile =>
         {

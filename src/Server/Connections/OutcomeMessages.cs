@@ -34,6 +34,8 @@ internal static class OutcomeMessages
         Refused refused => [ServerMessages.MessageBox(refused.Reason)],
         Notice notice => [ServerMessages.MessageBox(notice.Text)],
         CharacterCreationOffered offer => [ServerMessages.CreateCharacter(offer.TemplateIds)],
+        StagesOffered offered => [ServerMessages.StoryStages(offered.Stages)],
+        QueueLeft => [ServerMessages.QueueLeft()],
         FightStarted { Profile: { } profile } fight => [.. Profile(profile), Fight(fight)],
         FightStarted fight => [Fight(fight)],
         Ignored or Declined => [],

@@ -35,6 +35,8 @@ internal sealed class RequestHandlers
             [MessageKind.Test] = ReadHeaderOnly,
             [MessageKind.CheatWin] = ReadHeaderOnly,
             [MessageKind.StartFight] = m => StartFightRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.StoryStages] = ReadHeaderOnly,
+            [MessageKind.CancelMatchmaking] = ReadHeaderOnly,
             [MessageKind.ClientLoaded] = ReadHeaderOnly,
             [MessageKind.SetPrepCharacters] = m => PrepPlacementRequest.TryRead(m, out var r) ? r : null,
             [MessageKind.ChangeReadyState] = m => ReadyRequest.TryRead(m, out var r) ? r : null,
@@ -77,6 +79,8 @@ internal sealed class RequestHandlers
             [MessageKind.Test] = new(Test),
             [MessageKind.CheatWin] = new(CheatWin),
             [MessageKind.StartFight] = new(StartFight),
+            [MessageKind.StoryStages] = new(StoryStages),
+            [MessageKind.CancelMatchmaking] = new(CancelMatchmaking),
         };
         _routes.Add(MessageKind.ClientLoaded, new(_ => Battle(new LoadCommand())));
         _routes.Add(MessageKind.SetPrepCharacters, new(read => read is PrepPlacementRequest r
@@ -219,6 +223,20 @@ internal sealed class RequestHandlers
     {
         var session = Current;
         Deliver(await session.Account.ClaimAdReward(session.Id, session.Reference));
+        return true;
+    }
+
+    private async Task<bool> StoryStages(object? read)
+    {
+        var session = Current;
+        Deliver(await session.Account.StoryStages(session.Id, session.Reference));
+        return true;
+    }
+
+    private async Task<bool> CancelMatchmaking(object? read)
+    {
+        var session = Current;
+        Deliver(await session.Account.CancelMatchmaking(session.Id, session.Reference));
         return true;
     }
 

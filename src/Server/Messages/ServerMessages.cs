@@ -1,4 +1,5 @@
 using Ninefold.Rules.Messages;
+using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
 using Ninefold.Server.Storage;
 
@@ -24,6 +25,13 @@ public static class ServerMessages
 
     /// <summary>"CA": create a character, starting with one of <paramref name="templateIds"/>.</summary>
     public static string CreateCharacter(IReadOnlyList<int> templateIds) => new CharacterCreationMessage(templateIds).Write();
+
+    /// <summary>"STG": the story's stages with the player's progress.</summary>
+    public static string StoryStages(IReadOnlyList<OfferedStage> stages) => new StoryStagesMessage([.. stages.Select(s =>
+        new StoryStage(s.MapId, s.Unlocked, s.Won, [.. s.OpponentTemplates.Zip(s.OpponentLevels, (template, level) => new StageOpponent(template, level))]))]).Write();
+
+    /// <summary>"CMM": the player is out of the arena's queue.</summary>
+    public static string QueueLeft() => MessageWriter.HeaderOnly(MessageKind.CancelMatchmaking);
 
     /// <summary>"AD": the account object; the client starts a new, empty profile with it.</summary>
     public static string Account(Account account) => new AccountMessage(new AccountInfo(

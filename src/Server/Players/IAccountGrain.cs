@@ -51,6 +51,14 @@ public interface IAccountGrain : IGrainWithStringKey
     [Alias("StartFight")]
     Task<AccountOutcome> StartFight(Guid session, IPlayerConnection connection, int serverId, int mapId);
 
+    /// <summary>"STG": the story's stages with the account's progress.</summary>
+    [Alias("StoryStages")]
+    Task<AccountOutcome> StoryStages(Guid session, IPlayerConnection connection);
+
+    /// <summary>"CMM": takes the account out of the arena's queue; a battle it was paired into meanwhile goes on.</summary>
+    [Alias("CancelMatchmaking")]
+    Task<AccountOutcome> CancelMatchmaking(Guid session, IPlayerConnection connection);
+
     /// <summary>A request in the account's running battle ("GCL", "GSP", "GSR", "GET", "GAM", "GAS").</summary>
     [Alias("Battle")]
     Task<AccountOutcome> Battle(Guid session, IPlayerConnection connection, BattleCommand command);
