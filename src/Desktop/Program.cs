@@ -40,6 +40,9 @@ public static class Program
         }
 
         paths.EnsureExist();
+
+        // Developer mode follows the game step by step in the file: every message received, and the like.
+        Log.FileLevel = settings.Dev ? LogLevel.Debug : LogLevel.Info;
         Log.OpenFile(paths.LogFile);
         try
         {
