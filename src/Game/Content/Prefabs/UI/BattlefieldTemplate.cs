@@ -25,7 +25,7 @@ public sealed class BattlefieldTemplate : ITemplate
     /// <summary>The phase or turn label.</summary>
     public const string TurnTextPath = "UI/Header/Turn/TurnText";
 
-    /// <summary>The running turn's number and the turns left, under the phase or whose turn it is.</summary>
+    /// <summary>The running turn's number and the turns left under whose turn it is; in the preparation, what to do.</summary>
     public const string TurnCountPath = "UI/Header/Turn/TurnCount";
 
     /// <summary>The preparation bar's done button.</summary>
@@ -157,7 +157,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 Children =
                 {
                     UiKit.Label("TurnText", "Battle", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, 22f), new Vector2(380f, 52f), new Vector2(0f, 0.5f)), 40f, UiKit.Gold, TextAlignment.Left),
-                    UiKit.Label("TurnCount", string.Empty, RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, -30f), new Vector2(380f, 38f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
+                    UiKit.Label("TurnCount", "Place your heroes", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, -30f), new Vector2(380f, 38f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
                     UiKit.Label("TurnTimer", string.Empty, RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-72f, 0f), new Vector2(130f, 100f)), 64f, UiKit.Ink),
                 },
             },
