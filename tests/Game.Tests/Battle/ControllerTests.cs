@@ -104,7 +104,7 @@ public sealed class ControllerTests : IDisposable
         Battle.AllLoaded();
         Battle.currentState = TileObjState.Moving;
         Battle.EndTurn(20);
-        Assert.Equal((ActionState.TeamBlue, 1, "Turn 1", "Turn 1", TileObjState.None), (Battle.state, Battle.Turn, Battle.turnText!.Text, Battle._goTurnChangeText!.Text, Battle.currentState));
+        Assert.Equal((ActionState.TeamBlue, 1, "Your turn", "Turn 1", "Turn 1", TileObjState.None), (Battle.state, Battle.Turn, Battle.turnText!.Text, Label("UI/Header/Turn/TurnCount").Text, Battle._goTurnChangeText!.Text, Battle.currentState));
         Assert.False(Battle.prepBar!.ActiveSelf);
         Assert.False(Battle.SceneObject.Find("UI/Header/ReadyOne")!.ActiveSelf);
         Assert.False(Battle.SceneObject.Find("UI/Header/ReadyTwo")!.ActiveSelf);
@@ -117,7 +117,7 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal("TurnChangeText", Battle._goTurnChange!.GetComponent<Platform.Animation.Animator>()!.CurrentStateName);
 
         Battle.EndTurn(20);
-        Assert.Equal((ActionState.TeamRed, "Turn 2"), (Battle.state, Battle.turnText.Text));
+        Assert.Equal((ActionState.TeamRed, "Opponent's turn", "Turn 2"), (Battle.state, Battle.turnText.Text, Label("UI/Header/Turn/TurnCount").Text));
         Assert.False(Battle.endTurnBtn.SceneObject.ActiveSelf);
         Assert.True(Battle.enemyTurnLbl.SceneObject.ActiveSelf);
         Battle.EndTurn(20);
@@ -365,7 +365,7 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_done_button_marks_the_player_ready_and_sends_GSR_once_and_the_opponents_mark_follows_its_message()
+    public void The_done_button_marks_the_player_ready_and_sends_GSR_once_and_the_opponents_mark_follows_its_flag()
     {
         Battle.AllLoaded();
         _battle.Game.RunFrames();
@@ -378,9 +378,16 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal("Ready", Label("UI/Header/ReadyOne/State").Text);
         Assert.Equal("Not ready", Label("UI/Header/ReadyTwo/State").Text);
 
-        Battle.ChangeReadyState(false);
-        Assert.Equal("Ready", Label("UI/Header/ReadyTwo/State").Text);
-        Assert.False(Battle.enemyReady);
+        var mark = Battle.SceneObject.Find("UI/Header/ReadyTwo/Mark")!.GetComponent<Image>()!;
+        var notReady = mark.Color;
+        _battle.Connection.Receive(new ReadyRequest(true).Write());
+        _battle.Game.RunFrames();
+        Assert.Equal(("Ready", true), (Label("UI/Header/ReadyTwo/State").Text, Battle.enemyReady));
+        Assert.NotEqual(notReady, mark.Color);
+        _battle.Connection.Receive(new ReadyRequest(false).Write());
+        _battle.Game.RunFrames();
+        Assert.Equal(("Not ready", false, notReady), (Label("UI/Header/ReadyTwo/State").Text, Battle.enemyReady, mark.Color));
+        Assert.Equal("Ready", Label("UI/Header/ReadyOne/State").Text);
     }
 
     [Fact]

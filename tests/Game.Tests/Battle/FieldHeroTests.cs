@@ -62,10 +62,9 @@ public sealed class FieldHeroTests : IDisposable
     }
 
     [Fact]
-    public void A_move_follows_the_last_reach_search_so_a_walk_to_1_1_goes_up_first()
+    public void A_move_follows_the_reach_search_from_the_movers_cell_so_a_walk_to_1_1_goes_up_first()
     {
         var hero = _battle.SpawnBlue(101, 0, 0);
-        hero.GetWalkableTiles(2);
         _battle.Battle.MoveUnit(101, 1, 1);
         Assert.Same(hero.hero, _battle.Grid.cells[1, 1].objectOnTile);
         Assert.Null(_battle.Grid.cells[0, 0].objectOnTile);
@@ -80,17 +79,6 @@ public sealed class FieldHeroTests : IDisposable
         Assert.Contains(new Vector2(0f, 1f), trail);
         Assert.All(trail.Where(p => p.X > 0f), p => Assert.Equal(1f, p.Y));
         Assert.All(trail.Where(p => p.Y < 1f), p => Assert.Equal(0f, p.X));
-    }
-
-    [Fact]
-    public void A_move_without_a_search_glides_straight_to_its_target()
-    {
-        var hero = _battle.SpawnBlue(101, 0, 0);
-        _battle.Grid.ResetVisited();
-        _battle.Battle.MoveUnit(101, 2, 2);
-        Assert.Single(hero.totalWaypoints);
-        _battle.Game.RunFrames();
-        Assert.Equal(hero.hero!.location.X, hero.hero.location.Y, 4);
     }
 
     [Fact]

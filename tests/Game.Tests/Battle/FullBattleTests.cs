@@ -59,7 +59,7 @@ public sealed class FullBattleTests
         await session.SendAsync("{\"msgHeader\":\"GSR\",\"ready\":true}");
         await session.SendAsync("{\"msgHeader\":\"GST\",\"turnTime\":30}");
         game.RunUntil(() => battle.state == ActionState.TeamBlue, "the first turn");
-        Assert.Equal("Turn 1", battle.turnText!.Text);
+        Assert.Equal("Your turn", battle.turnText!.Text);
 
         var hero = battle.battleMap.GetFieldHeroById(101)!;
         game.ClickAt(game.Engine.ScreenOf(new GridPoint(0, 1)));

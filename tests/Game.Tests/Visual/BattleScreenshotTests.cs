@@ -143,7 +143,7 @@ public sealed class BattleScreenshotTests
         battle.Wait(2.0);
     }
 
-    private static PngImage Shoot(string name, bool dev, Action<LiveBattle> play)
+    internal static PngImage Shoot(string name, bool dev, Action<LiveBattle> play)
     {
         using var home = new TempFolder("ninefold-visual-");
         var shots = home.Combine("shots");
@@ -178,7 +178,7 @@ public sealed class BattleScreenshotTests
         return picture;
     }
 
-    private static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
+    internal static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
     {
         var count = 0;
         for (var y = top; y < bottom; y++)

@@ -66,7 +66,15 @@ public sealed class BattleManager : UIPanel
     private SceneObject? hpBarLeft;
     private SceneObject? hpBarRight;
     private SceneObject? _stage;
+    private TextLabel? _turnCount;
+    private (Color Mark, string State) _notReadyLook;
     private bool _setUp;
+
+    // A press of the pointer held while the turn changed belongs to the turn before; its click sends nothing.
+    private bool _pressOutlivedTurn;
+
+    // The turn change in which "GET" went out, so that a turn is ended once.
+    private int _endTurnSentIn = -1;
 
     /// <summary>The battle grid; made at set-up.</summary>
     public Map? battleMap;
@@ -152,8 +160,14 @@ public sealed class BattleManager : UIPanel
         set => Input.State = value;
     }
 
-    /// <summary>Turns begun.</summary>
+    /// <summary>The running turn's number: the server's when it sends one, otherwise the turns begun.</summary>
     public int Turn => Clock.Turn;
+
+    /// <summary>The turns left after the running one before the turn limit decides the battle; none when not told.</summary>
+    public int? TurnsLeft => Clock.TurnsLeft;
+
+    /// <summary>Turn changes seen; an action's consequences that come later belong to the turn of this count.</summary>
+    public int TurnChanges => Clock.Changes;
 
     /// <summary>Seconds left in the current countdown.</summary>
     public float TurnTimeLeft => Clock.TimeLeft;
@@ -200,6 +214,10 @@ public sealed class BattleManager : UIPanel
 
         timerText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTimerPath);
         turnText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTextPath);
+        _turnCount = RequiredChild<TextLabel>(BattlefieldTemplate.TurnCountPath);
+        _notReadyLook = MarkParts(RequiredChild(BattlefieldTemplate.ReadyTwoPath)) is (Image mark, TextLabel label)
+            ? (mark.Color, label.Text)
+            : throw new InvalidOperationException("The battle screen's ready mark has no image or no label.");
         _clock = new TurnClock(timerText, () => AudioManager.Instance.PlaySFX(engine.Resources.Load<SoundClip>(CountdownPath), 1f));
         _input = new GridInput(engine);
         _bar = new ActionBar(Required(actionBar, nameof(actionBar)));
@@ -235,7 +253,7 @@ public sealed class BattleManager : UIPanel
         Required(waitingForAll, nameof(waitingForAll)).SetActive(true);
         Required(enemyTurnLbl, nameof(enemyTurnLbl)).SceneObject.SetActive(false);
         var endTurn = Required(endTurnBtn, nameof(endTurnBtn));
-        endTurn.OnClick.AddListener(ClientSend.EndTurn);
+        endTurn.OnClick.AddListener(RequestEndTurn);
         endTurn.SceneObject.SetActive(false);
         ClientSend.ClientLoaded();
         Required(cheatBtn, nameof(cheatBtn)).OnClick.AddListener(() => ClientSend.SendPacket(MessageKind.CheatWin));
@@ -258,6 +276,12 @@ public sealed class BattleManager : UIPanel
                 var mine = IsMyTurn;
                 endTurnBtn?.SceneObject.SetActive(mine);
                 enemyTurnLbl?.SceneObject.SetActive(!mine);
+                if (turnText != null)
+                {
+                    turnText.Text = mine ? "Your turn" : "Opponent's turn";
+                    turnText.Color = mine ? UiKit.TeamBlue : UiKit.TeamRed;
+                }
+
                 break;
             case ActionState.Preparation:
                 foreach (var tile in grid.cells)
@@ -275,11 +299,22 @@ public sealed class BattleManager : UIPanel
         }
     }
 
-    /// <summary>Starts the preparation countdown once every player has loaded; later calls do nothing.</summary>
-    public void AllLoaded()
+    /// <summary>
+    /// Starts the preparation once every player has loaded, its countdown from <paramref name="prepTime"/> seconds when
+    /// the server gives the time it has left (the default otherwise); <paramref name="ownReady"/>, when given, restores
+    /// the player's own ready mark. A later call during the preparation (a rejoin) sets the clock and the mark again
+    /// and shows nothing new; after it, nothing.
+    /// </summary>
+    public void AllLoaded(int? prepTime = null, bool? ownReady = null)
     {
         if (started)
         {
+            if (state == ActionState.Preparation)
+            {
+                Clock.Begin(prepTime ?? TurnTimeLeft);
+                RestoreReady(ownReady);
+            }
+
             return;
         }
 
@@ -295,32 +330,54 @@ public sealed class BattleManager : UIPanel
         }
 
         _goTurnChange?.SetActive(true);
-        Clock.Begin(PreparationSeconds);
+        Clock.Begin(prepTime ?? PreparationSeconds);
+        RestoreReady(ownReady);
         started = true;
     }
 
-    /// <summary>Marks the opponent ready, whatever the flag, and keeps the flag.</summary>
+    /// <summary>Shows the opponent's ready flag: the mark on when it is ready, off when it is not; keeps the flag.</summary>
     public void ChangeReadyState(bool ready)
     {
-        SetReady(BattlefieldTemplate.ReadyTwoPath);
+        if (ready)
+        {
+            SetReady(BattlefieldTemplate.ReadyTwoPath);
+        }
+        else
+        {
+            ClearReady(BattlefieldTemplate.ReadyTwoPath);
+        }
+
         enemyReady = ready;
     }
 
-    /// <summary>Begins the next turn with a countdown of <paramref name="turnTime"/> seconds.</summary>
-    public void EndTurn(int turnTime)
+    /// <summary>
+    /// Begins the next turn with a countdown of <paramref name="turnTime"/> seconds, numbered <paramref name="turn"/>
+    /// with <paramref name="turnsLeft"/> after it when the server says; the banner plays once per turn number. The turn
+    /// starts with nothing selected or aimed and every hero free to act and in colour.
+    /// </summary>
+    public void EndTurn(int turnTime, int? turn = null, int? turnsLeft = null)
     {
-        var title = "Turn " + Clock.NextTurn(turnTime).ToString(CultureInfo.InvariantCulture);
+        int? shown = Clock.Changes > 0 ? Clock.Turn : null;
+        var number = Clock.NextTurn(turnTime, turn, turnsLeft);
+        var title = "Turn " + number.ToString(CultureInfo.InvariantCulture);
         if (_goTurnChangeText != null)
         {
             _goTurnChangeText.Text = title;
         }
 
-        if (turnText != null)
+        if (_turnCount != null)
         {
-            turnText.Text = title;
+            _turnCount.Text = turnsLeft is { } left ? title + " \u00b7 " + left.ToString(CultureInfo.InvariantCulture) + " left" : title;
         }
 
-        _goTurnChange?.GetComponent<Platform.Animation.Animator>()?.Play(BattlefieldTemplate.TurnChangeState);
+        if (number != shown)
+        {
+            _goTurnChange?.GetComponent<Platform.Animation.Animator>()?.Play(BattlefieldTemplate.TurnChangeState);
+        }
+
+        _pressOutlivedTurn = Engine?.Input.IsPointerHeld(0) == true;
+        selectedHero = null;
+        activeSpell = null;
         currentState = TileObjState.None;
         switch (state)
         {
@@ -465,9 +522,29 @@ public sealed class BattleManager : UIPanel
         base.OnDestroy();
     }
 
+    /// <summary>
+    /// Sends "GET" for the turn showing: only in the player's own turn while its countdown runs, once a turn, and not
+    /// for a press that began in the turn before.
+    /// </summary>
+    public void RequestEndTurn()
+    {
+        if (!IsMyTurn || _pressOutlivedTurn || TurnTimeLeft <= 0f || _endTurnSentIn == Clock.Changes)
+        {
+            return;
+        }
+
+        _endTurnSentIn = Clock.Changes;
+        ClientSend.EndTurn();
+    }
+
     /// <summary>The countdown, the hover tile, the player's tap, the aiming preview and the action bar, once all have loaded.</summary>
     protected override void Update()
     {
+        if (_pressOutlivedTurn && Engine?.Input.IsPointerHeld(0) != true)
+        {
+            _pressOutlivedTurn = false;
+        }
+
         if (!started || !_setUp)
         {
             return;
@@ -516,6 +593,42 @@ public sealed class BattleManager : UIPanel
         if (mark.Children.Select(c => c.GetComponentInChildren<TextLabel>(true)).FirstOrDefault(l => l != null) is { } label)
         {
             label.Text = "Ready";
+        }
+    }
+
+    // The mark's first image and first label, as the template's ready marks have them.
+    private static (Image? Mark, TextLabel? State) MarkParts(SceneObject mark) => (
+        mark.Children.Select(c => c.GetComponentInChildren<Image>(true)).FirstOrDefault(i => i != null),
+        mark.Children.Select(c => c.GetComponentInChildren<TextLabel>(true)).FirstOrDefault(l => l != null));
+
+    private void ClearReady(string markPath)
+    {
+        if (SceneObject.Find(markPath) is not { } mark)
+        {
+            return;
+        }
+
+        var (image, label) = MarkParts(mark);
+        image?.Color = _notReadyLook.Mark;
+        label?.Text = _notReadyLook.State;
+    }
+
+    private void RestoreReady(bool? ownReady)
+    {
+        if (ownReady is not { } own)
+        {
+            return;
+        }
+
+        ready = own;
+        if (own)
+        {
+            SetReady(BattlefieldTemplate.ReadyOnePath);
+            RequiredChild<Button>(BattlefieldTemplate.DoneButtonPath).Interactable = false;
+        }
+        else
+        {
+            ClearReady(BattlefieldTemplate.ReadyOnePath);
         }
     }
 

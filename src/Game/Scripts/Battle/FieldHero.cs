@@ -11,9 +11,10 @@ using Ninefold.Platform.Scene;
 namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>
-/// The drawn side of one <see cref="Hero"/>: places its figure on the grid, walks it along a confirmed move, plays a
-/// confirmed cast, greys it out once it has moved and attacked, shows the player's previews and sends the player's
-/// requests. It never decides an outcome: moves and casts are shown only when the server sends them back.
+/// The drawn side of one <see cref="Hero"/>: places its figure on the grid, walks it along a confirmed move on a path
+/// from its own cell, plays a confirmed cast, greys it out once it has moved and attacked within a turn, shows the
+/// player's previews and sends the player's requests in the player's own turn. It never decides an outcome: moves and
+/// casts are shown only when the server sends them back.
 /// </summary>
 public sealed class FieldHero : Component
 {
@@ -83,6 +84,8 @@ public sealed class FieldHero : Component
 
     private Hero OwnHero => hero ?? throw new InvalidOperationException("The field hero has no hero.");
 
+    private bool IsLocalSide => BattleManager.Instance is { } battle && hero?.Team == battle.myTeam;
+
     /// <summary>Finds the picture and animations.</summary>
     protected override void Awake()
     {
@@ -125,20 +128,37 @@ public sealed class FieldHero : Component
     /// <summary>Sets the picture's grey amount: 0 full colour, 1 grey.</summary>
     public void SetGrayScale(float value) => LookUpSprite()?.Material.SetFloat(Material.GrayscaleAmount, value);
 
-    /// <summary>Greys the figure (or gives its colour back) after a delay, by whether it has both moved and attacked.</summary>
-    public void CheckState(int seconds) => StartRoutine(grayscale(hasAttacked && hasMoved, seconds));
+    /// <summary>
+    /// Greys the figure (or gives its colour back) after a delay, by whether it has both moved and attacked; a turn that
+    /// changes during the delay cancels it.
+    /// </summary>
+    public void CheckState(int seconds) => StartRoutine(grayscale(hasAttacked && hasMoved, seconds, BattleManager.Instance?.TurnChanges));
 
-    /// <summary>Walks the hero to a cell along the parent links of the last reach search.</summary>
+    /// <summary>
+    /// Walks the hero to a cell along the shortest path the shared reach search finds from its own cell, or straight
+    /// there when no path is free; the walk ends on the cell. A walk of the local side holds the clicks until it ends.
+    /// </summary>
     public void Move(int x, int y)
     {
         totalWaypoints = new Stack<Vector3>();
         waypoints = new Stack<Vector3>();
         var grid = Grid;
-        grid.RemoveUnit(OwnHero.location);
-        grid.AddUnit(OwnHero, new GridPoint(x, y));
-        for (Tile? cell = grid.cells[x, y]; cell != null; cell = cell.parent)
+        var from = GridPoint.FromPosition(OwnHero.location.X, OwnHero.location.Y);
+        var to = new GridPoint(x, y);
+
+        // The path is searched before the hero leaves its cell: the search enters only free cells, the target too.
+        var path = ReachSearch.Run(grid.Size, from, grid.width * grid.height, cell => grid.cells[cell.X, cell.Y].isWalkable()).PathTo(to);
+        if (path.Count == 0)
         {
-            var point = new Vector3(cell.coordinate.X, cell.coordinate.Y, 0f);
+            path.Add(to);
+        }
+
+        grid.RemoveUnit(OwnHero.location);
+        grid.AddUnit(OwnHero, to);
+        for (var i = path.Count - 1; i >= -1; i--)
+        {
+            var cell = i >= 0 ? path[i] : from;
+            var point = new Vector3(cell.X, cell.Y, 0f);
             totalWaypoints.Push(point);
             waypoints.Push(point);
         }
@@ -148,7 +168,10 @@ public sealed class FieldHero : Component
         target = waypoints.Pop();
         hasMoved = true;
         CheckState(1);
-        Battle.currentState = TileObjState.Pending;
+        if (IsLocalSide)
+        {
+            Battle.currentState = TileObjState.Pending;
+        }
     }
 
     /// <summary>Casts the hero's spell of that id at a cell: the attack animation, then the spell's effect.</summary>
@@ -214,11 +237,23 @@ public sealed class FieldHero : Component
         Grid.AttackingTiles([.. area.Select(t => t.coordinate)]);
     }
 
-    /// <summary>Asks the server to move the hero to a cell.</summary>
-    public void MoveReq(int x, int y) => ClientSend.MoveUnit(OwnHero.ID, x, y);
+    /// <summary>Asks the server to move the hero to a cell; sends nothing while it is not the player's turn.</summary>
+    public void MoveReq(int x, int y)
+    {
+        if (Battle.IsMyTurn)
+        {
+            ClientSend.MoveUnit(OwnHero.ID, x, y);
+        }
+    }
 
-    /// <summary>Asks the server to cast a spell of the hero at a cell.</summary>
-    public void AttackReq(int spellId, int x, int y) => ClientSend.Attack(OwnHero.ID, spellId, x, y);
+    /// <summary>Asks the server to cast a spell of the hero at a cell; sends nothing while it is not the player's turn.</summary>
+    public void AttackReq(int spellId, int x, int y)
+    {
+        if (Battle.IsMyTurn)
+        {
+            ClientSend.Attack(OwnHero.ID, spellId, x, y);
+        }
+    }
 
     /// <summary>
     /// The cells the hero can walk to in at most <paramref name="distance"/> steps, in breadth-first order with a cell
@@ -298,10 +333,11 @@ public sealed class FieldHero : Component
     }
 
     // The walk's end frees the clicks it held and selects the walker, unless the player has chosen something meanwhile
-    // (an aim taken while the hero walked, a new turn) or the screen has closed.
+    // (an aim taken while the hero walked, a new turn) or the screen has closed. An opponent's walk holds no clicks and
+    // selects nobody.
     private void SettleTheClicks()
     {
-        if (BattleManager.Instance is not { currentState: TileObjState.Pending } battle)
+        if (!IsLocalSide || BattleManager.Instance is not { currentState: TileObjState.Pending } battle)
         {
             return;
         }
@@ -313,9 +349,14 @@ public sealed class FieldHero : Component
         }
     }
 
-    private IEnumerator grayscale(bool active, int seconds)
+    private IEnumerator grayscale(bool active, int seconds, int? turn)
     {
         yield return new WaitForSeconds(seconds);
+        if (BattleManager.Instance?.TurnChanges != turn)
+        {
+            yield break;
+        }
+
         SetGrayScale(active ? 1f : 0f);
         if (animator != null)
         {

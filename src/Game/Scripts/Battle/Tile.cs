@@ -29,7 +29,7 @@ public sealed class Tile
     /// <summary>Taken from the queue by the last reach search.</summary>
     public bool visited;
 
-    /// <summary>The cell the last reach search reached this one from; a move's path follows it.</summary>
+    /// <summary>The cell the last reach search reached this one from.</summary>
     public Tile? parent;
 
     /// <summary>Steps from the start of the last reach search.</summary>

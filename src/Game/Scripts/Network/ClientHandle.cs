@@ -135,12 +135,13 @@ public static class ClientHandle
         battle.GetSetPrepHero(placed.HeroId, placed.X, placed.Y, Stats.From(placed.Stats));
     }
 
-    /// <summary>Handles "GSL".</summary>
+    /// <summary>Handles "GSL": with the server's preparation time left and the player's own ready flag when it sends them.</summary>
     public static void GameStateLoaded(BattleManager battle, string _packet)
     {
-        if (Read<GameStateLoadedMessage>(_packet, GameStateLoadedMessage.TryRead, MessageKind.GameStateLoaded).State == GameStateLoadedMessage.EveryoneLoaded)
+        var loaded = Read<GameStateLoadedMessage>(_packet, GameStateLoadedMessage.TryRead, MessageKind.GameStateLoaded);
+        if (loaded.State == GameStateLoadedMessage.EveryoneLoaded)
         {
-            battle.AllLoaded();
+            battle.AllLoaded(loaded.PrepTime, loaded.Ready);
         }
     }
 
@@ -166,10 +167,11 @@ public static class ClientHandle
         manager.OpenPanel("Battlefield", true);
     }
 
-    /// <summary>Handles "GST".</summary>
+    /// <summary>Handles "GST": with the server's turn number and turns left when it sends them.</summary>
     public static void ChangeTurn(BattleManager battle, string _packet)
     {
-        battle.EndTurn(Read<ChangeTurnMessage>(_packet, ChangeTurnMessage.TryRead, MessageKind.ChangeTurn).TurnTime);
+        var turn = Read<ChangeTurnMessage>(_packet, ChangeTurnMessage.TryRead, MessageKind.ChangeTurn);
+        battle.EndTurn(turn.TurnTime, turn.Turn, turn.TurnsLeft);
     }
 
     /// <summary>Handles "GAM".</summary>

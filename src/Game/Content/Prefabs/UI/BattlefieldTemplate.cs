@@ -25,6 +25,9 @@ public sealed class BattlefieldTemplate : ITemplate
     /// <summary>The phase or turn label.</summary>
     public const string TurnTextPath = "UI/Header/Turn/TurnText";
 
+    /// <summary>The running turn's number and the turns left under whose turn it is; in the preparation, what to do.</summary>
+    public const string TurnCountPath = "UI/Header/Turn/TurnCount";
+
     /// <summary>The preparation bar's done button.</summary>
     public const string DoneButtonPath = "UI/ActionBar/Preparation/DoneBtn";
 
@@ -149,12 +152,13 @@ public sealed class BattlefieldTemplate : ITemplate
             HealthBar("HPBarRight", "Opponent's team", UiKit.TeamRed, left: false),
             new SceneObject("Turn")
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(420f, 128f)),
+                Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(540f, 128f)),
                 Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
                 Children =
                 {
-                    UiKit.Label("TurnText", "Battle", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(400f, 48f)), 38f, UiKit.Gold),
-                    UiKit.Label("TurnTimer", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(400f, 64f)), 60f, UiKit.Ink),
+                    UiKit.Label("TurnText", "Battle", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, 22f), new Vector2(380f, 52f), new Vector2(0f, 0.5f)), 40f, UiKit.Gold, TextAlignment.Left),
+                    UiKit.Label("TurnCount", "Place your heroes", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, -30f), new Vector2(380f, 38f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
+                    UiKit.Label("TurnTimer", string.Empty, RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-72f, 0f), new Vector2(130f, 100f)), 64f, UiKit.Ink),
                 },
             },
         },
