@@ -8,12 +8,10 @@ internal static class GlyphSet
         (0x0020, 0x007E), // ASCII
         (0x00A0, 0x00FF), // Latin-1 Supplement
         (0x0100, 0x017F), // Latin Extended-A
-        (0x0180, 0x024F), // Latin Extended-B: Romanian, Croatian digraphs, African letters
         (0x0300, 0x036F), // combining diacritical marks, typed after a letter
         (0x0370, 0x03FF), // Greek
         (0x0400, 0x045F), // Cyrillic: Russian, Ukrainian, Belarusian, Serbian, Macedonian, Bulgarian
         (0x0490, 0x04FF), // Cyrillic: the rest of the block in common use
-        (0x1E00, 0x1EFF), // Latin Extended Additional: Vietnamese, Welsh
         (0x2010, 0x2027), // dashes, quotes, bullet, ellipsis
         (0x2030, 0x203E), // per mille, primes, angle quotes
         (0x2044, 0x2044), // fraction slash
