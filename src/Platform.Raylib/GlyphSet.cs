@@ -8,6 +8,8 @@ internal static class GlyphSet
         (0x0020, 0x007E), // ASCII
         (0x00A0, 0x00FF), // Latin-1 Supplement
         (0x0100, 0x017F), // Latin Extended-A
+        (0x0300, 0x036F), // combining diacritical marks, typed after a letter
+        (0x0370, 0x03FF), // Greek
         (0x0400, 0x045F), // Cyrillic: Russian, Ukrainian, Belarusian, Serbian, Macedonian, Bulgarian
         (0x0490, 0x04FF), // Cyrillic: the rest of the block in common use
         (0x2010, 0x2027), // dashes, quotes, bullet, ellipsis

@@ -28,6 +28,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibOptions _options;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
+    private readonly RaylibClipboard _clipboard = new();
     private readonly RaylibAudioDevice? _audio;
     private readonly DisplayConnection _display;
     private InputState? _polled;
@@ -69,6 +70,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         _display = display;
         _options = options;
+        SafeAreaInsets = options.SafeAreaInsets;
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
         RaylibApi.SetConfigFlags(flags);
@@ -111,6 +113,15 @@ public sealed class RaylibBackend : IPlatformBackend
 
     /// <inheritdoc />
     public Vector2 WindowSize => new(RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+
+    /// <summary>How far the safe area keeps from the window's edges; the options' insets until changed.</summary>
+    public SafeAreaInsets SafeAreaInsets { get; set; }
+
+    /// <inheritdoc />
+    public Rect SafeArea => SafeAreaInsets.Apply(WindowSize);
+
+    /// <inheritdoc />
+    public IClipboard Clipboard => _clipboard;
 
     /// <inheritdoc />
     public bool CloseRequested => RaylibApi.WindowShouldClose();

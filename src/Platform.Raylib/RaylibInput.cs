@@ -37,6 +37,15 @@ internal sealed class RaylibInput
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
         KeyboardKey.F12 => Key.F12,
+        KeyboardKey.Space => Key.Space,
+        _ => Key.None,
+    };
+
+    /// <summary>The engine key for a raylib key pressed with Control or Shift held (the editing shortcuts), or <see cref="Key.None"/>.</summary>
+    public static Key MapShortcut(KeyboardKey key, bool control, bool shift) => key switch
+    {
+        KeyboardKey.V when control && !shift => Key.Paste,
+        KeyboardKey.Insert when shift && !control => Key.Paste,
         _ => Key.None,
     };
 
@@ -61,9 +70,12 @@ internal sealed class RaylibInput
             input.QueueWheel(wheel);
         }
 
+        var control = RaylibApi.IsKeyDown(KeyboardKey.LeftControl) || RaylibApi.IsKeyDown(KeyboardKey.RightControl);
+        var shift = RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift);
         for (var code = RaylibApi.GetKeyPressed(); code != 0; code = RaylibApi.GetKeyPressed())
         {
-            var key = Map((KeyboardKey)code);
+            var shortcut = MapShortcut((KeyboardKey)code, control, shift);
+            var key = shortcut != Key.None ? shortcut : Map((KeyboardKey)code);
             if (key != Key.None)
             {
                 input.QueueKey(key);

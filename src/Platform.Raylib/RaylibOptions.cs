@@ -25,6 +25,9 @@ public sealed record RaylibOptions(string Title)
     /// <summary>A TrueType or OpenType font to draw text with; a system font is looked up when none is given.</summary>
     public string? FontFile { get; init; }
 
+    /// <summary>How far the interface's safe area keeps from the window's edges, in pixels; none on a desktop unless a setting asks.</summary>
+    public Rendering.SafeAreaInsets SafeAreaInsets { get; init; }
+
     /// <summary>Whether the audio device is opened; without it sound goes to the silent device.</summary>
     public bool OpenAudio { get; init; } = true;
 }

@@ -113,6 +113,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         var (font, size, spacing) = _fonts.For(fontSize);
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        if (HasCombiningMarks(text))
+        {
+            DrawWithMarks(font, text, position, size, spacing, color.ToRaylib());
+            return;
+        }
+
         var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         byte[]? rented = null;
         var buffer = length <= StackTextBytes ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
@@ -141,6 +147,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return new Vector2(0f, size);
         }
 
+        if (HasCombiningMarks(text))
+        {
+            return new Vector2(MeasureWithMarks(font, text, size, spacing), size);
+        }
+
         var length = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         byte[]? rented = null;
         var buffer = length <= StackTextBytes ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
@@ -158,6 +169,63 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 ArrayPool<byte>.Shared.Return(rented);
             }
         }
+    }
+
+    // raylib advances past a glyph of zero advance by its width, which pushes a combining mark beside its letter (and
+    // measures it otherwise than it draws it). Text with marks is drawn glyph by glyph with marks advancing nothing, so
+    // they sit on their letter and the caret of a text field lands where the text was drawn.
+    private static bool HasCombiningMarks(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c >= '\u0300' && IsMark(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsMark(int codePoint) =>
+        Rune.IsValid(codePoint) && Rune.GetUnicodeCategory(new Rune(codePoint)) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    private static void DrawWithMarks(Font font, string text, Vector2 position, float size, float spacing, Raylib_cs.Color tint)
+    {
+        var x = position.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value != ' ')
+            {
+                RaylibApi.DrawTextCodepoint(font, rune.Value, new Vector2(x, position.Y), size, tint);
+            }
+
+            x += Advance(font, rune.Value, size, spacing);
+        }
+    }
+
+    private static float MeasureWithMarks(Font font, string text, float size, float spacing)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += Advance(font, rune.Value, size, spacing);
+        }
+
+        return Math.Max(0f, width - spacing);
+    }
+
+    private static unsafe float Advance(Font font, int codePoint, float size, float spacing)
+    {
+        if (IsMark(codePoint))
+        {
+            return 0f;
+        }
+
+        var index = RaylibApi.GetGlyphIndex(font, codePoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        var width = advance != 0 ? advance : font.Recs[index].Width;
+        return (width * size / font.BaseSize) + spacing;
     }
 
     /// <inheritdoc />

@@ -19,6 +19,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>The drawable size in pixels.</summary>
     Vector2 WindowSize { get; }
 
+    /// <summary>The part of the window the interface keeps to, in window pixels (y down); the whole window unless inset.</summary>
+    Rect SafeArea => new(0f, 0f, WindowSize.X, WindowSize.Y);
+
+    /// <summary>The system clipboard; an empty one when the machine has none.</summary>
+    IClipboard Clipboard => NullClipboard.Instance;
+
     /// <summary>Whether the user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -28,6 +28,17 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <inheritdoc />
     public Vector2 WindowSize { get; set; }
 
+    /// <summary>How far the safe area keeps from the window's edges; none unless a test sets some.</summary>
+    public SafeAreaInsets SafeAreaInsets { get; set; }
+
+    /// <inheritdoc />
+    public Rect SafeArea => SafeAreaInsets.Apply(WindowSize);
+
+    /// <summary>The clipboard, whose text tests set.</summary>
+    public TextClipboard Clipboard { get; } = new();
+
+    IClipboard IPlatformBackend.Clipboard => Clipboard;
+
     /// <summary>The seconds each frame covers.</summary>
     public float FrameStep { get; set; }
 

@@ -63,34 +63,5 @@ public static class PointerSteps
     }
 
     /// <summary>The window rectangle of an interface object, or none when it is not on an active canvas.</summary>
-    public static Rect? ScreenRectOf(this Engine engine, SceneObject target)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var visitor = new Locator(target);
-        foreach (var root in engine.Scene.Roots)
-        {
-            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas)
-            {
-                canvas.Walk(engine.Backend.WindowSize, ref visitor);
-            }
-        }
-
-        return visitor.Found;
-    }
-
-    private struct Locator(SceneObject target) : IUiVisitor
-    {
-        public Rect? Found { get; private set; }
-
-        public bool Visit(in UiNode node)
-        {
-            if (node.Object == target)
-            {
-                Found = node.ScreenRect;
-                return false;
-            }
-
-            return Found == null;
-        }
-    }
+    public static Rect? ScreenRectOf(this Engine engine, SceneObject target) => RectLayout.ScreenRectOf(engine, target);
 }

@@ -16,4 +16,8 @@ public enum Key
     Home,
     End,
     F12,
+    Space,
+
+    /// <summary>The paste command (Ctrl+V, or Shift+Insert); the backend reads the shortcut.</summary>
+    Paste,
 }

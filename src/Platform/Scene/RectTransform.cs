@@ -33,6 +33,36 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>
+    /// The lower-left corner's offset from the lower-left anchor. Setting it moves that corner and keeps the upper-right
+    /// one where it is.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            var change = value - OffsetMin;
+            SizeDelta -= change;
+            AnchoredPosition += change * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>
+    /// The upper-right corner's offset from the upper-right anchor. Setting it moves that corner and keeps the lower-left
+    /// one where it is.
+    /// </summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        set
+        {
+            var change = value - OffsetMax;
+            SizeDelta += change;
+            AnchoredPosition += change * Pivot;
+        }
+    }
+
     /// <summary>A copy of this rectangle transform.</summary>
     public RectTransform Copy() => (RectTransform)MemberwiseClone();
 
@@ -56,6 +86,17 @@ public sealed class RectTransform
 
     /// <summary>The size this rectangle has inside a parent of the given size.</summary>
     public Vector2 SizeIn(Vector2 parentSize) => (parentSize * (AnchorMax - AnchorMin)) + SizeDelta;
+
+    /// <summary>
+    /// This rectangle inside a parent of the given size, as its lower-left corner measured from the parent's lower-left
+    /// corner (y up) and its size.
+    /// </summary>
+    public Rendering.Rect RectIn(Vector2 parentSize)
+    {
+        var size = SizeIn(parentSize);
+        var min = PivotIn(Vector2.Zero, parentSize) - (size * Pivot);
+        return new Rendering.Rect(min.X, min.Y, size.X, size.Y);
+    }
 
     /// <summary>The pivot's position inside a parent rectangle given by its minimum corner and size.</summary>
     public Vector2 PivotIn(Vector2 parentMin, Vector2 parentSize)

@@ -113,6 +113,19 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(widths[^1] > widths[0] * 4, "Text measured at 68 px is not much wider than at 10 px.");
     }
 
+    [VisualFact(DisplayName = "A letter with a combining mark measures and draws as wide as the same letter precomposed")]
+    public void CombiningMarksTakeNoRoomOfTheirOwn()
+    {
+        using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180, OpenAudio = false });
+        var renderer = backend.Renderer;
+
+        var composed = renderer.MeasureText("Zoe\u0308 e\u0301 Ж", 32).X;
+        var precomposed = renderer.MeasureText("Zoë é Ж", 32).X;
+
+        Assert.InRange(composed, precomposed - 1f, precomposed + 1f);
+        Assert.Equal(renderer.MeasureText("Zoe", 32).X, renderer.MeasureText("Zoe\u0308", 32).X, 0.5f);
+    }
+
     private static RectTransform TopLeft(float x, float y, float width, float height) =>
         RectTransform.At(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, height), new Vector2(0f, 1f));
 
