@@ -64,6 +64,8 @@ public sealed class UIInventoryTemplate : ITemplate
     public static SceneObject Cell()
     {
         var cell = ItemPortraitTemplate.Portrait("ItemCell", new RectTransform { SizeDelta = CellSize }, withQuantity: true);
+        // The portrait's parts let the pointer through; a clear face over the whole cell takes the click.
+        cell.AddComponent<Image>().Color = Color.Clear;
         var button = cell.AddComponent<Button>();
         cell.GetComponent<ItemPortrait>()!.itemAction = button;
         return cell;
