@@ -3,8 +3,8 @@ using System.Numerics;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
-using Ninefold.Rules.Messages;
 using Ninefold.Platform.Scene;
+using Ninefold.Rules.Messages;
 using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Screens;
