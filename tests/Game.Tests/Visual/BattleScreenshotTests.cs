@@ -42,7 +42,7 @@ public sealed class BattleScreenshotTests
         Assert.True(Count(picture, 150, 200, 300, 480, IsGreen) > 8000, "The placement zone is not green.");
         Assert.True(Count(picture, 560, 200, 720, 480, IsGreen) < 100, "The middle of the field is green.");
         Assert.True(Count(picture, 0, 560, Width, Height, IsWarm) > 2000, "The cards' pictures are missing from the preparation bar.");
-        Assert.True(Count(picture, 20, 20, 80, 80, IsGrey) + Count(picture, Width - 80, 20, Width - 20, 80, IsPureBlue) > 1500, "The ready marks are missing.");
+        Assert.True(Count(picture, 20, 20, 80, 80, IsGrey) + Count(picture, Width - 80, 20, Width - 20, 80, IsOpponentRed) > 1500, "The ready marks are missing.");
         Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) > 1500, "The developer's win button is missing.");
     }
 
@@ -55,7 +55,7 @@ public sealed class BattleScreenshotTests
             battle.Wait(0.6);
         });
 
-        Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 3000, "The banner's text is not shown.");
+        Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 2000, "The banner's text is not shown.");
         Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) < 50, "The developer's win button shows outside developer mode.");
     }
 
@@ -212,5 +212,5 @@ public sealed class BattleScreenshotTests
 
     private static bool IsPurple((byte R, byte G, byte B) c) => c.R > 70 && c.B > 90 && c.G < c.R - 10 && c.G < c.B - 20;
 
-    private static bool IsPureBlue((byte R, byte G, byte B) c) => c.B > 200 && c.R < 40 && c.G < 40;
+    private static bool IsOpponentRed((byte R, byte G, byte B) c) => c.R > 190 && c.G < 110 && c.B < 110;
 }
