@@ -14,10 +14,10 @@ namespace Ninefold.Game.Scripts.Battle;
 public sealed class HeroHealthBar : Component
 {
     /// <summary>The width of the bar in world units.</summary>
-    public const float Width = 1.1f;
+    public const float Width = 1.2f;
 
     /// <summary>The height of the bar in world units.</summary>
-    public const float Height = 0.16f;
+    public const float Height = 0.2f;
 
     /// <summary>The sorting order of the track; the fill is drawn one above it.</summary>
     public const int SortingOrder = 200;

@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
@@ -134,8 +135,15 @@ public sealed class Placement
         RefreshDone(grid, ready);
     }
 
-    /// <summary>Lets "Done" be pressed only while the side is not ready and has a hero on the field.</summary>
-    public void RefreshDone(Map grid, bool ready) => _done.Interactable = !ready && grid.units[_myTeam].Count > 0;
+    /// <summary>Lets "Done" be pressed only while the side is not ready and has a hero on the field; its label dims with it.</summary>
+    public void RefreshDone(Map grid, bool ready)
+    {
+        _done.Interactable = !ready && grid.units[_myTeam].Count > 0;
+        if (_done.SceneObject.Find("Label")?.GetComponent<TextLabel>() is { } label)
+        {
+            label.Color = _done.Interactable ? UiKit.Ink : UiKit.MutedInk.WithAlphaScaled(0.7f);
+        }
+    }
 
     private void Release(Map grid, FieldHero held, bool ready)
     {
