@@ -47,7 +47,7 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(0f, Battle.TurnTimeLeft);
 
         Battle.AllLoaded();
-        Assert.Equal(("Preparing Phase", "Prepare Phase", 30f), (Battle._goTurnChangeText!.Text, Battle.turnText!.Text, Battle.TurnTimeLeft));
+        Assert.Equal(("Preparation", "Preparation", 30f), (Battle._goTurnChangeText!.Text, Battle.turnText!.Text, Battle.TurnTimeLeft));
         Assert.False(Battle.waitingForAll!.ActiveSelf);
         Assert.True(Battle._goTurnChange!.ActiveSelf);
         _battle.Game.RunFrames(60);
@@ -367,6 +367,7 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void The_done_button_marks_the_player_ready_and_sends_GSR_once_and_the_opponents_mark_follows_its_flag()
     {
+        _battle.SpawnBlue(101, 0, 0);
         Battle.AllLoaded();
         _battle.Game.RunFrames();
         _battle.ClearSent();
@@ -374,7 +375,7 @@ public sealed class ControllerTests : IDisposable
         _battle.Game.Click("UIRoot/MainLayer/Battlefield/UI/ActionBar/Preparation/DoneBtn");
         Assert.Equal([new ReadyRequest(true).Write()], _battle.Sent);
         Assert.True(Battle.ready);
-        Assert.Equal(new Color(0f, 0f, 1f, 1f), Battle.SceneObject.Find("UI/Header/ReadyOne/Mark")!.GetComponent<Image>()!.Color);
+        Assert.Equal(UiKit.TeamBlue, Battle.SceneObject.Find("UI/Header/ReadyOne/Mark")!.GetComponent<Image>()!.Color);
         Assert.Equal("Ready", Label("UI/Header/ReadyOne/State").Text);
         Assert.Equal("Not ready", Label("UI/Header/ReadyTwo/State").Text);
 

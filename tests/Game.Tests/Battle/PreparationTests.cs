@@ -3,6 +3,7 @@ using System.Numerics;
 using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Animation;
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Rendering;
@@ -33,6 +34,15 @@ public sealed class PreparationTests : IDisposable
 
     private Vector2 CentreOf(PrepHeroItem card) => _battle.Game.Host.ScreenRectOf(card.SceneObject)!.Value.Center;
 
+    private string Notice => _battle.Battle.SceneObject.Find(BattlefieldTemplate.PlacementNoticePath)!.GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The server's answer that the hero is off the field, through the handler table.</summary>
+    private void TakenBack(int heroId)
+    {
+        _battle.Connection.Receive(new PrepRemovalRequest(heroId).Write());
+        _battle.Game.RunFrames();
+    }
+
     [Fact]
     public void The_preparation_bar_gets_one_draggable_card_per_hero_showing_its_template()
     {
@@ -48,16 +58,120 @@ public sealed class PreparationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 3)]
     [InlineData(0, 0)]
-    [InlineData(8, 4)]
-    public void A_card_dropped_on_any_cell_asks_for_that_cell_with_float_coordinates_and_spawns_nothing(int x, int y)
+    [InlineData(1, 4)]
+    public void A_card_dropped_on_a_cell_of_the_zone_asks_for_that_cell_with_float_coordinates_and_spawns_nothing(int x, int y)
     {
         _battle.Game.Drag(CentreOf(Card(101)), _battle.ScreenOf(new GridPoint(x, y)));
         Assert.Equal([new PrepPlacementRequest(42, 101, x, y).Write()], _battle.Sent);
         Assert.Contains($"\"x\":{x}.0,\"y\":{y}.0", _battle.Sent[0], StringComparison.Ordinal);
         Assert.Empty(_battle.Grid.units[TeamID.BLUE]);
         Assert.False(Card(101).disabled);
+        Assert.Equal(string.Empty, Notice);
+    }
+
+    [Theory]
+    [InlineData(2, 3, Placement.OutsideZoneNotice)]
+    [InlineData(8, 4, Placement.OutsideZoneNotice)]
+    [InlineData(7, 0, Placement.OutsideZoneNotice)]
+    [InlineData(1, 1, Placement.TakenNotice)]
+    public void A_card_dropped_on_a_cell_it_cannot_take_goes_back_with_the_reason_which_then_fades(int x, int y, string reason)
+    {
+        _battle.SpawnBlue(102, 1, 1);
+        _battle.Game.Drag(CentreOf(Card(101)), _battle.ScreenOf(new GridPoint(x, y)));
+        Assert.Empty(_battle.Sent);
+        Assert.Equal(reason, Notice);
+        Assert.False(Card(101).disabled);
+        Assert.Null(Card(101).dragSprite);
+
+        _battle.Game.RunUntil(() => Notice.Length == 0, "the notice to fade", (int)(Placement.NoticeSeconds * 60) + 10);
+    }
+
+    [Fact]
+    public void Done_is_disabled_until_a_hero_is_placed_and_again_when_the_last_is_taken_back()
+    {
+        var done = _battle.Battle.SceneObject.Find(BattlefieldTemplate.DoneButtonPath)!.GetComponent<Button>()!;
+        Assert.False(done.Interactable);
+        _battle.Game.ClickAt(_battle.Game.Host.ScreenRectOf(done.SceneObject)!.Value.Center);
+        Assert.Empty(_battle.Sent);
+        Assert.False(_battle.Battle.ready);
+
+        _battle.SpawnBlue(101, 0, 0);
+        _battle.SpawnBlue(102, 1, 1);
+        Assert.True(done.Interactable);
+        TakenBack(101);
+        Assert.True(done.Interactable);
+        TakenBack(102);
+        Assert.False(done.Interactable);
+
+        _battle.SpawnBlue(102, 0, 3);
+        _battle.Game.ClickAt(_battle.Game.Host.ScreenRectOf(done.SceneObject)!.Value.Center);
+        Assert.Equal([new ReadyRequest(true).Write()], _battle.Sent);
+        Assert.False(done.Interactable);
+    }
+
+    [Fact]
+    public void A_placed_hero_dragged_off_the_grid_asks_to_be_taken_back_and_leaves_only_on_the_servers_answer()
+    {
+        var hero = _battle.SpawnBlue(101, 1, 2);
+        var cellPoint = hero.Transform.Position;
+        _battle.Game.Drag(_battle.ScreenOf(new GridPoint(1, 2)), CentreOf(Card(102)));
+        Assert.Equal([new PrepRemovalRequest(101).Write()], _battle.Sent);
+        Assert.Equal(cellPoint, hero.Transform.Position);
+        Assert.Same(hero.hero, _battle.Grid.cells[1, 2].objectOnTile);
+        Assert.True(Card(101).disabled);
+
+        TakenBack(101);
+        Assert.True(hero.SceneObject.IsDestroyed);
+        Assert.Null(_battle.Grid.cells[1, 2].objectOnTile);
+        Assert.Empty(_battle.Grid.units[TeamID.BLUE]);
+        Assert.False(Card(101).disabled);
+        _battle.ClearSent();
+        _battle.Game.Drag(CentreOf(Card(101)), _battle.ScreenOf(new GridPoint(1, 2)));
+        Assert.Equal([new PrepPlacementRequest(42, 101, 1, 2).Write()], _battle.Sent);
+    }
+
+    [Fact]
+    public void A_placed_hero_follows_the_pointer_and_dropped_on_the_grid_or_after_readiness_stays_and_sends_nothing()
+    {
+        var hero = _battle.SpawnBlue(101, 1, 2);
+        var cellPoint = hero.Transform.Position;
+        var host = _battle.Game.Host;
+        host.MovePointer(_battle.ScreenOf(new GridPoint(1, 2)));
+        host.Press(_battle.ScreenOf(new GridPoint(1, 2)));
+        host.RunFrames();
+        host.MovePointer(_battle.ScreenOf(new GridPoint(4, 2)));
+        host.RunFrames();
+        Assert.Equal(hero.x_offset_fixed + (4 * hero.x_offset_multi), hero.Transform.Position.X, 2);
+        host.Release(_battle.ScreenOf(new GridPoint(4, 2)));
+        host.RunFrames();
+        Assert.Equal(cellPoint, hero.Transform.Position);
+        Assert.Empty(_battle.Sent);
+
+        _battle.Battle.SceneObject.Find(BattlefieldTemplate.DoneButtonPath)!.GetComponent<Button>()!.Click();
+        _battle.ClearSent();
+        _battle.Game.Drag(_battle.ScreenOf(new GridPoint(1, 2)), CentreOf(Card(102)));
+        Assert.Empty(_battle.Sent);
+        Assert.Equal(Placement.ReadyNotice, Notice);
+        Assert.Same(hero.hero, _battle.Grid.cells[1, 2].objectOnTile);
+    }
+
+    [Theory]
+    [InlineData(new[] { true }, "Ready")]
+    [InlineData(new[] { true, false }, "Not ready")]
+    [InlineData(new[] { false }, "Not ready")]
+    public void The_opponents_ready_mark_follows_the_flag_of_its_last_GSR_in_the_opponents_colour(bool[] flags, string shown)
+    {
+        foreach (var flag in flags)
+        {
+            _battle.Connection.Receive(new ReadyRequest(flag).Write());
+            _battle.Game.RunFrames();
+        }
+
+        var mark = _battle.Battle.SceneObject.Find(BattlefieldTemplate.ReadyTwoPath)!;
+        Assert.Equal(shown, mark.Find("State")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(flags[^1] ? UiKit.TeamRed : BattlefieldTemplate.NotReadyMark, mark.Find("Mark")!.GetComponent<Image>()!.Color);
+        Assert.Equal("Not ready", _battle.Battle.SceneObject.Find(BattlefieldTemplate.ReadyOnePath + "/State")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -1,7 +1,12 @@
+using Ninefold.Game.Scripts.Battle;
+using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
+using Ninefold.Game.Tests.Battle;
 using Ninefold.Game.Tests.Support;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
+using Ninefold.Rules.Messages;
 using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.BattleScreen;
@@ -67,4 +72,67 @@ public sealed class EndOfGameTests
         var village = Assert.IsType<Village>(game.Manager.currentMain);
         Assert.Equal([village], game.Manager.openPanels);
     }
+
+    public static TheoryData<EndGameMessage, string, int, string[], string[]> Results => new()
+    {
+        { End(won: true, Paid(true, xp: 50, gold: 30, itemId: 1, qty: 1)), "Victory", 3, ["+50 experience"], ["+30 gold", "Minor Tonic ×1"] },
+        { End(won: false, Paid(false, xp: 6, gold: 2)), "Defeat", 0, ["+6 experience"], ["+2 gold"] },
+        { End(won: false, Paid(false, xp: 6, gold: 2), draw: true), "Draw", 1, ["+6 experience"], ["+2 gold"] },
+        { End(won: false, Paid(false, xp: 0, gold: 0)), "Defeat", 0, ["No experience this time"], ["No rewards this time"] },
+        { End(won: false, Paid(false, xp: 1, gold: 0)), "Defeat", 0, ["+1 experience"], [EndOfGamePvE.NoGoldLine] },
+        {
+            End(won: true, Paid(true, xp: 60, gold: 25, level: 3, levelUps: 1, heroes: [new HeroRewardEntry(101, 4, 0, 1), new HeroRewardEntry(102, 1, 60, 0)])),
+            "Victory", 3, ["+60 experience", "Level 3 reached", "Brann Stoneward reaches level 4"], ["+25 gold"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void The_panel_says_how_the_battle_ended_lights_its_stars_by_it_and_lists_what_GEG_paid(EndGameMessage result, string title, int lit, string[] experience, string[] rewards)
+    {
+        using var battle = new BattleFixture();
+        battle.StartTurns();
+        battle.Connection.Receive(result.Write());
+        battle.Game.RunFrames();
+
+        var panel = Assert.Single(battle.Game.Scene.FindAll<EndOfGamePvE>());
+        Assert.Equal(title, panel.titleLbl!.Text);
+        Assert.Equal(lit, new[] { panel.star1, panel.star2, panel.star3 }.Count(s => s!.GetComponent<TextLabel>()!.Color == EndOfGamePvE.LitStar));
+        Assert.Equal(experience, Lines(panel.expList!));
+        Assert.Equal(rewards, Lines(panel.rewardList!));
+        if (result.Rewards.ItemId > 0)
+        {
+            var picture = panel.rewardList!.Find("Item/Picture")!.GetComponent<Image>()!.Picture;
+            Assert.NotNull(picture);
+            Assert.Same(battle.Game.Engine.Resources.Load<ItemData>(ItemData.PathOf(result.Rewards.ItemId))!.Image, picture);
+        }
+    }
+
+    [Fact]
+    public void The_turn_clock_stops_when_the_battle_ends_and_an_unreadable_result_still_ends_it()
+    {
+        using var battle = new BattleFixture();
+        battle.StartTurns(turnTime: 20);
+        battle.Game.RunFrames(60);
+        var timer = battle.Battle.timerText!;
+        Assert.Equal("19", timer.Text);
+        battle.Connection.Receive("{\"msgHeader\":\"GEG\",\"win\":true}");
+        battle.Game.RunFrames();
+        var left = battle.Battle.TurnTimeLeft;
+        battle.Game.RunFrames(180);
+
+        Assert.Equal(ActionState.End, battle.Battle.state);
+        Assert.Equal(left, battle.Battle.TurnTimeLeft);
+        Assert.Equal("19", timer.Text);
+        Assert.Equal(EndOfGamePvE.UnknownTitle, Assert.Single(battle.Game.Scene.FindAll<EndOfGamePvE>()).titleLbl!.Text);
+    }
+
+    private static RewardInfo Paid(bool won, int xp, int gold, int itemId = 0, int qty = 0, int level = 1, int levelUps = 0, HeroRewardEntry[]? heroes = null) =>
+        new(won, xp, gold, level, levelUps, itemId, qty, heroes ?? []);
+
+    private static EndGameMessage End(bool won, RewardInfo rewards, bool draw = false) =>
+        new(won, rewards, new RewardInfo(!won && !draw, 12, 7, 1, 0, 0, 0, []), draw);
+
+    private static string[] Lines(SceneObject list) =>
+        [.. list.Children.Select(line => line.GetComponent<TextLabel>() ?? line.Find("Name")!.GetComponent<TextLabel>()!).Select(label => label.Text)];
 }

@@ -9,6 +9,7 @@ using Ninefold.Platform.Raylib;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 using Ninefold.Rules;
+using Ninefold.Rules.Messages;
 using Ninefold.Testing;
 
 namespace Ninefold.Game.Tests.Visual;
@@ -42,7 +43,7 @@ public sealed class BattleScreenshotTests
         Assert.True(Count(picture, 150, 200, 300, 480, IsGreen) > 8000, "The placement zone is not green.");
         Assert.True(Count(picture, 560, 200, 720, 480, IsGreen) < 100, "The middle of the field is green.");
         Assert.True(Count(picture, 0, 560, Width, Height, IsWarm) > 2000, "The cards' pictures are missing from the preparation bar.");
-        Assert.True(Count(picture, 20, 20, 80, 80, IsGrey) + Count(picture, Width - 80, 20, Width - 20, 80, IsPureBlue) > 1500, "The ready marks are missing.");
+        Assert.True(Count(picture, 20, 20, 80, 80, IsGrey) + Count(picture, Width - 80, 20, Width - 20, 80, IsOpponentRed) > 1500, "The ready marks are missing.");
         Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) > 1500, "The developer's win button is missing.");
     }
 
@@ -55,7 +56,7 @@ public sealed class BattleScreenshotTests
             battle.Wait(0.6);
         });
 
-        Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 3000, "The banner's text is not shown.");
+        Assert.True(Count(picture, 380, 280, 900, 380, IsGold) > 2000, "The banner's text is not shown.");
         Assert.True(Count(picture, Width - 150, 110, Width - 10, 160, IsPurple) < 50, "The developer's win button shows outside developer mode.");
     }
 
@@ -112,20 +113,83 @@ public sealed class BattleScreenshotTests
     }
 
     [VisualFact]
-    public void The_end_of_game_panel_stands_over_the_battle()
+    public void The_end_of_game_panel_after_a_win_says_so_lights_its_stars_and_lists_the_experience_gold_and_item()
     {
-        var picture = Shoot("battle-end.png", dev: false, battle =>
+        var result = new EndGameMessage(true, new RewardInfo(true, 50, 30, 2, 0, 1, 1, []), new RewardInfo(false, 10, 5, 1, 0, 0, 0, []));
+        var picture = EndPanel("battle-end-win.png", result, EndOfGamePvE.VictoryTitle);
+
+        Assert.True(Count(picture, 480, 250, 800, 345, IsGold) > 1000, "The stars of a win are not lit.");
+        Assert.True(Count(picture, 690, 396, 980, 428, IsGold) > 120, "The gold won is not listed.");
+    }
+
+    [VisualFact]
+    public void The_end_of_game_panel_after_a_loss_says_so_and_leaves_its_stars_dark()
+    {
+        var result = new EndGameMessage(false, new RewardInfo(false, 6, 2, 1, 0, 0, 0, []), new RewardInfo(true, 40, 25, 1, 0, 0, 0, []));
+        var picture = EndPanel("battle-end-loss.png", result, EndOfGamePvE.DefeatTitle);
+
+        Assert.True(Count(picture, 480, 250, 800, 345, IsGold) < 50, "A star of a loss is lit.");
+    }
+
+    [VisualFact]
+    public void A_hit_hero_shows_a_shorter_bar_over_its_figure_and_its_side_bar_drops()
+    {
+        Vector2 hit = default;
+        Vector2 unhurt = default;
+        var picture = Shoot("battle-hero-hit.png", dev: false, battle =>
         {
             StartTurns(battle);
-            battle.Send("{\"msgHeader\":\"GEG\",\"win\":true}");
+            battle.Send(new ActionResponseMessage(900, MessageValue.HealthChangeAction, -60).Write());
+            hit = battle.ScreenOf(6, 2);
+            unhurt = battle.ScreenOf(7, 3);
+            battle.Wait(2.5);
+        });
+
+        var hurt = Count(picture, (int)hit.X - 60, (int)hit.Y - 120, (int)hit.X + 60, (int)hit.Y - 40, IsBarRed);
+        var whole = Count(picture, (int)unhurt.X - 60, (int)unhurt.Y - 120, (int)unhurt.X + 60, (int)unhurt.Y - 40, IsBarRed);
+        Assert.True(hurt > 30, "The hit hero's bar is missing.");
+        Assert.True(whole > hurt * 2, "The hit hero's bar is not shorter than a whole one.");
+        Assert.True(Count(picture, 840, 58, 1252, 82, IsBarRed) < Count(picture, 28, 58, 440, 82, IsBarBlue) * 0.8, "The opponent's side bar has not dropped.");
+    }
+
+    [VisualFact]
+    public void Done_is_greyed_until_a_hero_stands_on_the_field_and_a_drop_outside_the_zone_says_why()
+    {
+        var before = Shoot("battle-done-disabled.png", dev: false, battle =>
+        {
+            battle.AllLoaded();
+            battle.Wait(1.5);
+            battle.DragCard(0, 4, 2);
+            Assert.Equal(Placement.OutsideZoneNotice, battle.Battle.SceneObject.Find(BattlefieldTemplate.PlacementNoticePath)!.GetComponent<TextLabel>()!.Text);
+            battle.Wait(0.3);
+        });
+        var after = Shoot("battle-done-enabled.png", dev: false, battle =>
+        {
+            battle.AllLoaded();
+            battle.Place(0, 1, 2);
+            battle.Wait(2.0);
+        });
+
+        Assert.True(Count(before, 1080, 610, 1240, 660, IsGreenButton) < 500, "Done looks pressable with no hero placed.");
+        Assert.True(Count(after, 1080, 610, 1240, 660, IsGreenButton) > 3000, "Done does not look pressable with a hero placed.");
+        Assert.True(Count(before, 640, 560, 1040, 585, IsNotice) > 150, "The reason a card went back is not shown.");
+    }
+
+    private static PngImage EndPanel(string name, EndGameMessage result, string title)
+    {
+        var picture = Shoot(name, dev: false, battle =>
+        {
+            StartTurns(battle);
+            battle.Send(result.Write());
             battle.Wait(1.0);
             var panel = Assert.Single(battle.Engine.Scene.FindAll<EndOfGamePvE>());
-            Assert.Equal("Test Game", panel.chapterLbl!.Text);
+            Assert.Equal(title, panel.titleLbl!.Text);
             Assert.False(panel.challengeAgainBtn!.SceneObject.ActiveSelf);
         });
 
-        Assert.True(Count(picture, 400, 100, 880, 200, IsGold) > 1500, "The end-of-game title is missing.");
+        Assert.True(Count(picture, 400, 100, 880, 200, IsGold) > 1000, "The end-of-game title is missing.");
         Assert.True(Count(picture, 560, 560, 720, 640, IsGreenButton) > 3000, "The continue button is missing.");
+        return picture;
     }
 
     /// <summary>Places two heroes and two opponents, both sides ready, and begins the first turn, the local player's.</summary>
@@ -198,6 +262,12 @@ public sealed class BattleScreenshotTests
 
     private static bool IsYellow((byte R, byte G, byte B) c) => c.R > 130 && c.G > 130 && c.B < 90;
 
+    private static bool IsBarRed((byte R, byte G, byte B) c) => c.R > 190 && c.G is > 60 and < 110 && c.B is > 60 and < 110;
+
+    private static bool IsNotice((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 120 and < 190 && c.B < 140;
+
+    private static bool IsBarBlue((byte R, byte G, byte B) c) => c.B > 190 && c.R < 110 && c.G is > 110 and < 170;
+
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 110 && c.G < 60 && c.B < 80;
 
     private static bool IsDamage((byte R, byte G, byte B) c) => c.R > 180 && c.G < 110 && c.B < 100;
@@ -212,5 +282,5 @@ public sealed class BattleScreenshotTests
 
     private static bool IsPurple((byte R, byte G, byte B) c) => c.R > 70 && c.B > 90 && c.G < c.R - 10 && c.G < c.B - 20;
 
-    private static bool IsPureBlue((byte R, byte G, byte B) c) => c.B > 200 && c.R < 40 && c.G < 40;
+    private static bool IsOpponentRed((byte R, byte G, byte B) c) => c.R > 190 && c.G < 110 && c.B < 110;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 
 using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Models;
@@ -42,6 +41,9 @@ public sealed class BattleManager : UIPanel
     /// <summary>The seconds of the preparation countdown.</summary>
     public const float PreparationSeconds = BattleTiming.DefaultPreparationSeconds;
 
+    /// <summary>What the header and the banner call the preparation.</summary>
+    public const string PreparationTitle = "Preparation";
+
     /// <summary>The default tint of walk highlights: 8-bit (28, 164, 0, 255).</summary>
     public static readonly Color DefaultGreeny = ToColor(TileTint.Walking);
 
@@ -63,11 +65,11 @@ public sealed class BattleManager : UIPanel
     private ActionBar? _bar;
     private HeroSpawner? _spawner;
     private FloatingTexts? _floatingTexts;
+    private Placement? _placement;
     private SceneObject? hpBarLeft;
     private SceneObject? hpBarRight;
     private SceneObject? _stage;
     private TextLabel? _turnCount;
-    private (Color Mark, string State) _notReadyLook;
     private bool _setUp;
 
     // A press of the pointer held while the turn changed belongs to the turn before; its click sends nothing.
@@ -188,6 +190,8 @@ public sealed class BattleManager : UIPanel
 
     private FloatingTexts Floating => _floatingTexts ?? throw NotAwake();
 
+    private Placement Place => _placement ?? throw NotAwake();
+
     private Map Grid => battleMap ?? throw new InvalidOperationException("The battle screen has no grid yet.");
 
     /// <summary>
@@ -215,14 +219,12 @@ public sealed class BattleManager : UIPanel
         timerText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTimerPath);
         turnText = RequiredChild<TextLabel>(BattlefieldTemplate.TurnTextPath);
         _turnCount = RequiredChild<TextLabel>(BattlefieldTemplate.TurnCountPath);
-        _notReadyLook = MarkParts(RequiredChild(BattlefieldTemplate.ReadyTwoPath)) is (Image mark, TextLabel label)
-            ? (mark.Color, label.Text)
-            : throw new InvalidOperationException("The battle screen's ready mark has no image or no label.");
         _clock = new TurnClock(timerText, () => AudioManager.Instance.PlaySFX(engine.Resources.Load<SoundClip>(CountdownPath), 1f));
         _input = new GridInput(engine);
         _bar = new ActionBar(Required(actionBar, nameof(actionBar)));
         _spawner = new HeroSpawner(engine, myTeam);
         _floatingTexts = new FloatingTexts(engine, SceneObject);
+        _placement = new Placement(engine, myTeam, _spawner, RequiredChild<Button>(BattlefieldTemplate.DoneButtonPath), RequiredChild<TextLabel>(BattlefieldTemplate.PlacementNoticePath));
     }
 
     /// <summary>Sets the screen up at the start of its first frame.</summary>
@@ -241,11 +243,12 @@ public sealed class BattleManager : UIPanel
         var doneBtn = RequiredChild<Button>(BattlefieldTemplate.DoneButtonPath);
         doneBtn.OnClick.AddListener(() =>
         {
-            ready = !ready;
-            SetReady(BattlefieldTemplate.ReadyOnePath);
-            doneBtn.Interactable = false;
+            ready = true;
+            SetReadyMark(BattlefieldTemplate.ReadyOnePath, true, UiKit.TeamBlue);
+            Place.RefreshDone(Grid, ready);
             ClientSend.ChangeReadyState(ready);
         });
+        Place.RefreshDone(battleMap, ready);
         Spawner.BuildCards(Required(heroList, nameof(heroList)), Client.Instance?.me?.heroes ?? []);
         ChangeState(ActionState.Preparation);
         prepBar!.SetActive(true);
@@ -321,12 +324,12 @@ public sealed class BattleManager : UIPanel
         waitingForAll?.SetActive(false);
         if (_goTurnChangeText != null)
         {
-            _goTurnChangeText.Text = "Preparing Phase";
+            _goTurnChangeText.Text = PreparationTitle;
         }
 
         if (turnText != null)
         {
-            turnText.Text = "Prepare Phase";
+            turnText.Text = PreparationTitle;
         }
 
         _goTurnChange?.SetActive(true);
@@ -335,18 +338,10 @@ public sealed class BattleManager : UIPanel
         started = true;
     }
 
-    /// <summary>Shows the opponent's ready flag: the mark on when it is ready, off when it is not; keeps the flag.</summary>
+    /// <summary>Keeps the opponent's ready flag and shows it on the opponent's mark, in the opponent's colour.</summary>
     public void ChangeReadyState(bool ready)
     {
-        if (ready)
-        {
-            SetReady(BattlefieldTemplate.ReadyTwoPath);
-        }
-        else
-        {
-            ClearReady(BattlefieldTemplate.ReadyTwoPath);
-        }
-
+        SetReadyMark(BattlefieldTemplate.ReadyTwoPath, ready, UiKit.TeamRed);
         enemyReady = ready;
     }
 
@@ -429,8 +424,11 @@ public sealed class BattleManager : UIPanel
         stats.health = Math.Max(0, stats.health + value);
     }
 
-    /// <summary>Ends the battle and opens the end-of-game panel, whose continue button goes back to the village.</summary>
-    public void EndGame(JsonDocument? packetResult)
+    /// <summary>
+    /// Ends the battle, which stops the clock, and opens the end-of-game panel with the result (none when it could not be
+    /// read); the panel's continue button goes back to the village.
+    /// </summary>
+    public void EndGame(EndGameMessage? result)
     {
         state = ActionState.End;
         var manager = UIManager.Instance ?? throw new InvalidOperationException("No panel manager.");
@@ -439,6 +437,7 @@ public sealed class BattleManager : UIPanel
             ?? throw new InvalidOperationException("The end-of-game panel has no end-of-game component.");
         PanelPart(panel.challengeAgainBtn, nameof(panel.challengeAgainBtn)).SceneObject.SetActive(false);
         PanelPart(panel.chapterLbl, nameof(panel.chapterLbl)).Text = "Test Game";
+        panel.ShowResult(result, Engine!.Resources, id => Client.Instance?.me?.heroes?.FirstOrDefault(h => h.id == id)?.template?.name);
         var continueBtn = PanelPart(panel.continueBtn, nameof(panel.continueBtn));
         continueBtn.OnClick.AddListener(() =>
         {
@@ -465,15 +464,11 @@ public sealed class BattleManager : UIPanel
         base.Close();
     }
 
-    /// <summary>Asks the server to place a hero on the cell under a dropped card, when that cell is on the grid.</summary>
-    public void SendSetPrepHero(PlayerHero hero, Vector3 mouse, PrepHeroItem? prepItem, TeamID team)
-    {
-        var cell = Grid.GetTilePos(mouse);
-        if (Grid.IsInMap(cell.X, cell.Y))
-        {
-            ClientSend.SetPrepCharacters(hero, new Vector2(cell.X, cell.Y));
-        }
-    }
+    /// <summary>
+    /// Asks the server to place a hero on the cell under a dropped card when it is a free cell of the player's zone;
+    /// a drop on another cell of the grid shows why the card went back.
+    /// </summary>
+    public void SendSetPrepHero(PlayerHero hero, Vector3 mouse, PrepHeroItem? prepItem, TeamID team) => Place.Drop(Grid, hero);
 
     /// <summary>Spawns one of the local player's heroes where the server placed it.</summary>
     public void GetSetPrepHero(int id, int x, int y, Stats stats)
@@ -490,8 +485,12 @@ public sealed class BattleManager : UIPanel
         }
 
         SpawnCharacter(hero, x, y, TeamID.BLUE, stats);
+        Place.RefreshDone(Grid, ready);
         Log.Error(string.Create(CultureInfo.InvariantCulture, $"Spawn: {hero.template?.name} at Level {hero.level}"));
     }
+
+    /// <summary>Takes one of the local player's placed heroes off the field as the server answered, and gives its card back.</summary>
+    public void GetRemovePrepHero(int id) => Place.TakeBack(Grid, id, ready);
 
     /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
     public void SpawnCharacter(PlayerHero hero, int _x, int _y, TeamID team, Stats stats) => Spawner.SpawnCharacter(Grid, hero, _x, _y, team, stats);
@@ -550,9 +549,18 @@ public sealed class BattleManager : UIPanel
             return;
         }
 
-        Clock.Tick(Time.DeltaTime);
+        if (state != ActionState.End)
+        {
+            Clock.Tick(Time.DeltaTime);
+        }
+
         var grid = Grid;
         grid.Update();
+        if (state == ActionState.Preparation)
+        {
+            Place.Update(grid, ready, Time.DeltaTime);
+        }
+
         if (Input.Update(grid, grid.GetTilePos(Vector3.Zero), state, IsMyTurn, myTeam))
         {
             return;
@@ -578,7 +586,7 @@ public sealed class BattleManager : UIPanel
         where T : Component =>
         RequiredChild(path).GetComponent<T>() ?? throw new InvalidOperationException($"The battle screen's {path} has no {typeof(T).Name}.");
 
-    private void SetReady(string markPath)
+    private void SetReadyMark(string markPath, bool on, Color side)
     {
         if (SceneObject.Find(markPath) is not { } mark)
         {
@@ -587,30 +595,13 @@ public sealed class BattleManager : UIPanel
 
         if (mark.Children.Select(c => c.GetComponentInChildren<Image>(true)).FirstOrDefault(i => i != null) is { } image)
         {
-            image.Color = new Color(0f, 0f, 1f, 1f);
+            image.Color = on ? side : BattlefieldTemplate.NotReadyMark;
         }
 
         if (mark.Children.Select(c => c.GetComponentInChildren<TextLabel>(true)).FirstOrDefault(l => l != null) is { } label)
         {
-            label.Text = "Ready";
+            label.Text = on ? "Ready" : "Not ready";
         }
-    }
-
-    // The mark's first image and first label, as the template's ready marks have them.
-    private static (Image? Mark, TextLabel? State) MarkParts(SceneObject mark) => (
-        mark.Children.Select(c => c.GetComponentInChildren<Image>(true)).FirstOrDefault(i => i != null),
-        mark.Children.Select(c => c.GetComponentInChildren<TextLabel>(true)).FirstOrDefault(l => l != null));
-
-    private void ClearReady(string markPath)
-    {
-        if (SceneObject.Find(markPath) is not { } mark)
-        {
-            return;
-        }
-
-        var (image, label) = MarkParts(mark);
-        image?.Color = _notReadyLook.Mark;
-        label?.Text = _notReadyLook.State;
     }
 
     private void RestoreReady(bool? ownReady)
@@ -621,15 +612,8 @@ public sealed class BattleManager : UIPanel
         }
 
         ready = own;
-        if (own)
-        {
-            SetReady(BattlefieldTemplate.ReadyOnePath);
-            RequiredChild<Button>(BattlefieldTemplate.DoneButtonPath).Interactable = false;
-        }
-        else
-        {
-            ClearReady(BattlefieldTemplate.ReadyOnePath);
-        }
+        SetReadyMark(BattlefieldTemplate.ReadyOnePath, own, UiKit.TeamBlue);
+        Place.RefreshDone(Grid, ready);
     }
 
     private FieldHero FieldHeroById(int id) =>

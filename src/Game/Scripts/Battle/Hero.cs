@@ -3,9 +3,14 @@ using Ninefold.Game.Scripts.Models;
 
 namespace Ninefold.Game.Scripts.Battle;
 
-/// <summary>The battle-side record of one player hero; the spawner fills in its side, cell, stats and figure.</summary>
+/// <summary>
+/// The battle-side record of one player hero; the spawner fills in its side, cell, stats and figure. The stats it is
+/// given are the ones it came onto the field with, and their health is its full health from then on.
+/// </summary>
 public sealed class Hero : AttackableObject, IAiObject
 {
+    private int _healthOnArrival;
+
     /// <summary>A hero with id 0, to be filled in by the spawner.</summary>
     public Hero()
     {
@@ -17,6 +22,23 @@ public sealed class Hero : AttackableObject, IAiObject
         ID = hero.id;
         playerHero = hero;
     }
+
+    /// <summary>The battle stats the server sent; setting them takes their health as the hero's full health.</summary>
+    public override Stats Stats
+    {
+        get => base.Stats;
+        set
+        {
+            base.Stats = value;
+            _healthOnArrival = value.health;
+        }
+    }
+
+    /// <summary>
+    /// The health the bars measure against: the health the hero came onto the field with (a hero sent again on a rejoin
+    /// comes with what it had left, and its bars count from there).
+    /// </summary>
+    public int FullHealth => _healthOnArrival;
 
     /// <summary>The profile hero this battle hero stands for.</summary>
     public PlayerHero? playerHero { get; set; }

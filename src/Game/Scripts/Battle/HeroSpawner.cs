@@ -59,6 +59,7 @@ public sealed class HeroSpawner
             ?? throw new InvalidOperationException($"The figure {HeroTemplate.DefaultGameObjectPath} is missing.");
         var figure = _engine.Instantiate(figureTemplate);
         var fieldHero = figure.AddComponent<FieldHero>();
+        figure.AddComponent<HeroHealthBar>();
         var sprite = figure.GetComponent<SpriteRenderer>();
         if (sprite != null)
         {
@@ -88,6 +89,7 @@ public sealed class HeroSpawner
         var figure = _engine.Instantiate(template.overwriteGameObject
             ?? throw new InvalidOperationException($"The hero template {template.id} has no figure of its own."));
         var fieldHero = figure.AddComponent<FieldHero>();
+        figure.AddComponent<HeroHealthBar>();
         Shrink(figure);
         Log.Info("Spawned Hero is: " + hero.Team);
         if (hero.Team == _myTeam && figure.GetComponent<SpriteRenderer>() is { } sprite)

@@ -321,6 +321,7 @@ public sealed class Client : Component, IRewardedVideoListener
             [MessageKind.Account] = ClientHandle.UpdateUserData,
             [MessageKind.HeroList] = ClientHandle.UpdateHeroList,
             [MessageKind.SetPrepChar] = InBattle(ClientHandle.SetPrepChar),
+            [MessageKind.RemovePrepCharacter] = InBattle(ClientHandle.RemovePrepChar),
             [MessageKind.GameStateLoaded] = InBattle(ClientHandle.GameStateLoaded),
             [MessageKind.ChangeReadyState] = InBattle(ClientHandle.ChangeReadyState),
             [MessageKind.StartFight] = ClientHandle.StartFight,

@@ -135,6 +135,12 @@ public static class ClientHandle
         battle.GetSetPrepHero(placed.HeroId, placed.X, placed.Y, Stats.From(placed.Stats));
     }
 
+    /// <summary>Handles "GRP": the server has taken the player's placed hero back off the field.</summary>
+    public static void RemovePrepChar(BattleManager battle, string _packet)
+    {
+        battle.GetRemovePrepHero(Read<PrepRemovalRequest>(_packet, PrepRemovalRequest.TryRead, MessageKind.RemovePrepCharacter).HeroId);
+    }
+
     /// <summary>Handles "GSL": with the server's preparation time left and the player's own ready flag when it sends them.</summary>
     public static void GameStateLoaded(BattleManager battle, string _packet)
     {
@@ -220,11 +226,16 @@ public static class ClientHandle
         battle.SpawnUnit(hero);
     }
 
-    /// <summary>Handles "GEG": the end-of-game panel shows no figures of its own, so the message is only parsed.</summary>
+    /// <summary>Handles "GEG": the battle ends whether or not the result reads; an unread result is shown as unknown.</summary>
     public static void EndGameResult(BattleManager battle, string _packet)
     {
-        using var document = JsonFields.Parse(_packet);
-        battle.EndGame(document);
+        var (result, read) = TryRead<EndGameMessage?>(_packet, EndGameMessage.TryRead);
+        if (!read)
+        {
+            Log.Warning("The \"GEG\" message does not have its shape; the battle ends without its result.");
+        }
+
+        battle.EndGame(read ? result : null);
     }
 
     /// <summary>Handles "AWV".</summary>

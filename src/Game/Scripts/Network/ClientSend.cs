@@ -47,6 +47,9 @@ public static class ClientSend
     public static void SetPrepCharacters(PlayerHero hero, Vector2 location) =>
         SendData(new PrepPlacementRequest(hero.owner_id, hero.id, location.X, location.Y).Write());
 
+    /// <summary>Sends "GRP": takes a placed hero back off the preparation area.</summary>
+    public static void RemovePrepCharacter(int heroId) => SendData(new PrepRemovalRequest(heroId).Write());
+
     /// <summary>Sends "GSR": the player is ready to fight, or no longer ready.</summary>
     public static void ChangeReadyState(bool ready) => SendData(new ReadyRequest(ready).Write());
 

@@ -43,6 +43,9 @@ public sealed class BattlefieldTemplate : ITemplate
     /// <summary>The opponent's health-bar block.</summary>
     public const string HealthBarRightPath = "UI/Header/HPBarRight";
 
+    /// <summary>The preparation bar's line that says why a drop went back.</summary>
+    public const string PlacementNoticePath = "UI/ActionBar/Preparation/Notice";
+
     /// <summary>The preparation bar (the screen's <c>prepBar</c>).</summary>
     public const string PreparationBarPath = "UI/ActionBar/Preparation";
 
@@ -100,6 +103,12 @@ public sealed class BattlefieldTemplate : ITemplate
     /// <summary>The number of spell slots of the selected hero's bar.</summary>
     public const int SpellSlots = 4;
 
+    /// <summary>The colour of the preparation bar's notice: warm, to stand out from the caption.</summary>
+    public static readonly Color NoticeInk = Color.FromHex("#ff9f6b");
+
+    /// <summary>The colour of a ready mark while its side is not ready.</summary>
+    public static readonly Color NotReadyMark = UiKit.MutedInk.WithAlphaScaled(0.5f);
+
     private const float HeaderHeight = 150f;
     private const float BarHeight = 250f;
 
@@ -148,8 +157,8 @@ public sealed class BattlefieldTemplate : ITemplate
         {
             ReadyMark("ReadyOne", "You", left: true),
             ReadyMark("ReadyTwo", "Opponent", left: false),
-            HealthBar("HPBarLeft", "Your team", UiKit.TeamBlue, left: true),
-            HealthBar("HPBarRight", "Opponent's team", UiKit.TeamRed, left: false),
+            HealthBar("HPBarLeft", "Your team", UiKit.TeamBlue, own: true),
+            HealthBar("HPBarRight", "Opponent's team", UiKit.TeamRed, own: false),
             new SceneObject("Turn")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(540f, 128f)),
@@ -173,21 +182,25 @@ public sealed class BattlefieldTemplate : ITemplate
             new SceneObject("Mark")
             {
                 Rect = RectTransform.At(new Vector2(left ? 0f : 1f, 0.5f), Vector2.Zero, new Vector2(72f, 72f), new Vector2(left ? 0f : 1f, 0.5f)),
-                Components = { new Image { Color = UiKit.MutedInk.WithAlphaScaled(0.5f), OutlineColor = UiKit.Ink, OutlineThickness = 3f } },
+                Components = { new Image { Color = NotReadyMark, OutlineColor = UiKit.Ink, OutlineThickness = 3f } },
             },
             UiKit.Label("State", "Not ready", SideText(left, -18f, 48f), 40f, UiKit.Ink, left ? TextAlignment.Left : TextAlignment.Right),
             UiKit.Label("Caption", who, SideText(left, 26f, 34f), 28f, UiKit.MutedInk, left ? TextAlignment.Left : TextAlignment.Right),
         },
     };
 
-    /// <summary>A health-bar block: the side's name over a full bar; hidden until the first turn.</summary>
-    private static SceneObject HealthBar(string name, string side, Color fill, bool left) => new(name)
+    /// <summary>
+    /// A health-bar block: the side's name over its bar, whose "Track/Fill" and "Track/Value" the side's
+    /// <see cref="TeamHealthBar"/> keeps; the local side's on the left. Hidden until the first turn.
+    /// </summary>
+    private static SceneObject HealthBar(string name, string side, Color fill, bool own) => new(name)
     {
         Active = false,
-        Rect = SideBlock(left, new Vector2(620f, 110f)),
+        Rect = SideBlock(own, new Vector2(620f, 110f)),
+        Components = { new TeamHealthBar { ownSide = own } },
         Children =
         {
-            UiKit.Label("Name", side, RectTransform.At(new Vector2(left ? 0f : 1f, 1f), new Vector2(0f, -24f), new Vector2(620f, 44f), new Vector2(left ? 0f : 1f, 0.5f)), 32f, UiKit.Gold, left ? TextAlignment.Left : TextAlignment.Right),
+            UiKit.Label("Name", side, RectTransform.At(new Vector2(own ? 0f : 1f, 1f), new Vector2(0f, -24f), new Vector2(620f, 44f), new Vector2(own ? 0f : 1f, 0.5f)), 32f, UiKit.Gold, own ? TextAlignment.Left : TextAlignment.Right),
             new SceneObject("Track")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(620f, 40f)),
@@ -195,6 +208,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 Children =
                 {
                     new SceneObject("Fill") { Rect = RectTransform.Stretch(4f), Components = { new Image { Color = fill, RaycastTarget = false } } },
+                    UiKit.Label("Value", string.Empty, RectTransform.Stretch(), 28f, UiKit.Ink),
                 },
             },
         },
@@ -234,6 +248,7 @@ public sealed class BattlefieldTemplate : ITemplate
         Children =
         {
             UiKit.Label("Caption", "Drag your heroes onto the green cells", RectTransform.At(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(900f, 40f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
+            UiKit.Label("Notice", string.Empty, RectTransform.At(new Vector2(0f, 1f), new Vector2(960f, -30f), new Vector2(620f, 40f), new Vector2(0f, 0.5f)), 30f, NoticeInk, TextAlignment.Left),
             new SceneObject("HeroList")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(-120f, -22f), new Vector2(1400f, HeroListItemTemplate.Size.Y)),

@@ -10,14 +10,11 @@ namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
 /// The end-of-game panel: a box over the dimmed battle with the title, the chapter, three stars, the experience and
-/// reward lists and the challenge-again and continue buttons, centred in their row whichever of them shows. Each list holds an "Empty" line until something is put
-/// in it; whoever fills a list removes that line.
+/// reward lists and the challenge-again and continue buttons, centred in their row whichever of them shows. Each list
+/// holds an "Empty" line until something is put in it; whoever fills a list removes that line.
 /// </summary>
 public sealed class EndOfGameTemplate : ITemplate
 {
-    /// <summary>The star colour of a rating that is not given.</summary>
-    public static readonly Color UnratedStar = Color.FromHex("#4a5068");
-
     /// <inheritdoc />
     public string Path => "Prefabs/UI/EndOfGame";
 
@@ -33,7 +30,8 @@ public sealed class EndOfGameTemplate : ITemplate
         var again = UiKit.Button("ChallengeAgainBtn", "Challenge again", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f)), UiKit.SecondaryButtonFace, 38f);
         var proceed = UiKit.Button("ContinueBtn", "Continue", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f)), fontSize: 40f);
         var box = UiKit.Box("Box", new Vector2(1100f, 780f));
-        box.Children.Add(UiKit.Label("Title", "Battle over", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(1000f, 100f)), 84f, UiKit.Gold));
+        var title = UiKit.Label("Title", EndOfGamePvE.UnknownTitle, RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(1000f, 100f)), 84f, UiKit.Gold);
+        box.Children.Add(title);
         box.Children.Add(chapter);
         box.Children.Add(new SceneObject("Stars")
         {
@@ -56,6 +54,7 @@ public sealed class EndOfGameTemplate : ITemplate
                 new EndOfGamePvE
                 {
                     shouldFade = true,
+                    titleLbl = title.GetComponent<TextLabel>(),
                     chapterLbl = chapter.GetComponent<TextLabel>(),
                     star1 = star1,
                     star2 = star2,
@@ -71,7 +70,7 @@ public sealed class EndOfGameTemplate : ITemplate
     }
 
     private static SceneObject Star(string name, float x, float size) =>
-        UiKit.Label(name, "★", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(size * 1.2f, size * 1.2f)), size, UnratedStar);
+        UiKit.Label(name, "★", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(size * 1.2f, size * 1.2f)), size, EndOfGamePvE.UnlitStar);
 
     /// <summary>A titled list; its "Items" column is what the panel's field points at.</summary>
     private static SceneObject List(string name, string caption, string empty, float x) => new(name)
@@ -84,8 +83,8 @@ public sealed class EndOfGameTemplate : ITemplate
             new SceneObject("Items")
             {
                 Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 0.5f), AnchoredPosition = new Vector2(0f, -28f), SizeDelta = new Vector2(-30f, -70f) },
-                Components = { new VerticalLayout() },
-                Children = { UiKit.Label("Empty", empty, new RectTransform { SizeDelta = new Vector2(420f, 44f) }, 30f, UiKit.MutedInk) },
+                Components = { new VerticalLayout { Spacing = 6f, Padding = 8f } },
+                Children = { UiKit.Label("Empty", empty, new RectTransform { SizeDelta = new Vector2(420f, EndOfGamePvE.LineHeight) }, 30f, UiKit.MutedInk) },
             },
         },
     };
