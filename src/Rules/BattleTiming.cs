@@ -8,4 +8,10 @@ public static class BattleTiming
     /// the moment everyone has loaded.
     /// </summary>
     public const int DefaultPreparationSeconds = 30;
+
+    /// <summary>
+    /// The turns a battle lasts by default before the health left decides it: the turn number of its last turn, both
+    /// sides' turns counted.
+    /// </summary>
+    public const int DefaultTurnLimit = 30;
 }

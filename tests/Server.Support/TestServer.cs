@@ -89,6 +89,9 @@ public sealed class TestServer : IAsyncDisposable
 
             // Most tests start from a character in the village; the battle tests turn the tutorial back on.
             TutorialBattle = false,
+
+            // The computer's steps follow each other at once: the tests wait for messages, not for a player's eyes.
+            ComputerActionPause = TimeSpan.Zero,
             ConfigureLogging = logging =>
             {
                 logging.ClearProviders();

@@ -21,4 +21,15 @@ public static class BattleSides
     /// </summary>
     public static GridPoint SeatView(TeamID seat, GridPoint cell) =>
         seat == TeamID.RED ? new GridPoint(GridSize.FieldWidth - 1 - cell.X, cell.Y) : cell;
+
+    /// <summary>
+    /// The field cells under <paramref name="pattern"/> laid around field cell <paramref name="center"/> as the
+    /// <paramref name="seat"/>'s own screen lays it: in that seat's view, then turned back into field cells. A pattern
+    /// of even width grows to the right on each player's screen, so for the RED seat it grows to the left on the field.
+    /// </summary>
+    public static List<GridPoint> PatternCells(TeamID seat, GridPoint center, ISpellPattern pattern)
+    {
+        var seen = SeatView(seat, center);
+        return [.. PatternOverlay.Cells(GridSize.Field, seen.X, seen.Y, pattern).Select(cell => SeatView(seat, cell))];
+    }
 }

@@ -102,6 +102,13 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             _battle = null;
         }
 
+        // A player who left the tutorial before its end is taken into it again.
+        if (await OffersTutorial())
+        {
+            _logger.LogInformation("Account {Account}: signed in before playing the tutorial to its end; it starts again", ShortKey);
+            return await StartTutorial();
+        }
+
         return Changed(ProfileParts.All, enterVillage: true);
     }
 
@@ -160,11 +167,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 _logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
             }
 
-            // A new character goes into the tutorial battle first, once; the village follows its end.
-            if (_options.TutorialBattle && await _store.TakeTutorialAsync(_profile.Account.Id))
+            // A new character goes into the tutorial battle first, until it has played it to its end; the village
+            // follows its end.
+            if (await OffersTutorial())
             {
-                await OpenBattle(TutorialMap, StoryOpponents.Tutorial(_content.Catalog), weakened: true);
-                return new FightStarted(TutorialMap, Tutorial: true, Changed(ProfileParts.All));
+                return await StartTutorial();
             }
 
             return Changed(ProfileParts.All, enterVillage: true);
@@ -319,7 +326,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"Story map {mapId} is locked. Win story map {open} to open the next one.");
             }
 
-            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _battles.MaximumHeroesPerSide), weakened: false);
+            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _battles.MaximumHeroesPerSide), tutorial: false);
             return new FightStarted(mapId, Tutorial: false, null);
         });
 
@@ -439,14 +446,22 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private static List<FighterHero> Fighters(Profile profile) =>
         [.. profile.Heroes.Select(h => new FighterHero(h.Id, h.TemplateId, h.Level, [h.Spell1, h.Spell2, h.Spell3, h.Spell4]))];
 
-    // The player takes BLUE, on the left, against the computer's heroes on RED.
-    private async Task OpenBattle(int mapId, IReadOnlyList<FighterHero> opponents, bool weakened)
+    private async Task<bool> OffersTutorial() => _options.TutorialBattle && _profile != null && !await _store.TutorialPlayedAsync(_profile.Account.Id);
+
+    private async Task<FightStarted> StartTutorial()
+    {
+        await OpenBattle(TutorialMap, StoryOpponents.Tutorial(_content.Catalog), tutorial: true);
+        return new FightStarted(TutorialMap, Tutorial: true, Changed(ProfileParts.All));
+    }
+
+    // The player takes BLUE, on the left, against the computer's heroes on RED; the tutorial's are weakened.
+    private async Task OpenBattle(int mapId, IReadOnlyList<FighterHero> opponents, bool tutorial)
     {
         var id = Guid.NewGuid();
         KeepBattle(id);
         var player = new BattleSeat(AccountKey, _profile!.Account.Id, _connection, Fighters(_profile));
-        var computer = new BattleSeat(null, 0, null, opponents, weakened);
-        await Battle(id).Open(mapId, player, computer, story: !weakened);
+        var computer = new BattleSeat(null, 0, null, opponents, Weakened: tutorial);
+        await Battle(id).Open(mapId, player, computer, story: !tutorial, tutorial: tutorial);
     }
 
     // The one session check of every request. A grain that was deactivated while its player stayed connected takes

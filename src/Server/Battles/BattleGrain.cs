@@ -13,9 +13,11 @@ namespace Ninefold.Server.Battles;
 /// <summary>
 /// The grain of one battle. It holds the battle's rules state (which says where the battle stands), the two seats and
 /// the phase timer, judges every request against the seat of the account it comes from, and pushes each change to
-/// both players, mirroring every x for the RED player so that each sees its own side on the left. At the end it has
-/// both sides' rewards settled before it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a server that
-/// stops ends it.
+/// both players, mirroring every x for the RED player so that each sees its own side on the left; a refusal the
+/// player can put right is told to it in a message box. The computer's steps come one pause apart, so that a player
+/// sees each. At the end it has both sides' rewards settled (and a tutorial played to its end marked as played)
+/// before it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a
+/// server that stops ends it.
 /// </summary>
 internal sealed class BattleGrain : Grain, IBattleGrain
 {
@@ -27,12 +29,14 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private readonly BattleOptions _options;
     private readonly BattleSettlement _settlement;
     private readonly ComputerOpponent _computer;
+    private readonly IGameStore _store;
     private readonly TimeProvider _time;
     private readonly ILogger<BattleGrain> _logger;
     private readonly Seat[] _seats = new Seat[2];
     private BattleState _state = null!;
     private int _mapId;
     private bool _story;
+    private bool _tutorial;
     private IGrainTimer? _timer;
     private IGrainTimer? _computerTimer;
     private DateTimeOffset _deadline;
@@ -45,6 +49,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _options = options;
         _time = time;
         _logger = logger;
+        _store = store;
         _settlement = new BattleSettlement(store, new BattleRewards(content.Catalog));
         _computer = new ComputerOpponent(content.Catalog);
     }
@@ -52,7 +57,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private string Short => this.GetPrimaryKey().ToString("N")[..8];
 
     /// <inheritdoc />
-    public Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false)
+    public Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false, bool tutorial = false)
     {
         if (_state != null)
         {
@@ -61,7 +66,8 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         _mapId = mapId;
         _story = story;
-        _state = new BattleState(_content.Catalog, _options.MaximumHeroesPerSide);
+        _tutorial = tutorial;
+        _state = new BattleState(_content.Catalog, _options.MaximumHeroesPerSide, _options.TurnLimit);
         _seats[0] = new Seat(blue, TeamID.BLUE);
         _seats[1] = new Seat(red, TeamID.RED);
         _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));
@@ -90,6 +96,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
                 break;
             case ReadyCommand ready:
                 Ready(seat, ready.Ready);
+                break;
+            case TakeBackCommand back:
+                TakeBack(seat, back.HeroId);
                 break;
             case EndTurnCommand:
                 if (!EndTurn(seat.Team))
@@ -176,30 +185,35 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         SendState(seat);
     }
 
-    // A player back after a new sign-in sees the battle as it stands: the load state, every hero with its current
-    // stats, the opponent's ready flag, and the running turn with the time left. Its screen shows its own turn after
-    // the first "GST", so one more goes first when the opponent is acting.
+    // A player back after a new sign-in sees the battle as it stands: the load state (in the preparation with its
+    // time left and the player's own ready flag), every hero with its current stats, the opponent's ready flag, and
+    // the running turn with its number and the time left. Its screen shows its own turn after the first "GST", so one
+    // more goes first when the opponent is acting.
     private void SendState(Seat seat)
     {
-        var updates = new List<BattleUpdate> { new EveryoneLoaded() };
+        var preparing = _state.Phase == BattlePhase.Preparation;
+        var updates = new List<BattleUpdate> { preparing ? new EveryoneLoaded(SecondsLeft, _state.IsReady(seat.Team)) : new EveryoneLoaded() };
         updates.AddRange(_state.Heroes.Select(h => Shown(seat, h)));
-        if (_state.Phase == BattlePhase.Preparation)
+        if (preparing)
         {
             updates.Add(new OpponentReady(_state.IsReady(BattleState.Opponent(seat.Team))));
         }
         else if (_state.Phase == BattlePhase.Turns)
         {
-            var left = Math.Max(0, (int)Math.Ceiling((_deadline - _time.GetUtcNow()).TotalSeconds));
+            var turn = new TurnStarted(SecondsLeft, _state.TurnNumber, _state.TurnsLeft);
             if (_state.Turn != seat.Team)
             {
-                updates.Add(new TurnStarted(left));
+                updates.Add(turn);
             }
 
-            updates.Add(new TurnStarted(left));
+            updates.Add(turn);
         }
 
         Push(seat, [.. updates]);
     }
+
+    // Whole seconds left of the running phase, as its clock on a player's screen shows them.
+    private int SecondsLeft => Math.Max(0, (int)Math.Ceiling((_deadline - _time.GetUtcNow()).TotalSeconds));
 
     private void StartPreparation()
     {
@@ -208,9 +222,10 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return;
         }
 
+        _deadline = _time.GetUtcNow() + _options.PreparationTime;
         foreach (var seat in _seats)
         {
-            Push(seat, new EveryoneLoaded());
+            Push(seat, new EveryoneLoaded(SecondsLeft));
         }
 
         foreach (var seat in _seats.Where(s => s.Setup.IsComputer))
@@ -256,13 +271,17 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return;
         }
 
+        // A weakened hero hits with half its attack and comes wounded, at half its health: the share of health it has
+        // left is half of its full health from the start, so a player who only heals still wins at the turn limit.
         var stats = BattleBalance.StatsOf(template, fighter.Level);
+        int? health = null;
         if (seat.Setup.Weakened)
         {
-            stats = stats with { Health = Math.Max(1, stats.Health / 2), Attack = Math.Max(1, stats.Attack / 2) };
+            stats = stats with { Attack = Math.Max(1, stats.Attack / 2) };
+            health = Math.Max(1, stats.Health / 2);
         }
 
-        var hero = new BattleHero(fighter.Id, seat.Team, seat.Setup.AccountId, fighter.TemplateId, fighter.Level, fighter.Spells, stats, cell);
+        var hero = new BattleHero(fighter.Id, seat.Team, seat.Setup.AccountId, fighter.TemplateId, fighter.Level, fighter.Spells, stats, cell, health);
         if (_state.Phase != BattlePhase.Preparation)
         {
             Refuse(seat, "GSP", "the preparation is not running");
@@ -283,9 +302,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
     private void Ready(Seat seat, bool ready)
     {
-        if (!_state.SetReady(seat.Team, ready))
+        if (_state.SetReady(seat.Team, ready) is { } refusal)
         {
-            Refuse(seat, "GSR", "the preparation is not running");
+            Tell(seat, "GSR", refusal);
             return;
         }
 
@@ -310,11 +329,12 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             return;
         }
 
-        var seconds = TurnSeconds;
+        var turn = new TurnStarted(TurnSeconds, _state.TurnNumber, _state.TurnsLeft);
         foreach (var seat in _seats)
         {
             // The RED player's screen gives the first turn to its own side; one more turn change puts it on BLUE's.
-            Push(seat, seat.Team == TeamID.RED ? [new TurnStarted(seconds), new TurnStarted(seconds)] : [new TurnStarted(seconds)]);
+            // Both carry the first turn's number, so both players count alike from it.
+            Push(seat, seat.Team == TeamID.RED ? [turn, turn] : [turn]);
         }
 
         BeginTurn();
@@ -333,7 +353,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         seat.PresentThisTurn = seat.Connection != null;
         if (seat.Setup.IsComputer)
         {
-            Restart(ref _computerTimer, _options.ComputerThinkTime, () => PlayComputer(seat));
+            Restart(ref _computerTimer, _options.ComputerThinkTime, () => PlayComputer(seat, turn));
         }
     }
 
@@ -377,15 +397,42 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         return true;
     }
 
+    // A turn that ends the battle (the limit's last) starts no other.
     private void TurnPassed()
     {
-        var seconds = TurnSeconds;
+        if (_state.Phase != BattlePhase.Turns)
+        {
+            _logger.LogInformation("Battle {Battle}: the turn limit of {Turns} turns decides the battle", Short, _state.TurnLimit);
+            return;
+        }
+
+        var turn = new TurnStarted(TurnSeconds, _state.TurnNumber, _state.TurnsLeft);
         foreach (var seat in _seats)
         {
-            Push(seat, new TurnStarted(seconds));
+            Push(seat, turn);
         }
 
         BeginTurn();
+    }
+
+    private void TakeBack(Seat seat, int heroId)
+    {
+        if (seat.Setup.Heroes.All(h => h.Id != heroId))
+        {
+            Tell(seat, "GRP", "That hero is not yours.");
+            return;
+        }
+
+        if (_state.Remove(seat.Team, heroId) is { } refusal)
+        {
+            Tell(seat, "GRP", refusal);
+            return;
+        }
+
+        foreach (var other in _seats)
+        {
+            Push(other, new HeroTakenBack(heroId));
+        }
     }
 
     private bool Move(Seat seat, int heroId, GridPoint cell)
@@ -423,8 +470,15 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     }
 
     // The computer goes through the same checks as a player; a step they refuse ends its turn rather than loop.
-    private async Task PlayComputer(Seat seat)
+    // With a pause set, each step is sent on its own and the next (or the end of the turn) follows after the pause;
+    // a tick of a turn that has ended meanwhile does nothing.
+    private async Task PlayComputer(Seat seat, int turn)
     {
+        if (turn != _turnNumber)
+        {
+            return;
+        }
+
         while (_state.Phase == BattlePhase.Turns && _state.Turn == seat.Team && _computer.NextAction(_state, seat.Team) is { } action)
         {
             var done = action.IsCast ? Cast(seat, action.HeroId, action.SpellId!.Value, action.Cell) : Move(seat, action.HeroId, action.Cell);
@@ -432,6 +486,13 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             {
                 _logger.LogWarning("Battle {Battle}: the computer's step {Action} was refused", Short, action);
                 break;
+            }
+
+            if (_options.ComputerActionPause > TimeSpan.Zero && _state.Phase == BattlePhase.Turns)
+            {
+                Restart(ref _computerTimer, _options.ComputerActionPause, () => PlayComputer(seat, turn));
+                await FinishIfEnded();
+                return;
             }
         }
 
@@ -448,10 +509,12 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private async Task FinishIfEnded()
     {
         Flush();
-        if (_state.Phase != BattlePhase.Ended || _state.Winner is not { } winner || _seats.Any(s => s.Finished))
+        if (_state.Phase != BattlePhase.Ended || _seats.Any(s => s.Finished))
         {
             return;
         }
+
+        var winner = _state.Winner;
 
         foreach (var seat in _seats)
         {
@@ -462,12 +525,25 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _computerTimer?.Dispose();
         var forfeited = _seats.Where(s => s.Forfeited).Select(s => s.Team).ToList();
         var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random(), _story ? _mapId : 0);
-        _logger.LogInformation("Battle {Battle}: {Winner} won after {Turns} turns; rewards committed", Short, Who(_seats[(int)winner]), _state.TurnNumber);
+        if (_tutorial)
+        {
+            await MarkTutorialPlayed();
+        }
+
+        if (winner is { } won)
+        {
+            _logger.LogInformation("Battle {Battle}: {Winner} won after {Turns} turns; rewards committed", Short, Who(_seats[(int)won]), _state.TurnNumber);
+        }
+        else
+        {
+            _logger.LogInformation("Battle {Battle}: a draw after {Turns} turns; rewards committed", Short, _state.TurnNumber);
+        }
+
         foreach (var seat in _seats)
         {
             var profile = settled.ProfileOf(seat.Team);
             var changed = profile == null ? null : new ProfileChanged(profile, settled.ExperienceTable, ProfileParts.All, EnterVillage: false);
-            Push(seat, new BattleEnded(seat.Team == winner, settled.RewardOf(seat.Team), settled.RewardOf(BattleState.Opponent(seat.Team)), changed));
+            Push(seat, new BattleEnded(seat.Team == winner, settled.RewardOf(seat.Team), settled.RewardOf(BattleState.Opponent(seat.Team)), changed, _state.IsDraw));
             if (!seat.Setup.IsComputer)
             {
                 GrainFactory.GetGrain<IAccountGrain>(seat.Setup.AccountKey!).BattleOver(this.GetPrimaryKey()).Ignore();
@@ -476,6 +552,21 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         Flush();
         DeactivateOnIdle();
+    }
+
+    // The tutorial is played once it has been fought to its end: one whose player left it (the preparation ran out
+    // with nobody placed, or its turns ran out away) is offered again at the next sign-in.
+    private async Task MarkTutorialPlayed()
+    {
+        if (_state.TurnNumber == 0)
+        {
+            return;
+        }
+
+        foreach (var seat in _seats.Where(s => !s.Setup.IsComputer && !s.Forfeited))
+        {
+            await _store.TakeTutorialAsync(seat.Setup.AccountId);
+        }
     }
 
     private HeroShown Shown(Seat seat, BattleHero hero)
@@ -534,6 +625,16 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         }
 
         _logger.LogInformation("Battle {Battle}: refused {Kind} of {Who}: {Why}", Short, kind, Who(seat), why);
+    }
+
+    // A refusal the player can put right is told to it as well as logged.
+    private void Tell(Seat seat, string kind, string why)
+    {
+        Refuse(seat, kind, why);
+        if (!seat.Setup.IsComputer)
+        {
+            Push(seat, new BattleNotice(why));
+        }
     }
 
     private static string Who(Seat seat) => seat.Setup.IsComputer ? $"the computer ({seat.Team})" : $"account {seat.Setup.AccountId} ({seat.Team})";

@@ -9,8 +9,11 @@ namespace Ninefold.Server.Battles;
 /// </summary>
 public sealed class BattleHero
 {
-    /// <summary>A hero of <paramref name="team"/> standing on <paramref name="cell"/> with full health.</summary>
-    public BattleHero(int id, TeamID team, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, GridPoint cell)
+    /// <summary>
+    /// A hero of <paramref name="team"/> standing on <paramref name="cell"/> with <paramref name="health"/> (its full
+    /// health when none, and never more).
+    /// </summary>
+    public BattleHero(int id, TeamID team, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, GridPoint cell, int? health = null)
     {
         Id = id;
         Team = team;
@@ -19,7 +22,7 @@ public sealed class BattleHero
         Level = level;
         Spells = spells;
         MaximumStats = stats;
-        Health = stats.Health;
+        Health = Math.Clamp(health ?? stats.Health, 1, Math.Max(1, stats.Health));
         Cell = cell;
     }
 

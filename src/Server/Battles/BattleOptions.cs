@@ -18,6 +18,12 @@ public sealed record BattleOptions
     /// <summary>How long the computer waits at the start of its turn before it acts.</summary>
     public required TimeSpan ComputerThinkTime { get; init; }
 
+    /// <summary>How long the computer waits after each of its steps before the next one or the end of its turn; 0 for none.</summary>
+    public required TimeSpan ComputerActionPause { get; init; }
+
+    /// <summary>The number of a battle's last turn: when it ends, the side with the larger share of its health left wins.</summary>
+    public required int TurnLimit { get; init; }
+
     /// <summary>The most heroes one side places.</summary>
     public required int MaximumHeroesPerSide { get; init; }
 

@@ -7,7 +7,7 @@ namespace Ninefold.Server.Battles;
 /// Pays a battle that has ended: both sides' rewards are worked out and an account side's is committed to the store,
 /// so that whoever is told of the end finds its rewards kept. A battle in which a side placed nobody was never fought
 /// and pays neither side, a side that forfeited earns nothing, and so does a side that lost without a single walk or
-/// cast. Only a paid battle moves an account's losses in a row on.
+/// cast. A draw is paid to both sides as a loss. Only a paid battle moves an account's losses in a row on.
 /// </summary>
 public sealed class BattleSettlement
 {
@@ -22,7 +22,7 @@ public sealed class BattleSettlement
     }
 
     /// <summary>
-    /// Settles <paramref name="state"/>, which has a winner, for its <paramref name="seats"/> (BLUE's first); the sides
+    /// Settles <paramref name="state"/>, which has ended (with a winner or in a draw), for its <paramref name="seats"/> (BLUE's first); the sides
     /// in <paramref name="forfeited"/> gave the battle up; a paid win on <paramref name="storyMap"/> (0 for a battle
     /// off the story) opens the map after it.
     /// </summary>
@@ -31,7 +31,12 @@ public sealed class BattleSettlement
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(seats);
         ArgumentNullException.ThrowIfNull(forfeited);
-        var winner = state.Winner ?? throw new InvalidOperationException("The battle has not ended.");
+        if (state.Phase != BattlePhase.Ended)
+        {
+            throw new InvalidOperationException("The battle has not ended.");
+        }
+
+        var winner = state.Winner;
         var experienceTable = await _store.LoadExperienceTableAsync();
         var rewards = new BattleReward[seats.Count];
         var profiles = new Profile?[seats.Count];

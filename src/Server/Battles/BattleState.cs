@@ -8,9 +8,10 @@ namespace Ninefold.Server.Battles;
 /// The rules of one battle, in true field coordinates (BLUE on the left), and the one record of where it stands:
 /// loading until every player's screen has reported in, then placement in each side's two outer
 /// columns, alternating turns in which each living hero may walk once and cast once, walks judged by the same reach
-/// search and casts by the same pattern overlay as the client's previews, health kept between 0 and the maximum,
-/// and the end when a side has no living hero. Every request is checked first; a refused one changes nothing and
-/// says why.
+/// search and casts by the same pattern overlay as the client's previews (laid in the caster's own view, as its
+/// player saw it), health kept between 0 and the maximum, and the end when a side has no living hero or when the
+/// last turn of the turn limit ends (the larger share of its starting health left wins; equal shares are a draw).
+/// Every request is checked first; a refused one changes nothing and says why.
 /// </summary>
 public sealed class BattleState
 {
@@ -20,15 +21,26 @@ public sealed class BattleState
     private readonly bool[] _acted = new bool[2];
     private readonly int[] _missedTurns = new int[2];
 
-    /// <summary>A battle that is loading, each side to take up to <paramref name="maximumHeroesPerSide"/> heroes.</summary>
-    public BattleState(ContentCatalog content, int maximumHeroesPerSide)
+    /// <summary>
+    /// A battle that is loading, each side to take up to <paramref name="maximumHeroesPerSide"/> heroes, decided by
+    /// the health left when turn <paramref name="turnLimit"/> ends.
+    /// </summary>
+    public BattleState(ContentCatalog content, int maximumHeroesPerSide, int turnLimit = BattleTiming.DefaultTurnLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(turnLimit, 1);
         _content = content;
         MaximumHeroesPerSide = maximumHeroesPerSide;
+        TurnLimit = turnLimit;
     }
 
     /// <summary>The most heroes one side places.</summary>
     public int MaximumHeroesPerSide { get; }
+
+    /// <summary>The number of the battle's last turn: when it ends, the health left decides the battle.</summary>
+    public int TurnLimit { get; }
+
+    /// <summary>The turns left after the running one before the turn limit decides the battle.</summary>
+    public int TurnsLeft => Math.Max(0, TurnLimit - TurnNumber);
 
     /// <summary>Where the battle stands.</summary>
     public BattlePhase Phase { get; private set; } = BattlePhase.Loading;
@@ -39,8 +51,11 @@ public sealed class BattleState
     /// <summary>Turns begun so far, 1 for the first.</summary>
     public int TurnNumber { get; private set; }
 
-    /// <summary>The winning side once the battle has ended.</summary>
+    /// <summary>The winning side once the battle has ended; none for a draw.</summary>
     public TeamID? Winner { get; private set; }
+
+    /// <summary>Whether the battle ended with neither side winning: the turn limit found equal shares of health left.</summary>
+    public bool IsDraw => Phase == BattlePhase.Ended && Winner == null;
 
     /// <summary>Every placed hero of both sides, in the order placed.</summary>
     public IReadOnlyList<BattleHero> Heroes => _heroes;
@@ -119,16 +134,55 @@ public sealed class BattleState
         return true;
     }
 
-    /// <summary>Sets <paramref name="team"/>'s ready flag; false outside the preparation.</summary>
-    public bool SetReady(TeamID team, bool ready)
+    /// <summary>
+    /// Sets <paramref name="team"/>'s ready flag in the preparation; a side with nobody placed cannot say it is ready.
+    /// Returns why not, as the player is told it, or none when set.
+    /// </summary>
+    public string? SetReady(TeamID team, bool ready)
     {
         if (Phase != BattlePhase.Preparation)
         {
-            return false;
+            return "The preparation is not running.";
+        }
+
+        if (ready && !HeroesOf(team).Any())
+        {
+            return "Place at least one hero before you are ready.";
         }
 
         _ready[(int)team] = ready;
-        return true;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="team"/>'s placed hero <paramref name="heroId"/> back off the field in the preparation,
+    /// while the side is not ready. Returns why not, as the player is told it, or none when taken back.
+    /// </summary>
+    public string? Remove(TeamID team, int heroId)
+    {
+        if (Phase != BattlePhase.Preparation)
+        {
+            return "A hero can be taken back only while the heroes are being placed.";
+        }
+
+        if (IsReady(team))
+        {
+            return "You are ready: your heroes stay where they are.";
+        }
+
+        var hero = HeroById(heroId);
+        if (hero != null && hero.Team != team)
+        {
+            return "That hero is not yours.";
+        }
+
+        if (hero == null)
+        {
+            return "That hero is not on the field.";
+        }
+
+        _heroes.Remove(hero);
+        return null;
     }
 
     /// <summary>Whether both sides are ready.</summary>
@@ -169,11 +223,18 @@ public sealed class BattleState
         return ReachSearch.Run(Field, hero.Cell, hero.MaximumStats.Movement, cell => HeroAt(cell) == null);
     }
 
-    /// <summary>The cells a hero on <paramref name="from"/> may aim <paramref name="spell"/> at: its range pattern around the cell.</summary>
-    public List<GridPoint> RangeOf(SpellRecord spell, GridPoint from) => PatternOverlay.Cells(Field, from.X, from.Y, _content.RangePatternOf(spell));
+    /// <summary>
+    /// The cells a hero of <paramref name="team"/> on <paramref name="from"/> may aim <paramref name="spell"/> at: its
+    /// range pattern around the cell, laid as that side's player sees it.
+    /// </summary>
+    public List<GridPoint> RangeOf(SpellRecord spell, TeamID team, GridPoint from) => BattleSides.PatternCells(team, from, _content.RangePatternOf(spell));
 
-    /// <summary>The cells <paramref name="spell"/> strikes when aimed at <paramref name="target"/>: its attack pattern around the cell.</summary>
-    public List<GridPoint> StrikeOf(SpellRecord spell, GridPoint target) => PatternOverlay.Cells(Field, target.X, target.Y, _content.AttackPatternOf(spell));
+    /// <summary>
+    /// The cells <paramref name="spell"/> of a hero of <paramref name="team"/> strikes when aimed at
+    /// <paramref name="target"/>: its attack pattern around the cell, laid as that side's player sees it, so that the
+    /// cells struck are the ones its preview showed.
+    /// </summary>
+    public List<GridPoint> StrikeOf(SpellRecord spell, TeamID team, GridPoint target) => BattleSides.PatternCells(team, target, _content.AttackPatternOf(spell));
 
     /// <summary>Walks <paramref name="heroId"/> of <paramref name="team"/> to <paramref name="target"/>; returns why not, or none when it walked.</summary>
     public string? Move(TeamID team, int heroId, GridPoint target)
@@ -222,14 +283,14 @@ public sealed class BattleState
             return $"hero {heroId} does not know spell {spellId}";
         }
 
-        if (!Field.IsInMap(target) || !RangeOf(spell, hero.Cell).Contains(target))
+        if (!Field.IsInMap(target) || !RangeOf(spell, team, hero.Cell).Contains(target))
         {
             return $"({target.X}, {target.Y}) is out of the range of spell {spellId}";
         }
 
         hero.HasCast = true;
         _acted[(int)team] = true;
-        changes = Effects(hero, spellId, StrikeOf(spell, target));
+        changes = Effects(hero, spellId, StrikeOf(spell, team, target));
         foreach (var change in changes)
         {
             var struck = HeroById(change.HeroId)!;
@@ -322,8 +383,19 @@ public sealed class BattleState
         }
     }
 
+    // The end of the limit's last turn decides the battle instead of passing it on.
     private void PassTurn(TeamID team)
     {
+        if (TurnNumber >= TurnLimit)
+        {
+            Phase = BattlePhase.Ended;
+            var blue = ShareLeft(TeamID.BLUE);
+            var red = ShareLeft(TeamID.RED);
+            var compared = (blue.Left * red.Start).CompareTo(red.Left * blue.Start);
+            Winner = compared > 0 ? TeamID.BLUE : compared < 0 ? TeamID.RED : null;
+            return;
+        }
+
         foreach (var hero in _heroes)
         {
             hero.HasMoved = false;
@@ -332,6 +404,13 @@ public sealed class BattleState
 
         Turn = Opponent(team);
         TurnNumber++;
+    }
+
+    // A side's health left and its starting health, each hero counted at its full health.
+    private (long Left, long Start) ShareLeft(TeamID team)
+    {
+        var heroes = HeroesOf(team).ToList();
+        return (heroes.Sum(h => (long)h.Health), Math.Max(1, heroes.Sum(h => (long)h.MaximumStats.Health)));
     }
 
     private void End(TeamID winner)

@@ -109,10 +109,10 @@ public sealed class ComputerOpponent
                 continue;
             }
 
-            foreach (var target in state.RangeOf(spell, from).Distinct())
+            foreach (var target in state.RangeOf(spell, hero.Team, from).Distinct())
             {
                 var score = 0;
-                foreach (var change in state.Effects(hero, spellId, state.StrikeOf(spell, target)))
+                foreach (var change in state.Effects(hero, spellId, state.StrikeOf(spell, hero.Team, target)))
                 {
                     var struck = state.HeroById(change.HeroId)!;
                     if (change.Value < 0)

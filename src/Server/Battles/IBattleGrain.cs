@@ -14,10 +14,11 @@ public interface IBattleGrain : IGrainWithGuidKey
 {
     /// <summary>
     /// Opens the battle on map <paramref name="mapId"/> with <paramref name="blue"/> and <paramref name="red"/>; a win
-    /// on a <paramref name="story"/> map opens the one after it.
+    /// on a <paramref name="story"/> map opens the one after it, and the <paramref name="tutorial"/> fought to its end
+    /// is marked as played.
     /// </summary>
     [Alias("Open")]
-    Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false);
+    Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false, bool tutorial = false);
 
     /// <summary>A request of the account <paramref name="accountKey"/>, whose connection is <paramref name="connection"/>.</summary>
     [Alias("Act")]

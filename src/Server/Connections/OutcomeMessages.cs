@@ -58,18 +58,20 @@ internal static class OutcomeMessages
     public static IReadOnlyList<string> For(BattleUpdate update) => update switch
     {
         FightOpened opened => [ServerMessages.StartFight(opened.MapId)],
-        EveryoneLoaded => [ServerMessages.GameStateLoaded(1)],
+        EveryoneLoaded loaded => [ServerMessages.GameStateLoaded(1, loaded.PrepTime, loaded.Ready)],
         HeroShown { Own: true } own => [ServerMessages.SetPrepChar(own.HeroId, own.X, own.Y, own.Stats)],
         HeroShown other => [ServerMessages.SpawnUnit(other.HeroId, other.OwnerId, other.TemplateId, other.Level, other.Spells, other.Stats, other.X, other.Y)],
         OpponentReady ready => [ServerMessages.ChangeReadyState(ready.Ready)],
-        TurnStarted turn => [ServerMessages.ChangeTurn(turn.Seconds)],
+        TurnStarted turn => [ServerMessages.ChangeTurn(turn.Seconds, turn.Turn, turn.TurnsLeft)],
+        HeroTakenBack back => [ServerMessages.RemovePrepCharacter(back.HeroId)],
+        BattleNotice notice => [ServerMessages.MessageBox(notice.Text)],
         HeroMoved moved => [ServerMessages.MoveUnit(moved.HeroId, moved.X, moved.Y)],
         SpellCast cast => [ServerMessages.Attack(cast.HeroId, cast.SpellId, cast.X, cast.Y)],
         HealthChanged health => [ServerMessages.ActionResponse(health.HeroId, MessageValue.HealthChangeAction, health.Value)],
 
         // "GEG" first: the profile that follows it has no "VA", so the end-of-game panel stays until the player goes on.
-        BattleEnded { Profile: { } profile } ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent), .. Profile(profile)],
-        BattleEnded ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent)],
+        BattleEnded { Profile: { } profile } ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent, ended.Draw), .. Profile(profile)],
+        BattleEnded ended => [ServerMessages.EndGame(ended.Won, ended.Own, ended.Opponent, ended.Draw)],
         _ => throw new ArgumentException($"{update.GetType().Name} has no messages.", nameof(update)),
     };
 

@@ -40,6 +40,7 @@ internal sealed class RequestHandlers
             [MessageKind.ClientLoaded] = ReadHeaderOnly,
             [MessageKind.SetPrepCharacters] = m => PrepPlacementRequest.TryRead(m, out var r) ? r : null,
             [MessageKind.ChangeReadyState] = m => ReadyRequest.TryRead(m, out var r) ? r : null,
+            [MessageKind.RemovePrepCharacter] = m => PrepRemovalRequest.TryRead(m, out var r) ? r : null,
             [MessageKind.EndTurn] = ReadHeaderOnly,
             [MessageKind.MoveUnit] = m => MoveUnitRequest.TryRead(m, out var r) ? r : null,
             [MessageKind.Attack] = m => AttackRequest.TryRead(m, out var r) ? r : null,
@@ -87,6 +88,7 @@ internal sealed class RequestHandlers
             ? Battle(new PlaceCommand(r.OwnerId, r.HeroId, (int)r.X, (int)r.Y)) // the read takes whole cells only
             : Task.FromResult(false)));
         _routes.Add(MessageKind.ChangeReadyState, new(read => read is ReadyRequest r ? Battle(new ReadyCommand(r.Ready)) : Task.FromResult(false)));
+        _routes.Add(MessageKind.RemovePrepCharacter, new(read => read is PrepRemovalRequest r ? Battle(new TakeBackCommand(r.HeroId)) : Task.FromResult(false)));
         _routes.Add(MessageKind.EndTurn, new(_ => Battle(new EndTurnCommand())));
         _routes.Add(MessageKind.MoveUnit, new(read => read is MoveUnitRequest r ? Battle(new MoveCommand(r.HeroId, r.X, r.Y)) : Task.FromResult(false)));
         _routes.Add(MessageKind.Attack, new(read => read is AttackRequest r ? Battle(new CastCommand(r.HeroId, r.SpellId, r.X, r.Y)) : Task.FromResult(false)));

@@ -155,6 +155,10 @@ public sealed class GameServerOptions
     //   and the battle starts its preparation without waiting for ever.
     // - ComputerThinkTime 0.5 s: the computer answers well within a second, late enough for the player to see the
     //   turn change before its heroes act.
+    // - ComputerActionPause 0.6 s: a walk takes about half a second to show; a pause a little longer after each of
+    //   the computer's steps lets the player see one end before the next begins.
+    // - TurnLimit 30: fifteen turns a side is room for any fight of four heroes each to be decided by its blows; a
+    //   battle in which nobody can fall (two healers) still ends, in about fifteen minutes at most.
     // - MaximumHeroesPerSide 4: the placement zone holds ten cells; four heroes a side keep the field open to walk.
     // - MissedTurnsToForfeit 3: a phone that lost its network comes back within a minute or two; three turns in a row
     //   away is a player who has left, and the opponent should not wait longer.
@@ -173,6 +177,12 @@ public sealed class GameServerOptions
 
     /// <summary>How long the computer waits at the start of its turn before it acts.</summary>
     public TimeSpan ComputerThinkTime { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>How long the computer waits after each of its steps before the next one or the end of its turn.</summary>
+    public TimeSpan ComputerActionPause { get; set; } = TimeSpan.FromSeconds(0.6);
+
+    /// <summary>The number of a battle's last turn, both sides' turns counted: when it ends, the side with the larger share of its starting health left wins.</summary>
+    public int TurnLimit { get; set; } = BattleTiming.DefaultTurnLimit;
 
     /// <summary>The most heroes one side places.</summary>
     public int MaximumHeroesPerSide { get; set; } = 4;
@@ -205,6 +215,8 @@ public sealed class GameServerOptions
         TurnTime = TurnTime,
         BattleLoadTimeout = BattleLoadTimeout,
         ComputerThinkTime = ComputerThinkTime,
+        ComputerActionPause = ComputerActionPause,
+        TurnLimit = TurnLimit,
         MaximumHeroesPerSide = MaximumHeroesPerSide,
         MissedTurnsToForfeit = MissedTurnsToForfeit,
         ArenaWaitTime = ArenaWaitTime,
@@ -289,10 +301,12 @@ public sealed class GameServerOptions
         options.MaximumHeroesPerSide = Number(configuration, nameof(MaximumHeroesPerSide), 1, 10) ?? options.MaximumHeroesPerSide;
         options.MissedTurnsToForfeit = Number(configuration, nameof(MissedTurnsToForfeit), 1, 100) ?? options.MissedTurnsToForfeit;
         options.StoryMaps = Number(configuration, nameof(StoryMaps), 1, 1000) ?? options.StoryMaps;
+        options.TurnLimit = Number(configuration, nameof(TurnLimit), 1, 1000) ?? options.TurnLimit;
         options.PreparationTime = Milliseconds(configuration, "PreparationTimeMilliseconds") ?? options.PreparationTime;
         options.TurnTime = Milliseconds(configuration, "TurnTimeMilliseconds") ?? options.TurnTime;
         options.BattleLoadTimeout = Milliseconds(configuration, "BattleLoadTimeoutMilliseconds") ?? options.BattleLoadTimeout;
         options.ComputerThinkTime = Milliseconds(configuration, "ComputerThinkTimeMilliseconds") ?? options.ComputerThinkTime;
+        options.ComputerActionPause = Milliseconds(configuration, "ComputerActionPauseMilliseconds", allowZero: true) ?? options.ComputerActionPause;
         options.ArenaWaitTime = Milliseconds(configuration, "ArenaWaitTimeMilliseconds") ?? options.ArenaWaitTime;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
@@ -355,8 +369,8 @@ public sealed class GameServerOptions
     private static string? Text(IConfiguration configuration, string key) =>
         configuration[key] is { } value && value.Trim() is { Length: > 0 } trimmed ? trimmed : null;
 
-    private static TimeSpan? Milliseconds(IConfiguration configuration, string key) =>
-        Number(configuration, key, 1, 3_600_000) is { } milliseconds ? TimeSpan.FromMilliseconds(milliseconds) : null;
+    private static TimeSpan? Milliseconds(IConfiguration configuration, string key, bool allowZero = false) =>
+        Number(configuration, key, allowZero ? 0 : 1, 3_600_000) is { } milliseconds ? TimeSpan.FromMilliseconds(milliseconds) : null;
 
     private static int? Port(IConfiguration configuration, string key) => Number(configuration, key, 0, 65535);
 

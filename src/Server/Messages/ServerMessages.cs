@@ -75,8 +75,11 @@ public static class ServerMessages
     /// <summary>"TT": the tutorial battle starts.</summary>
     public static string Tutorial() => new HeaderOnlyRequest(MessageKind.Tutorial).Write();
 
-    /// <summary>"GSL": the battle's load state; 1 once every player has loaded.</summary>
-    public static string GameStateLoaded(int state) => new GameStateLoadedMessage(state).Write();
+    /// <summary>
+    /// "GSL": the battle's load state; 1 once every player has loaded, with the preparation's seconds left and the
+    /// player's own ready flag when given.
+    /// </summary>
+    public static string GameStateLoaded(int state, int? prepTime = null, bool? ready = null) => new GameStateLoadedMessage(state, prepTime, ready).Write();
 
     /// <summary>"GPC": one of the player's own heroes stands on (<paramref name="x"/>, <paramref name="y"/>) with <paramref name="stats"/>.</summary>
     public static string SetPrepChar(int heroId, int x, int y, BattleStats stats) => new PrepCharMessage(heroId, x, y, Stats(stats)).Write();
@@ -92,8 +95,11 @@ public static class ServerMessages
     /// <summary>"GSR": the opponent's ready flag.</summary>
     public static string ChangeReadyState(bool ready) => new ReadyRequest(ready).Write();
 
-    /// <summary>"GST": the next turn begins with <paramref name="turnTime"/> seconds.</summary>
-    public static string ChangeTurn(int turnTime) => new ChangeTurnMessage(turnTime).Write();
+    /// <summary>"GST": the next turn begins with <paramref name="turnTime"/> seconds, with its number and the turns left after it when given.</summary>
+    public static string ChangeTurn(int turnTime, int? turn = null, int? turnsLeft = null) => new ChangeTurnMessage(turnTime, turn, turnsLeft).Write();
+
+    /// <summary>"GRP": the placed hero <paramref name="heroId"/> is off the field.</summary>
+    public static string RemovePrepCharacter(int heroId) => new PrepRemovalRequest(heroId).Write();
 
     /// <summary>"GAM": a hero walks to (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public static string MoveUnit(int heroId, int x, int y) => new MoveUnitRequest(heroId, x, y).Write();
@@ -104,8 +110,8 @@ public static class ServerMessages
     /// <summary>"GAR": <paramref name="action"/> on hero <paramref name="targetId"/> by <paramref name="value"/>.</summary>
     public static string ActionResponse(int targetId, int action, int value) => new ActionResponseMessage(targetId, action, value).Write();
 
-    /// <summary>"GEG": the battle is over; whether the player won and what each side earned, each under a key of its own.</summary>
-    public static string EndGame(bool won, BattleReward own, BattleReward opponent) => new EndGameMessage(won, Reward(own), Reward(opponent)).Write();
+    /// <summary>"GEG": the battle is over; whether the player won or it was a draw, and what each side earned, each under a key of its own.</summary>
+    public static string EndGame(bool won, BattleReward own, BattleReward opponent, bool draw = false) => new EndGameMessage(won, Reward(own), Reward(opponent), draw).Write();
 
     private static StatsInfo Stats(BattleStats stats) => new(stats.Health, stats.Attack, stats.Shield, stats.Movement);
 

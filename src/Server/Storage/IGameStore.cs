@@ -39,8 +39,11 @@ public interface IGameStore
     /// </summary>
     Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default);
 
-    /// <summary>Marks the account's tutorial battle as offered; true when it had not been offered before.</summary>
+    /// <summary>Marks the account's tutorial battle as played to its end; true when it had not been before.</summary>
     Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default);
+
+    /// <summary>Whether the account has played its tutorial battle to its end (an account without the row counts as having played it).</summary>
+    Task<bool> TutorialPlayedAsync(int accountId, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Commits a battle's <paramref name="reward"/> to the account in one transaction, each part added to what the

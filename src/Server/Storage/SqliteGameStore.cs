@@ -314,6 +314,16 @@ public sealed class SqliteGameStore : IGameStore
             cancellationToken, ("$account", accountId)), cancellationToken) == 1;
 
     /// <inheritdoc />
+    public async Task<bool> TutorialPlayedAsync(int accountId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT tutorial_offered FROM accounts WHERE id = $account";
+        command.Parameters.AddWithValue("$account", accountId);
+        return await command.ExecuteScalarAsync(cancellationToken) is not long played || played == 1;
+    }
+
+    /// <inheritdoc />
     public Task<BattleReward> CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(reward);

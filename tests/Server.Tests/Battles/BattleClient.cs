@@ -46,8 +46,20 @@ internal sealed class BattleClient
     /// <summary>Plays false to stand still and only end its turns.</summary>
     public bool Plays { get; init; } = true;
 
+    /// <summary>Sends nothing of its own accord: the test sends every request and this copy only follows the battle.</summary>
+    public bool Manual { get; init; }
+
     /// <summary>Turns begun, as this player's screen counts them.</summary>
     public int TurnChanges { get; private set; }
+
+    /// <summary>The turn number and turns left of each "GST", in order.</summary>
+    public List<(int? Turn, int? TurnsLeft)> Turns { get; } = [];
+
+    /// <summary>The last "GSL".</summary>
+    public GameStateLoadedMessage Loaded { get; private set; }
+
+    /// <summary>The text of every "MB", in order.</summary>
+    public List<string> MessageBoxes { get; } = [];
 
     public TestClient Connection => _client;
 
@@ -68,7 +80,8 @@ internal sealed class BattleClient
         _waiting = false;
         _expectedChanges.Clear();
         await _client.SendAsync(new HeaderOnlyRequest(MessageKind.ClientLoaded).Write());
-        Assert.Equal(GameStateLoadedMessage.EveryoneLoaded, TestClient.Read<GameStateLoadedMessage>(await NextAsync("GSL"), GameStateLoadedMessage.TryRead).State);
+        Loaded = TestClient.Read<GameStateLoadedMessage>(await NextAsync("GSL"), GameStateLoadedMessage.TryRead);
+        Assert.Equal(GameStateLoadedMessage.EveryoneLoaded, Loaded.State);
     }
 
     /// <summary>Places its owned heroes from the top of its two columns down, each confirmed by "GPC".</summary>
@@ -118,6 +131,8 @@ internal sealed class BattleClient
                 Spawn(info.Id, TeamID.RED, info.TemplateId, info.Level, info.Spells, info.Stats, new GridPoint(spawned.X, spawned.Y));
                 break;
             case "GST":
+                var turn = TestClient.Read<ChangeTurnMessage>(message, ChangeTurnMessage.TryRead);
+                Turns.Add((turn.Turn, turn.TurnsLeft));
                 TurnChanges++;
                 if (State.Phase == BattlePhase.Preparation)
                 {
@@ -132,9 +147,19 @@ internal sealed class BattleClient
                 _waiting = false;
                 _unsynced = true;
                 break;
-            case "MB" when _syncing:
-                _syncing = false;
-                _unsynced = false;
+            case "MB":
+                MessageBoxes.Add(TestClient.Read<MessageBoxMessage>(message, MessageBoxMessage.TryRead).Text);
+                if (_syncing)
+                {
+                    _syncing = false;
+                    _unsynced = false;
+                }
+
+                break;
+            case "GRP":
+                var taken = TestClient.Read<PrepRemovalRequest>(message, PrepRemovalRequest.TryRead);
+                var back = State.HeroById(taken.HeroId)!;
+                Assert.Null(State.Remove(back.Team, back.Id));
                 break;
             case "GAM":
                 var move = TestClient.Read<MoveUnitRequest>(message, MoveUnitRequest.TryRead);
@@ -182,7 +207,7 @@ internal sealed class BattleClient
 
     private async Task ActAsync()
     {
-        if (_waiting || _syncing || State.Phase != BattlePhase.Turns || State.Turn != TeamID.BLUE || _expectedChanges.Count > 0)
+        if (Manual || _waiting || _syncing || State.Phase != BattlePhase.Turns || State.Turn != TeamID.BLUE || _expectedChanges.Count > 0)
         {
             return;
         }

@@ -203,6 +203,8 @@ public sealed class BattleOverConnectionTests
         await back.LoadAsync();
         await back.NextAsync("GST");
         Assert.Equal(Ninefold.Rules.TeamID.BLUE, back.State.Turn);
+        Assert.Equal([(3, 27)], back.Turns);
+        Assert.Equal((3, 27), player.Turns[^1]);
         Assert.Equal(
             player.State.Heroes.Select(h => (h.Id, h.Team, h.Cell, h.Health)).OrderBy(h => h.Id),
             back.State.Heroes.Select(h => (h.Id, h.Team, h.Cell, h.Health)).OrderBy(h => h.Id));
@@ -342,9 +344,13 @@ public sealed class BattleOverConnectionTests
     }
 
     [Fact]
-    public async Task Readying_without_placing_anyone_loses_at_once_and_pays_nothing()
+    public async Task A_preparation_that_runs_out_with_nobody_placed_loses_at_once_and_pays_nothing()
     {
-        await using var server = await TestServer.StartAsync(Quick);
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            Quick(o);
+            o.PreparationTime = TimeSpan.FromMilliseconds(300);
+        });
         using var identity = new DeviceIdentity();
         await using var connection = await server.ConnectAsync();
         var player = new BattleClient(connection, await connection.CreateAsync(identity, "Idler"));
@@ -352,7 +358,6 @@ public sealed class BattleOverConnectionTests
         await connection.SendAsync("FS", new { type = "TEST", map_id = 1 });
         await connection.ExpectAsync("FS");
         await player.LoadAsync();
-        await connection.SendAsync("GSR", new { ready = true });
 
         var end = await player.PlayToEndAsync();
         Assert.False(end.Won);

@@ -16,7 +16,12 @@ public sealed class BattleSettingsTests
             ["ComputerThinkTimeMilliseconds"] = "20",
             ["MaximumHeroesPerSide"] = "3",
             ["TutorialBattle"] = "false",
+            ["TurnLimit"] = "12",
+            ["ComputerActionPauseMilliseconds"] = "0",
         }).Build());
+
+        Assert.Equal((12, TimeSpan.Zero), (options.TurnLimit, options.ComputerActionPause));
+        Assert.Equal((30, TimeSpan.FromSeconds(0.6)), (new GameServerOptions().TurnLimit, new GameServerOptions().ComputerActionPause));
 
         Assert.Equal(
             (TimeSpan.FromMilliseconds(1500), TimeSpan.FromMilliseconds(20), 3, false, TimeSpan.FromSeconds(30), 3, TimeSpan.FromSeconds(20)),
@@ -27,6 +32,8 @@ public sealed class BattleSettingsTests
     [InlineData("TurnTimeMilliseconds", "0")]
     [InlineData("MaximumHeroesPerSide", "11")]
     [InlineData("StoryMaps", "many")]
+    [InlineData("TurnLimit", "0")]
+    [InlineData("ComputerActionPauseMilliseconds", "-1")]
     public void A_battle_setting_out_of_its_range_names_itself(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();

@@ -16,7 +16,7 @@ public sealed class BattleStateTests
 
         Assert.Equal(BattlePhase.Loading, battle.Phase);
         Assert.Contains("has not begun", battle.Place(Hero(1, TeamID.BLUE, 0, 0), out _), StringComparison.Ordinal);
-        Assert.False(battle.SetReady(TeamID.BLUE, true));
+        Assert.NotNull(battle.SetReady(TeamID.BLUE, true));
 
         Assert.True(battle.StartPreparation());
         Assert.False(battle.StartPreparation());
