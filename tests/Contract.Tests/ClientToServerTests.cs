@@ -30,6 +30,7 @@ public sealed class ClientToServerTests : IDisposable
         { "AdShopReward", ClientSend.AdReward, new HeaderOnlyRequest(MessageKind.AdReward) },
         { "GCL", ClientSend.ClientLoaded, new HeaderOnlyRequest(MessageKind.ClientLoaded) },
         { "GSP", () => ClientSend.SetPrepCharacters(Hero, new Vector2(8, 0)), new PrepPlacementRequest(40312, 5, 8f, 0f) },
+        { "GRP", () => ClientSend.RemovePrepCharacter(5), new PrepRemovalRequest(5) },
         { "GSR ready", () => ClientSend.ChangeReadyState(true), new ReadyRequest(true) },
         { "GSR not ready", () => ClientSend.ChangeReadyState(false), new ReadyRequest(false) },
         { "GET", ClientSend.EndTurn, new HeaderOnlyRequest(MessageKind.EndTurn) },

@@ -259,6 +259,20 @@ public sealed class PreparationTests : IDisposable
     }
 
     [Fact]
+    public void The_opponents_hero_taken_back_leaves_the_field_and_the_players_own_stay()
+    {
+        var own = _battle.SpawnBlue(101, 1, 2);
+        var theirs = _battle.SpawnRed(900, 7, 3);
+
+        TakenBack(900);
+        Assert.True(theirs.SceneObject.IsDestroyed);
+        Assert.Null(_battle.Grid.cells[7, 3].objectOnTile);
+        Assert.Empty(_battle.Grid.units[TeamID.RED]);
+        Assert.Same(own.hero, _battle.Grid.cells[1, 2].objectOnTile);
+        Assert.True(Card(101).disabled);
+    }
+
+    [Fact]
     public void The_opponents_unit_is_spawned_on_the_RED_side_from_its_location_and_not_mirrored()
     {
         using var log = new LogCapture();

@@ -111,10 +111,14 @@ public sealed class Placement
         }
     }
 
-    /// <summary>Takes the side's hero <paramref name="heroId"/> off the field as the server answered, and gives its card back.</summary>
+    /// <summary>
+    /// Takes the hero <paramref name="heroId"/> off the field as the server told: the side's own (its card is given
+    /// back) or the opponent's, which the opponent took back.
+    /// </summary>
     public void TakeBack(Map grid, int heroId, bool ready)
     {
-        if (grid.units[_myTeam].FirstOrDefault(f => f.hero?.ID == heroId) is not { hero: { } hero } fieldHero)
+        var team = grid.units.Keys.FirstOrDefault(t => grid.units[t].Any(f => f.hero?.ID == heroId), _myTeam);
+        if (grid.units[team].FirstOrDefault(f => f.hero?.ID == heroId) is not { hero: { } hero } fieldHero)
         {
             return;
         }
@@ -129,7 +133,7 @@ public sealed class Placement
             grid.RemoveUnit(hero.location);
         }
 
-        grid.units[_myTeam].Remove(fieldHero);
+        grid.units[team].Remove(fieldHero);
         Component.Destroy(fieldHero.SceneObject);
         _spawner.Cards.FirstOrDefault(card => card.hero?.id == heroId)?.SetDisabled(false);
         RefreshDone(grid, ready);
