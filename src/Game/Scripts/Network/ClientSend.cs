@@ -28,6 +28,12 @@ public static class ClientSend
     /// <summary>Sends "FS": starts a test fight on a map.</summary>
     public static void StartFight(int mapId) => SendData(StartFightRequest.Story(mapId).Write());
 
+    /// <summary>Sends "STG": asks for the story's stages and the player's progress.</summary>
+    public static void RequestStoryStages() => SendHeaderOnly(MessageKind.StoryStages);
+
+    /// <summary>Sends "CMM": leaves the arena's queue.</summary>
+    public static void CancelMatchmaking() => SendHeaderOnly(MessageKind.CancelMatchmaking);
+
     /// <summary>Sends "TEST".</summary>
     public static void Test() => SendHeaderOnly(MessageKind.Test);
 
