@@ -6,7 +6,7 @@ using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Content.Prefabs.UI;
 
-/// <summary>A gift's card: a wrapped box and its words under the title; the button under "Image/Button" closes it.</summary>
+/// <summary>A gift's card over the dimmed village: a wrapped present and its words under the title, and the button that closes it.</summary>
 public sealed class UIGiftTemplate : ITemplate
 {
     /// <inheritdoc />
@@ -15,11 +15,10 @@ public sealed class UIGiftTemplate : ITemplate
     /// <inheritdoc />
     public SceneObject Build()
     {
-        var image = new SceneObject("Image")
-        {
-            Rect = RectTransform.Stretch(),
-            Children =
+        var image = UiKit.Box("Image", new Vector2(820f, 560f));
+        foreach (var child in new[]
             {
+                UiKit.Label("Title", "A gift", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(740f, 80f)), 64f, UiKit.Gold),
                 new SceneObject("Present")
                 {
                     Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(150f, 120f)),
@@ -32,8 +31,17 @@ public sealed class UIGiftTemplate : ITemplate
                 },
                 UiKit.Label("GiftLbl", "A gift from the village: thank you for playing.", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -55f), new Vector2(740f, 90f)), 34f, UiKit.Ink),
                 UiKit.Button("Button", "OK", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 85f), new Vector2(300f, 96f)), fontSize: 40f),
-            },
+            })
+        {
+            image.Children.Add(child);
+        }
+
+        // The panel finds its button under "Image/Button", so the box is the panel's own child.
+        return new SceneObject("UIGift")
+        {
+            Rect = RectTransform.Stretch(),
+            Components = { new UIGift() },
+            Children = { UiKit.Dimmer(), image },
         };
-        return MenuFrame.Build("UIGift", new UIGift(), new Vector2(820f, 560f), "A gift", image);
     }
 }

@@ -199,8 +199,10 @@ public sealed class UIVillageTemplate : ITemplate
                 new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f },
                 new Animator
                 {
+                    DefaultState = Chat.HiddenState,
                     States =
                     {
+                        new AnimationState(Chat.HiddenState) { Loop = false, Tracks = [new AnimationTrack(AnimatedProperty.PositionX, new AnimationKey(0f, DrawerHidden))] },
                         new AnimationState(Chat.ShowState) { Loop = false, Tracks = [new AnimationTrack(AnimatedProperty.PositionX, new AnimationKey(0f, DrawerHidden), new AnimationKey(0.25f, 0f))] },
                         new AnimationState(Chat.HideState) { Loop = false, Tracks = [new AnimationTrack(AnimatedProperty.PositionX, new AnimationKey(0f, 0f), new AnimationKey(0.25f, DrawerHidden))] },
                     },

@@ -16,6 +16,9 @@ public sealed class Chat : Component
     /// <summary>The animation state that takes the drawer out.</summary>
     public const string HideState = "Chat_Hide";
 
+    /// <summary>The animation state the drawer starts in: out of sight.</summary>
+    public const string HiddenState = "Chat_Hidden";
+
     /// <summary>The chat drawer made last.</summary>
     public static Chat? Instance;
 
