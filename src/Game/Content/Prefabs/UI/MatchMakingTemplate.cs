@@ -18,9 +18,9 @@ public sealed class MatchMakingTemplate : ITemplate
     {
         var status = UiKit.Label("StatusLbl", string.Empty, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(940f, 130f)), 38f, UiKit.Ink);
         var timer = UiKit.Label("TimerLbl", "Waiting 0:00", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(600f, 60f)), 44f, UiKit.Gold);
-        var cancel = UiKit.Button("CancelBtn", "Cancel", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 85f), new Vector2(340f, 96f)), UiKit.SecondaryButtonFace, 38f);
-        var connect = UiKit.Button("ConnectBtn", "Go to the Arena", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-200f, 85f), new Vector2(360f, 96f)), fontSize: 36f);
-        var close = UiKit.Button("CloseBtn", "Close", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(200f, 85f), new Vector2(300f, 96f)), UiKit.SecondaryButtonFace, 38f);
+        var cancel = UiKit.Button("CancelBtn", "Cancel", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 96f)), UiKit.SecondaryButtonFace, 38f);
+        var connect = UiKit.Button("ConnectBtn", "Go to the Arena", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 96f)), fontSize: 36f);
+        var close = UiKit.Button("CloseBtn", "Close", RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 96f)), UiKit.SecondaryButtonFace, 38f);
         var panel = new MatchMaking
         {
             statusLbl = status.GetComponent<TextLabel>(),
@@ -29,6 +29,13 @@ public sealed class MatchMakingTemplate : ITemplate
             connectBtn = connect.GetComponent<Platform.Widgets.Button>(),
             closeBtn = close.GetComponent<Platform.Widgets.Button>(),
         };
-        return MenuFrame.Build("MatchMaking", panel, new Vector2(1040f, 560f), "Arena", status, timer, cancel, connect, close);
+        var buttons = new SceneObject("Buttons")
+        {
+            // The row centres the buttons the panel leaves shown.
+            Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 85f), new Vector2(900f, 96f)),
+            Components = { new HorizontalLayout { Spacing = 40f } },
+            Children = { cancel, connect, close },
+        };
+        return MenuFrame.Build("MatchMaking", panel, new Vector2(1040f, 560f), "Arena", status, timer, buttons);
     }
 }
