@@ -17,7 +17,7 @@ public sealed class VillageScreenTests : IDisposable
     {
         string[] names = ["NameLbl", "LevelLbl", "XPLbl", "Gold", "Diamonds"];
         var texts = names.Select(n => _village.Village.SceneObject.FindDescendant(n)!.GetComponent<TextLabel>()!.Text);
-        Assert.Equal(["Ilka", "1", "120 / 300", "1200", "35"], texts);
+        Assert.Equal(["Ilka", "1", "120 / 300", "1,200", "35"], texts);
         Assert.Equal("Characters/3/thumb", _village.Village.ProfilePicture!.Picture!.Path);
         Assert.Equal(0.4f, _village.Find("Header/XPBar/XPFill").Rect!.AnchorMax.X, 3);
         Assert.True(_village.Village.keepOnDispose);

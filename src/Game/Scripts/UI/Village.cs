@@ -89,8 +89,8 @@ public sealed class Village : UIPanel
             SetText("NameLbl", me.nickname ?? string.Empty);
             SetText("LevelLbl", me.level.ToString(CultureInfo.InvariantCulture));
             SetText("XPLbl", string.Create(CultureInfo.InvariantCulture, $"{me.exp} / {goal}"));
-            SetText("Diamonds", me.diamonds.ToString(CultureInfo.InvariantCulture));
-            SetText("Gold", me.gold.ToString(CultureInfo.InvariantCulture));
+            SetText("Diamonds", me.diamonds.ToString("N0", CultureInfo.InvariantCulture));
+            SetText("Gold", me.gold.ToString("N0", CultureInfo.InvariantCulture));
             if (SceneObject.FindDescendant("XPFill")?.Rect is { } fill)
             {
                 fill.AnchorMax = fill.AnchorMax with { X = goal > 0 ? Math.Clamp((float)me.exp / goal, 0f, 1f) : 0f };
