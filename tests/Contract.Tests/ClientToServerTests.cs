@@ -25,7 +25,7 @@ public sealed class ClientToServerTests : IDisposable
         { "UseItem", () => ClientSend.UseItem(11, 2), new UseItemRequest(11, 2) },
         { "FS", () => ClientSend.StartFight(1), new StartFightRequest(MessageValue.StoryFightType, 1) },
         { "TEST", ClientSend.Test, new HeaderOnlyRequest(MessageKind.Test) },
-        { "STG", ClientSend.StoryStages, new HeaderOnlyRequest(MessageKind.StoryStages) },
+        { "STG", ClientSend.RequestStoryStages, new HeaderOnlyRequest(MessageKind.StoryStages) },
         { "CMM", ClientSend.CancelMatchmaking, new HeaderOnlyRequest(MessageKind.CancelMatchmaking) },
         { "AdShopReward", ClientSend.AdReward, new HeaderOnlyRequest(MessageKind.AdReward) },
         { "GCL", ClientSend.ClientLoaded, new HeaderOnlyRequest(MessageKind.ClientLoaded) },

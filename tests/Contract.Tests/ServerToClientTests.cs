@@ -70,9 +70,10 @@ public sealed class ServerToClientTests : IDisposable
 
         Assert.IsType<Village>(_game.Manager.currentMain);
         Assert.Null(_game.Manager.currentLoadingBox);
-        Assert.Equal("Ilka \"the Bold\" Ærø", Label("UIRoot/MainLayer/UIVillage/Header/Nickname"));
+        Assert.Equal("Ilka \"the Bold\" Ærø", Label("UIRoot/MainLayer/UIVillage/Header/NameLbl"));
         Assert.Equal("1,200", Label("UIRoot/MainLayer/UIVillage/Header/Gold"));
-        Assert.Equal("Level 2   150 / 600", Label("UIRoot/MainLayer/UIVillage/Header/Level"));
+        Assert.Equal("2", Label("UIRoot/MainLayer/UIVillage/Header/LevelBadge/LevelLbl"));
+        Assert.Equal("150 / 600", Label("UIRoot/MainLayer/UIVillage/Header/XPBar/XPLbl"));
     }
 
     [Fact]

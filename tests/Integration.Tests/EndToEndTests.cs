@@ -34,7 +34,7 @@ public sealed class EndToEndTests
         host.RunUntil(() => host.Scene.FindAll<Village>().Count == 1, "the village");
         host.RunFrames(5);
 
-        var nickname = host.Scene.Find("UIRoot/MainLayer/UIVillage/Header/Nickname")?.GetComponent<TextLabel>();
+        var nickname = host.Scene.Find("UIRoot/MainLayer/UIVillage/Header/NameLbl")?.GetComponent<TextLabel>();
         Assert.Equal("Wanderer", nickname?.Text);
         var me = Client.Instance!.me!;
         Assert.Equal(signIn.AccountKey, me.google_id);

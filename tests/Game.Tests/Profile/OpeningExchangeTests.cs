@@ -48,7 +48,7 @@ public sealed class OpeningExchangeTests
         Assert.Single(game.Manager.openPanels);
         Assert.DoesNotContain(log.Messages, m => m.Contains("header.payload.signature", StringComparison.Ordinal));
         game.RunFrames();
-        Assert.Equal("Ilka", game.Engine.Scene.Find("UIRoot/MainLayer/UIVillage/Header/Nickname")!.GetComponent<Ninefold.Platform.Widgets.TextLabel>()!.Text);
+        Assert.Equal("Ilka", game.Engine.Scene.Find("UIRoot/MainLayer/UIVillage/Header/NameLbl")!.GetComponent<Ninefold.Platform.Widgets.TextLabel>()!.Text);
     }
 
     [Theory]

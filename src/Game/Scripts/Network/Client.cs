@@ -35,6 +35,9 @@ public sealed class Client : Component, IRewardedVideoListener
     /// <summary>The hero template ids offered by character creation.</summary>
     public int[] availableCreateCharacter = [1];
 
+    /// <summary>The server list the login screen read last; the matchmaking panel finds the arena in it.</summary>
+    public ServerListDocument? knownServers;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private static readonly TimeSpan QuitCloseWait = TimeSpan.FromSeconds(2);
@@ -44,6 +47,8 @@ public sealed class Client : Component, IRewardedVideoListener
     private volatile IWebSocketConnection? websocket;
 
     private HeroListDrag? heroListDrag;
+
+    private IWebSocketConnection? leaving;
 
     private string gameId = "3104102";
 
@@ -133,7 +138,7 @@ public sealed class Client : Component, IRewardedVideoListener
         };
         connection.OnClose += _ =>
         {
-            if (Instance != this)
+            if (Instance != this || ReferenceEquals(Interlocked.CompareExchange(ref leaving, null, connection), connection))
             {
                 return;
             }
@@ -147,6 +152,21 @@ public sealed class Client : Component, IRewardedVideoListener
         };
         connection.OnMessage += HandleMessage;
         await connection.Connect();
+    }
+
+    /// <summary>
+    /// Leaves the game server for another one of the list: the open connection is closed without the return to the
+    /// login screen that a lost connection makes, then the other server is connected to as at the sign-in.
+    /// </summary>
+    public async Task SwitchServer(string host, int port, string scheme)
+    {
+        if (websocket is { State: WebSocketState.Connecting or WebSocketState.Open } current)
+        {
+            leaving = current;
+            await current.Close();
+        }
+
+        await ConnectToServer(host, port, scheme);
     }
 
     /// <summary>Starts sending a whole message as one text frame and returns at once.</summary>
@@ -335,6 +355,8 @@ public sealed class Client : Component, IRewardedVideoListener
             [MessageKind.Inventory] = ClientHandle.UpdateInventory,
             [MessageKind.ActionResponse] = LoggedFirst(InBattle(ClientHandle.ActionResponse)),
             [MessageKind.PovertyInfo] = ClientHandle.PovertyInfos,
+            [MessageKind.StoryStages] = ClientHandle.StoryStages,
+            [MessageKind.CancelMatchmaking] = ClientHandle.LeftMatchmaking,
         };
     }
 }

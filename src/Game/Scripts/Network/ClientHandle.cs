@@ -288,6 +288,25 @@ public static class ClientHandle
         Fails(read, MessageKind.PovertyInfo);
     }
 
+    /// <summary>Handles "STG": every open story board lists the stages.</summary>
+    public static void StoryStages(string _packet)
+    {
+        var stages = Read<StoryStagesMessage?>(_packet, StoryStagesMessage.TryRead, MessageKind.StoryStages)!.Stages;
+        foreach (var board in UIManager.Instance?.openPanels.OfType<StoryBoard>().ToArray() ?? [])
+        {
+            board.ShowStages(stages);
+        }
+    }
+
+    /// <summary>Handles "CMM": the player is out of the arena's queue, so the matchmaking panels close.</summary>
+    public static void LeftMatchmaking(string _packet)
+    {
+        foreach (var panel in UIManager.Instance?.openPanels.OfType<MatchMaking>().ToArray() ?? [])
+        {
+            panel.Close();
+        }
+    }
+
     // The client reads leniently (a missing integer is 0, a missing text none); a message that still does not read
     // fails its handler, which the client logs.
     private static T Read<T>(string packet, ElementReader<T> reader, string kind)

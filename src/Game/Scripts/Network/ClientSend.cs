@@ -29,7 +29,7 @@ public static class ClientSend
     public static void StartFight(int mapId) => SendData(StartFightRequest.Story(mapId).Write());
 
     /// <summary>Sends "STG": asks for the story's stages and the player's progress.</summary>
-    public static void StoryStages() => SendHeaderOnly(MessageKind.StoryStages);
+    public static void RequestStoryStages() => SendHeaderOnly(MessageKind.StoryStages);
 
     /// <summary>Sends "CMM": leaves the arena's queue.</summary>
     public static void CancelMatchmaking() => SendHeaderOnly(MessageKind.CancelMatchmaking);

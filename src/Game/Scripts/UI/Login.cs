@@ -201,6 +201,11 @@ public sealed class Login : UIPanel
             }
         }
 
+        if (Client.Instance is { } client)
+        {
+            client.knownServers = fullServerConfig;
+        }
+
         selectServer.SetActive(true);
         var lastLogin = fullServerConfig.LastLogin;
         if (!serverList.ContainsKey(lastLogin))

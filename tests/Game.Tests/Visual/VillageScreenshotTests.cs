@@ -1,0 +1,118 @@
+using System.Numerics;
+
+using Ninefold.Game.Scripts.Network;
+using Ninefold.Game.Tests.Support;
+using Ninefold.Platform.Raylib;
+using Ninefold.Platform.Scene;
+using Ninefold.Testing;
+
+namespace Ninefold.Game.Tests.Visual;
+
+/// <summary>
+/// Screenshots of the village and its menu panels in a real window at 1280 × 720 and at 21:9, each checked where its
+/// parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
+/// </summary>
+public sealed class VillageScreenshotTests
+{
+    private const string Stages = "{\"msgHeader\":\"STG\",\"stages\":[" +
+        "{\"map_id\":1,\"unlocked\":true,\"won\":true,\"opponents\":[{\"template_id\":2,\"level\":1}]}," +
+        "{\"map_id\":2,\"unlocked\":true,\"won\":false,\"opponents\":[{\"template_id\":4,\"level\":2},{\"template_id\":5,\"level\":2}]}," +
+        "{\"map_id\":3,\"unlocked\":false,\"won\":false,\"opponents\":[{\"template_id\":7,\"level\":3},{\"template_id\":8,\"level\":3}]}," +
+        "{\"map_id\":4,\"unlocked\":false,\"won\":false,\"opponents\":[{\"template_id\":1,\"level\":4},{\"template_id\":6,\"level\":4},{\"template_id\":9,\"level\":4}]}," +
+        "{\"map_id\":5,\"unlocked\":false,\"won\":false,\"opponents\":[{\"template_id\":3,\"level\":5},{\"template_id\":5,\"level\":5},{\"template_id\":7,\"level\":6},{\"template_id\":9,\"level\":6}]}]}";
+
+    [VisualTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1680, 720)]
+    public void The_village_shows_its_header_plots_and_bottom_bar(int width, int height)
+    {
+        var picture = Shoot($"village-{width}x{height}.png", width, height, _ => { });
+        Assert.True(Count(picture, 0, 0, width, height / 5, IsGold) > 800, "The header's gold texts are missing.");
+        Assert.True(Count(picture, 0, height * 4 / 5, width, height, IsGreenButton) > 8000, "The bar's buttons are missing.");
+    }
+
+    [VisualTheory]
+    [InlineData("UIStory", 1280, 720)]
+    [InlineData("UIStory", 1680, 720)]
+    [InlineData("UIStory", 960, 720)]
+    [InlineData("MatchMaking", 1280, 720)]
+    [InlineData("UIShop", 1280, 720)]
+    [InlineData("UIGift", 1280, 720)]
+    [InlineData("UIAccountSettings", 1280, 720)]
+    [InlineData("UIVillagePopUp", 1280, 720)]
+    public void A_menu_panel_stands_over_the_dimmed_village(string panel, int width, int height)
+    {
+        var picture = Shoot($"{panel}-{width}x{height}.png", width, height, scene =>
+        {
+            if (panel == "UIVillagePopUp")
+            {
+                scene.Click(scene.Find("Village/Builder/Plot0/Building"));
+            }
+            else
+            {
+                scene.Game.Manager.OpenPanel(panel, false);
+            }
+
+            scene.Frames(2);
+            if (panel == "UIStory")
+            {
+                scene.Connection.Receive(Stages);
+            }
+        });
+        Assert.True(Count(picture, width / 4, 0, width * 3 / 4, height / 2, IsGold) > 1000, "The panel's title is missing.");
+    }
+
+    private static PngImage Shoot(string name, int width, int height, Action<LiveVillage> play)
+    {
+        using var home = new TempFolder("ninefold-visual-");
+        var shots = home.Combine("shots");
+        Directory.CreateDirectory(shots);
+        var connections = new FakeConnectionFactory();
+        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
+        using (var engine = new GameComposition
+        {
+            Backend = new RaylibBackend(options),
+            Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
+            Settings = new GameSettings(),
+            SignIn = new FakeSignIn(),
+            Connections = connections,
+            ExceptionMode = ComponentExceptionMode.Throw,
+        }.Build())
+        {
+            engine.RunFrame();
+            var scene = new LiveVillage(engine, connections);
+            play(scene);
+            scene.Frames(40);
+            scene.Capture();
+        }
+
+        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
+        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
+        }
+
+        var picture = PngImage.Read(shot);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        return picture;
+    }
+
+    private static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                count += test(picture.At(x, y)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static bool IsGold((byte R, byte G, byte B) c) => c.R > 180 && c.G > 140 && c.B < 140;
+
+    private static bool IsGreenButton((byte R, byte G, byte B) c) => c.G > 100 && c.G > c.R + 30 && c.G > c.B + 10;
+}
