@@ -17,13 +17,13 @@ namespace Ninefold.Game.Content.Prefabs.UI;
 public sealed class UICreateCharacterTemplate : ITemplate
 {
     /// <summary>The height the title and the card row take from the top edge.</summary>
-    public const float TopHeight = 400f;
+    public const float TopHeight = 420f;
 
     /// <summary>The height the nickname bar takes from the bottom edge.</summary>
-    public const float BottomHeight = 290f;
+    public const float BottomHeight = 265f;
 
     /// <summary>The width of the screen's content column.</summary>
-    public const float ContentWidth = 1600f;
+    public const float ContentWidth = 1560f;
 
     private const float FigureWidth = 320f;
 
@@ -96,8 +96,8 @@ public sealed class UICreateCharacterTemplate : ITemplate
                     Stat("StatsMovement", "Movement", 3),
                     new SceneObject("Description")
                     {
-                        Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-48f, -144f), AnchoredPosition = new Vector2(0f, -62f) },
-                        Components = { new TextLabel { FontSize = 27f, Color = UiKit.MutedInk, Alignment = TextAlignment.TopLeft } },
+                        Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-48f, -134f), AnchoredPosition = new Vector2(0f, -57f) },
+                        Components = { new TextLabel { FontSize = 28f, Color = UiKit.MutedInk, Alignment = TextAlignment.TopLeft } },
                     },
                 },
             },
@@ -106,23 +106,23 @@ public sealed class UICreateCharacterTemplate : ITemplate
 
     private static SceneObject Bottom() => new("NameBar")
     {
-        Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, BottomHeight - 20f) },
+        Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, BottomHeight - 10f) },
         Children =
         {
-            UiKit.Label("NameCaption", "Nickname", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 230f), new Vector2(660f, 44f)), 32f, UiKit.MutedInk, TextAlignment.Left),
+            UiKit.Label("NameCaption", "Nickname", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 215f), new Vector2(660f, 44f)), 32f, UiKit.MutedInk, TextAlignment.Left),
             new SceneObject("NameInput")
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 155f), new Vector2(660f, 90f)),
+                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 140f), new Vector2(660f, 90f)),
                 Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 } },
             },
-            UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 155f), new Vector2(320f, 90f)), fontSize: 40f),
-            UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
+            UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(320f, 90f)), fontSize: 40f),
+            UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
         },
     };
 
     private static SceneObject Stat(string name, string caption, int index) => new(name)
     {
-        Rect = TopLeft(24f + (index * 250f), -78f, 230f, 48f),
+        Rect = TopLeft(24f + (index * 250f), -72f, 230f, 44f),
         Components = { new Image { Color = UiKit.Well } },
         Children =
         {
