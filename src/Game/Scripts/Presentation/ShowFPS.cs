@@ -15,7 +15,8 @@ public sealed class ShowFPS : Component
     public float deltaTime;
 
     /// <summary>The count shown: frames per second rounded up.</summary>
-    public int FramesPerSecond => deltaTime > 0f ? (int)MathF.Ceiling(1f / deltaTime) : 0;
+    /// <remarks>The smoothed time of a steady rate ends a rounding error away from it; a thousandth of a frame is no frame more.</remarks>
+    public int FramesPerSecond => deltaTime > 0f ? (int)Math.Ceiling(Math.Round(1.0 / deltaTime, 3)) : 0;
 
     /// <summary>Finds the label when the layout left it unset.</summary>
     protected override void Awake() => fpsText ??= GetComponent<TextLabel>();
