@@ -75,7 +75,7 @@ public sealed class CreateCharacterTests : IDisposable
         Assert.Equal(1, screen.selectedCharacter);
         _game.Type("Aria");
         _game.RunFrames();
-        _game.Click($"{Screen}/NameBar/CreateBtn");
+        _game.Click($"{Screen}/CreateBtn");
         Assert.Equal("""{"msgHeader":"CC","nickname":"Aria","start_hero":1}""", _connection!.LastSent);
     }
 
@@ -96,23 +96,23 @@ public sealed class CreateCharacterTests : IDisposable
         var screen = Open(1, 4, 7);
         _game.RunFrames();
         Assert.False(screen.createBtn!.Interactable);
-        Assert.Equal(CreateCharacter.EmptyNameText, Label("NameBar/Hint"));
+        Assert.Equal(CreateCharacter.EmptyNameText, Label("Hint"));
 
         _game.Type("J");
         _game.RunFrames();
         Assert.True(screen.createBtn.Interactable);
-        Assert.Equal("1 / 16", Label("NameBar/Hint"));
+        Assert.Equal("1 / 16", Label("Hint"));
 
         _game.PressKey(Key.Backspace);
         _game.RunFrames();
         Assert.False(screen.createBtn.Interactable);
 
         _game.Click($"{Screen}/Choices/Hero4");
-        _game.Click($"{Screen}/NameBar/NameInput");
+        _game.Click($"{Screen}/NameInput");
         _game.Type(" Jo Ann ");
         _game.RunFrames();
         var sentBefore = _connection!.Sent.Count;
-        _game.Click($"{Screen}/NameBar/CreateBtn");
+        _game.Click($"{Screen}/CreateBtn");
 
         Assert.Equal("""{"msgHeader":"CC","nickname":" Jo Ann ","start_hero":4}""", _connection.LastSent);
         Assert.Equal(sentBefore + 1, _connection.Sent.Count);
@@ -133,7 +133,7 @@ public sealed class CreateCharacterTests : IDisposable
         }
 
         Assert.Equal(kept, screen.inputField!.Text);
-        Assert.Equal("16 / 16", Label("NameBar/Hint"));
+        Assert.Equal("16 / 16", Label("Hint"));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class CreateCharacterTests : IDisposable
         var window = new Rect(0, 0, width, height);
         var details = RectOf("Middle/Details");
         var figure = RectOf("Middle/CharRenderer");
-        string[] bar = ["NameBar/NameInput", "NameBar/CreateBtn", "NameBar/Hint", "NameBar/NameCaption", "Title"];
+        string[] bar = ["NameInput", "CreateBtn", "Hint", "NameCaption", "Title"];
         foreach (var card in Cards())
         {
             var rect = _game.Host.ScreenRectOf(card)!.Value;

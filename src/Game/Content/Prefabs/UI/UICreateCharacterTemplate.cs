@@ -19,7 +19,7 @@ public sealed class UICreateCharacterTemplate : ITemplate
     /// <summary>The height the title and the card row take from the top edge.</summary>
     public const float TopHeight = 420f;
 
-    /// <summary>The height the nickname bar takes from the bottom edge.</summary>
+    /// <summary>The height the nickname caption, field, create button and hint take from the bottom edge.</summary>
     public const float BottomHeight = 265f;
 
     /// <summary>The width of the screen's content column.</summary>
@@ -45,7 +45,14 @@ public sealed class UICreateCharacterTemplate : ITemplate
                 Components = { new HorizontalLayout { Spacing = 40f } },
             },
             Middle(),
-            Bottom(),
+            UiKit.Label("NameCaption", "Nickname", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 215f), new Vector2(660f, 44f)), 32f, UiKit.MutedInk, TextAlignment.Left),
+            new SceneObject("NameInput")
+            {
+                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 140f), new Vector2(660f, 90f)),
+                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 } },
+            },
+            UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(320f, 90f)), fontSize: 40f),
+            UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
         },
     };
 
@@ -101,22 +108,6 @@ public sealed class UICreateCharacterTemplate : ITemplate
                     },
                 },
             },
-        },
-    };
-
-    private static SceneObject Bottom() => new("NameBar")
-    {
-        Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, BottomHeight - 10f) },
-        Children =
-        {
-            UiKit.Label("NameCaption", "Nickname", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 215f), new Vector2(660f, 44f)), 32f, UiKit.MutedInk, TextAlignment.Left),
-            new SceneObject("NameInput")
-            {
-                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 140f), new Vector2(660f, 90f)),
-                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 } },
-            },
-            UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(320f, 90f)), fontSize: 40f),
-            UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
         },
     };
 
