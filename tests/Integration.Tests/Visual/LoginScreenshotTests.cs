@@ -34,17 +34,20 @@ public sealed class LoginScreenshotTests
         var picture = PngImage.Read(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 50, "The window looks blank.");
-        var goldTitlePixels = 0;
+        // The title runs around the colour wheel: whatever its hue, its letters are bright and fully saturated.
+        var titlePixels = 0;
         for (var y = 120; y < 230; y++)
         {
             for (var x = 400; x < 880; x++)
             {
                 var (r, g, b) = picture.At(x, y);
-                goldTitlePixels += r > 180 && g > 140 && b < 140 ? 1 : 0;
+                var brightest = Math.Max(r, Math.Max(g, b));
+                var darkest = Math.Min(r, Math.Min(g, b));
+                titlePixels += brightest > 180 && brightest - darkest > 150 ? 1 : 0;
             }
         }
 
-        Assert.True(goldTitlePixels > 2000, $"The title is missing ({goldTitlePixels} gold pixels).");
+        Assert.True(titlePixels > 2000, $"The title is missing ({titlePixels} bright pixels).");
         Assert.Equal(picture.At(20, 700), picture.At(1260, 20));
     }
 }

@@ -1,11 +1,15 @@
+using System.Numerics;
+
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Game.Scripts.UI;
+using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Game.Content.Prefabs;
 
-/// <summary>The interface root: a canvas with the panel manager and its three layers, boxes on top.</summary>
+/// <summary>The interface root: a canvas with the panel manager and its three layers, boxes on top, and the developer's frame counter.</summary>
 public sealed class UIRootTemplate : ITemplate
 {
     /// <inheritdoc />
@@ -25,7 +29,19 @@ public sealed class UIRootTemplate : ITemplate
                 new Canvas(),
                 new UIManager { mainLayer = main, chatLayer = chat, popLayer = pop },
             },
-            Children = { main, chat, pop },
+            Children = { main, chat, pop, FrameCounter() },
         };
     }
+
+    // Above every layer, at the left edge below the corner where the battle shows a ready mark, and only in developer mode.
+    private static SceneObject FrameCounter() => new("FPS")
+    {
+        Rect = RectTransform.At(new Vector2(0f, 1f), new Vector2(16f, -130f), new Vector2(200f, 36f), new Vector2(0f, 1f)),
+        Components =
+        {
+            new TextLabel { FontSize = 26f, Color = new Color(0.6f, 1f, 0.6f, 0.9f), Alignment = TextAlignment.Left },
+            new DevOnly(),
+            new ShowFPS(),
+        },
+    };
 }

@@ -11,7 +11,7 @@ using Ninefold.Platform.Networking;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
-using Ninefold.Platform.Services;
+using Ninefold.Platform.Storage;
 using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Game.Scripts.UI;
@@ -30,6 +30,12 @@ public sealed class Login : UIPanel
     /// <summary>The status text of an offline server.</summary>
     public const string OfflineStatus = "3";
 
+    /// <summary>The preference that holds the id of the server the player chose last.</summary>
+    public const string LastServerKey = "last_server";
+
+    /// <summary>What the screen says where the server list could not be had.</summary>
+    public const string ListFailedText = "The server list could not be fetched.";
+
     /// <summary>Starts the sign-in.</summary>
     public Button? loginBtn;
 
@@ -45,6 +51,9 @@ public sealed class Login : UIPanel
     /// <summary>The id of the chosen server.</summary>
     public int selectedServer;
 
+    private Color? statusLayoutColor;
+    private bool listenersBound;
+
     /// <summary>The colour of a status dot, or none to leave the layout's colour.</summary>
     public static Color? StatusColor(string? status) => status switch
     {
@@ -58,14 +67,44 @@ public sealed class Login : UIPanel
     public void ChangeSelectedServer(int id)
     {
         selectedServer = id;
-        if (serverList.TryGetValue(id, out var entry) && selectServer?.Find("CurrentServer/ServerName")?.GetComponent<TextLabel>() is { } label)
+        if (!serverList.TryGetValue(id, out var entry))
+        {
+            return;
+        }
+
+        if (selectServer?.Find("CurrentServer/ServerName")?.GetComponent<TextLabel>() is { } label)
         {
             label.Text = entry.Name ?? string.Empty;
         }
+
+        if (selectServer?.Find("CurrentServer/Status")?.GetComponent<Image>() is { } status)
+        {
+            statusLayoutColor ??= status.Color;
+            status.Color = StatusColor(entry.Status) ?? statusLayoutColor.Value;
+        }
     }
 
-    /// <summary>Opens the invite link of the game's community channel.</summary>
-    public void OpenDiscord() => Engine!.Services.Require<IUrlOpener>().Open(Engine.Services.Require<GameSettings>().ChannelInviteUrl);
+    /// <summary>Keeps a server as the player's choice, offered first the next time the list has it.</summary>
+    public void RememberServer(int id) => Engine?.Services.Get<Preferences>()?.SetInt(LastServerKey, id);
+
+    /// <summary>The server to preselect: the one the player chose last while the list still has it, else the list's own.</summary>
+    public int PreferredServer()
+    {
+        var preferences = Engine?.Services.Get<Preferences>();
+        if (preferences != null && preferences.HasKey(LastServerKey))
+        {
+            var remembered = preferences.GetInt(LastServerKey, int.MinValue);
+            if (serverList.ContainsKey(remembered))
+            {
+                return remembered;
+            }
+        }
+
+        return fullServerConfig?.LastLogin ?? selectedServer;
+    }
+
+    /// <summary>Opens the invite link of the game's community channel; where no browser opens, shows the address to copy.</summary>
+    public void OpenDiscord() => StaticTestScript.OpenDiscordUrl(Engine!);
 
     /// <summary>The fetch routine: GETs the server list and, when it reads, shows the selector.</summary>
     public IEnumerator GetRequest(string uri)
@@ -90,6 +129,7 @@ public sealed class Login : UIPanel
         {
             UIManager.Instance?.OpenMsgBox("Error: " + result.Error);
             Log.Error(result.Error);
+            OfferRetry(ListFailedText);
             yield break;
         }
 
@@ -101,6 +141,8 @@ public sealed class Login : UIPanel
         {
             Log.Warning($"The server list cannot be read: {e.Message}");
             UIManager.Instance?.OpenMsgBox("The server list cannot be read. Try again later.");
+            selectServer?.SetActive(false);
+            OfferRetry("The server list could not be read.");
         }
     }
 
@@ -114,6 +156,30 @@ public sealed class Login : UIPanel
         selectServer?.SetActive(false);
         loginBtn?.OnClick.AddListener(OnLoginClicked);
         SceneObject.FindDescendant("CommunityBtn")?.GetComponent<Button>()?.OnClick.AddListener(OpenDiscord);
+        SceneObject.FindDescendant("ListFailed")?.SetActive(false);
+        SceneObject.FindDescendant("RetryBtn")?.GetComponent<Button>()?.OnClick.AddListener(OnRetryClicked);
+    }
+
+    private void OfferRetry(string reason)
+    {
+        if (SceneObject.FindDescendant("ListFailed") is not { } failed)
+        {
+            return;
+        }
+
+        if (failed.FindDescendant("Reason")?.GetComponent<TextLabel>() is { } label)
+        {
+            label.Text = reason;
+        }
+
+        failed.SetActive(true);
+    }
+
+    private void OnRetryClicked()
+    {
+        SceneObject.FindDescendant("ListFailed")?.SetActive(false);
+        UIManager.Instance?.OpenLoadingBox("Fetch Server List...");
+        StartRoutine(FetchServerList(Engine!.Services.Require<GameSettings>()));
     }
 
     private void OnLoginClicked()
@@ -171,6 +237,7 @@ public sealed class Login : UIPanel
         UIManager.Instance?.CloseLoadingBox();
         UIManager.Instance?.OpenMsgBox("Error: " + error);
         Log.Error(error);
+        OfferRetry(ListFailedText);
         yield break;
     }
 
@@ -185,6 +252,7 @@ public sealed class Login : UIPanel
         var connect = selectServer.Find("ConnectBtn")?.GetComponent<Button>()
             ?? throw new InvalidOperationException("The login screen has no connect button.");
 
+        serverList.Clear();
         using (var document = JsonFields.Parse(body))
         {
             fullServerConfig = ServerListDocument.TryRead(document.RootElement, FieldReading.Lenient, out var read)
@@ -213,9 +281,13 @@ public sealed class Login : UIPanel
             throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"The last server {lastLogin} is not listed."));
         }
 
-        ChangeSelectedServer(lastLogin);
-        current.OnClick.AddListener(() => UIManager.Instance?.OpenPanel("SelectServer", false));
-        connect.OnClick.AddListener(OnConnectClicked);
+        ChangeSelectedServer(PreferredServer());
+        if (!listenersBound)
+        {
+            listenersBound = true;
+            current.OnClick.AddListener(() => UIManager.Instance?.OpenPanel("SelectServer", false));
+            connect.OnClick.AddListener(OnConnectClicked);
+        }
     }
 
     private async void OnConnectClicked()
@@ -231,6 +303,7 @@ public sealed class Login : UIPanel
             return;
         }
 
+        RememberServer(selectedServer);
         UIManager.Instance?.OpenLoadingBox("Connecting to the server...");
         var host = entry.Host ?? string.Empty;
         var port = entry.Port;

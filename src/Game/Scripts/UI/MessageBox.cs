@@ -36,6 +36,22 @@ public sealed class MessageBox : UIPanel
         actionTwo = action;
     }
 
+    /// <summary>Presses the first button as a click would; nothing before the box is set up.</summary>
+    public void PressFirst() => okButton?.Click();
+
+    /// <summary>Presses the cancel button when it shows, else closes the box.</summary>
+    public void PressCancel()
+    {
+        if (cancelButton is { } cancel && cancel.IsActiveAndEnabled)
+        {
+            cancel.Click();
+        }
+        else
+        {
+            CloseThis();
+        }
+    }
+
     /// <summary>Binds the buttons and the text, then registers the box.</summary>
     protected override void Start()
     {

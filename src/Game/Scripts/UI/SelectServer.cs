@@ -55,6 +55,7 @@ public sealed class SelectServer : UIPanel
             }
 
             login!.ChangeSelectedServer(id);
+            login.RememberServer(id);
             UIManager.Instance?.ClosePanel(this);
         });
     }

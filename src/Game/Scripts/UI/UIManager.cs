@@ -33,6 +33,8 @@ public sealed class UIManager : Component
     /// <summary>The loading box while it is open.</summary>
     public SceneObject? currentLoadingBox;
 
+    private readonly PanelKeys keys = new();
+
     /// <summary>Opens a panel by name under the main layer; a main panel replaces the current one, which closes after the new one exists.</summary>
     public SceneObject OpenPanel(string name, bool isMain)
     {
@@ -122,6 +124,27 @@ public sealed class UIManager : Component
             DestroyImmediate(box);
         }
     }
+
+    /// <summary>The panel drawn over all others: the newest box of the pop layer, else the newest panel of the main layer.</summary>
+    public UIPanel? TopmostPanel()
+    {
+        foreach (var layer in new[] { PopLayer, MainLayer })
+        {
+            for (var i = layer.Children.Count - 1; i >= 0; i--)
+            {
+                var child = layer.Children[i];
+                if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<UIPanel>() is { IsDestroyed: false } panel)
+                {
+                    return panel;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Applies the panels' keyboard rules.</summary>
+    protected override void Update() => keys.Step(this, Engine!);
 
     /// <summary>Becomes the one manager, or destroys itself at once when there already is one.</summary>
     protected override void Awake()

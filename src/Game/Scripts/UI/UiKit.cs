@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
@@ -85,7 +86,7 @@ public static class UiKit
         Components = { new TextLabel { Text = text, FontSize = fontSize, Color = color ?? Ink, Alignment = alignment } },
     };
 
-    /// <summary>A button with a label child named "Label".</summary>
+    /// <summary>A button with a label child named "Label" and the click sound.</summary>
     public static SceneObject Button(string name, string label, RectTransform rect, Color? face = null, float fontSize = 34f) => new(name)
     {
         Rect = rect,
@@ -93,6 +94,7 @@ public static class UiKit
         {
             new Image { Color = face ?? ButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f },
             new Ninefold.Platform.Widgets.Button(),
+            new Click(),
         },
         Children = { Label("Label", label, RectTransform.Stretch(), fontSize) },
     };

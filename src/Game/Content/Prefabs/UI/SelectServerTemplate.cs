@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
@@ -45,7 +46,7 @@ public sealed class SelectServerTemplate : ITemplate
     private static SceneObject Row() => new("ServerRow")
     {
         Rect = new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, SizeDelta = new Vector2(-28f, 100f) },
-        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.18f), OutlineThickness = 2f }, new Button() },
+        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.18f), OutlineThickness = 2f }, new Button(), new Click() },
         Children =
         {
             new SceneObject("Image")
