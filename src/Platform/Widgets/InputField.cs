@@ -100,6 +100,13 @@ public sealed class InputField : Graphic, IPointerClickHandler
         }
     }
 
+    /// <summary>Takes the keyboard by a key press of this frame (Tab), which this field then leaves to whoever handled it.</summary>
+    public void FocusByKey()
+    {
+        _focusedByTabInFrame = Time.FrameCount;
+        Focus();
+    }
+
     /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData) => Focus();
 
@@ -259,9 +266,7 @@ public sealed class InputField : Graphic, IPointerClickHandler
             return;
         }
 
-        var next = fields[(index + 1) % fields.Count];
-        next._focusedByTabInFrame = Time.FrameCount;
-        next.Focus();
+        fields[(index + 1) % fields.Count].FocusByKey();
 
         static void Collect(Scene.SceneObject target, List<InputField> found)
         {

@@ -6,8 +6,8 @@ namespace Ninefold.Game.Scripts.UI;
 
 /// <summary>
 /// The keyboard rules of the panels: Enter or Space presses the topmost message box's first button and Esc its cancel
-/// (or closes it); otherwise Esc closes the topmost panel that is not the main one, and Tab moves the keyboard to the
-/// topmost panel's next input field. While a box is up no field has the keyboard, so a key meant for the box does not
+/// (or closes it); otherwise Esc closes the topmost panel that is not the main one, and Tab with no field focused
+/// gives the keyboard to the topmost panel's first input field (a focused field passes it on to the next itself). While a box is up no field has the keyboard, so a key meant for the box does not
 /// also reach the field below; the field gets it back when the box is gone.
 /// </summary>
 public sealed class PanelKeys
@@ -65,7 +65,8 @@ public sealed class PanelKeys
             return;
         }
 
-        if (input.WasKeyPressed(Key.Tab) && top != null)
+        // A focused field passes the keyboard on itself; from none, Tab starts at the topmost panel's first field.
+        if (input.WasKeyPressed(Key.Tab) && top != null && engine.Pointer.Focused is not InputField)
         {
             FocusNextField(top.SceneObject, engine);
         }
@@ -80,6 +81,6 @@ public sealed class PanelKeys
         }
 
         var current = engine.Pointer.Focused is InputField focused ? fields.IndexOf(focused) : -1;
-        fields[(current + 1) % fields.Count].Focus();
+        fields[(current + 1) % fields.Count].FocusByKey();
     }
 }
