@@ -171,6 +171,9 @@ public static class MessageKey
     /// <summary>"opponents": a story stage's computer heroes in "STG".</summary>
     public const string Opponents = "opponents";
 
+    /// <summary>"max_health": in a stats object, the hero's full health when it is not at it (a hero that starts wounded).</summary>
+    public const string MaxHealth = "max_health";
+
     /// <summary>"draw": in "GEG", present and true when the battle ended in a draw.</summary>
     public const string Draw = "draw";
 

@@ -81,14 +81,14 @@ public static class ServerMessages
     /// </summary>
     public static string GameStateLoaded(int state, int? prepTime = null, bool? ready = null) => new GameStateLoadedMessage(state, prepTime, ready).Write();
 
-    /// <summary>"GPC": one of the player's own heroes stands on (<paramref name="x"/>, <paramref name="y"/>) with <paramref name="stats"/>.</summary>
-    public static string SetPrepChar(int heroId, int x, int y, BattleStats stats) => new PrepCharMessage(heroId, x, y, Stats(stats)).Write();
+    /// <summary>"GPC": one of the player's own heroes stands on (<paramref name="x"/>, <paramref name="y"/>) with <paramref name="stats"/>, and its full health when it is wounded.</summary>
+    public static string SetPrepChar(int heroId, int x, int y, BattleStats stats, int maxHealth = 0) => new PrepCharMessage(heroId, x, y, Stats(stats, maxHealth)).Write();
 
-    /// <summary>"GSC": an opponent hero, as a battle hero info, stands on (<paramref name="x"/>, <paramref name="y"/>).</summary>
-    public static string SpawnUnit(int heroId, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, int x, int y)
+    /// <summary>"GSC": an opponent hero, as a battle hero info, stands on (<paramref name="x"/>, <paramref name="y"/>), with its full health when it is wounded.</summary>
+    public static string SpawnUnit(int heroId, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, int x, int y, int maxHealth = 0)
     {
         int Spell(int slot) => slot <= spells.Count ? spells[slot - 1] : 0;
-        var info = new BattleHeroInfo(heroId, ownerId, templateId, level, Spell(1), Spell(2), Spell(3), Spell(4), Stats(stats));
+        var info = new BattleHeroInfo(heroId, ownerId, templateId, level, Spell(1), Spell(2), Spell(3), Spell(4), Stats(stats, maxHealth));
         return new SpawnUnitMessage(info, x, y).Write();
     }
 
@@ -113,7 +113,7 @@ public static class ServerMessages
     /// <summary>"GEG": the battle is over; whether the player won or it was a draw, and what each side earned, each under a key of its own.</summary>
     public static string EndGame(bool won, BattleReward own, BattleReward opponent, bool draw = false) => new EndGameMessage(won, Reward(own), Reward(opponent), draw).Write();
 
-    private static StatsInfo Stats(BattleStats stats) => new(stats.Health, stats.Attack, stats.Shield, stats.Movement);
+    private static StatsInfo Stats(BattleStats stats, int maxHealth = 0) => new(stats.Health, stats.Attack, stats.Shield, stats.Movement, maxHealth > stats.Health ? maxHealth : null);
 
     private static RewardInfo Reward(BattleReward reward) => new(
         reward.Won, reward.Xp, reward.Gold, reward.Level, reward.LevelUps, reward.ItemId, reward.ItemQuantity,

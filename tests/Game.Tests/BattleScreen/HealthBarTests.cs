@@ -71,6 +71,16 @@ public sealed class HealthBarTests : IDisposable
         Assert.Equal(0.3f, own.GetComponent<HeroHealthBar>()!.Fraction, 3);
     }
 
+    [Fact]
+    public void A_hero_that_comes_onto_the_field_wounded_is_measured_against_the_full_health_the_server_sends()
+    {
+        _battle.Connection.Receive("""{"msgHeader":"GSC","hero_info":{"id":901,"owner_id":77,"template":"2","level":1,"spells":{"1":2},"stats":{"health":40,"attack":9,"shield":3,"movement":2,"max_health":80}},"x":8,"y":4}""");
+        _battle.Game.RunFrames();
+
+        Assert.Equal("120 / 160", Value(BattlefieldTemplate.HealthBarRightPath));
+        Assert.Equal(0.5f, _battle.Grid.GetFieldHeroById(901)!.GetComponent<HeroHealthBar>()!.Fraction, 3);
+    }
+
     private static float Share(string shown)
     {
         var parts = shown.Split(" / ");

@@ -52,6 +52,7 @@ public sealed class ServerMessageTests
         """{"msgHeader":"GSL","state":1,"prep_time":17,"ready":false}""",
         """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":120,"attack":14,"shield":2,"movement":3}}""",
         """{"msgHeader":"GSC","hero_info":{"id":9,"owner_id":0,"template":"4","level":3,"spells":{"1":5,"2":2,"3":0,"4":0},"stats":{"health":0,"attack":14,"shield":2,"movement":3}},"x":8,"y":1}""",
+        """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":60,"attack":14,"shield":2,"movement":3,"max_health":120}}""",
         """{"msgHeader":"GSR","ready":true}""",
         """{"msgHeader":"GST","turnTime":30}""",
         """{"msgHeader":"GST","turnTime":30,"turn":4,"turns_left":26}""",

@@ -61,6 +61,9 @@ internal sealed class BattleClient
     /// <summary>The text of every "MB", in order.</summary>
     public List<string> MessageBoxes { get; } = [];
 
+    /// <summary>The stats each hero was last shown with ("GPC" or "GSC"), by hero id.</summary>
+    public Dictionary<int, StatsInfo> StatsShown { get; } = [];
+
     public TestClient Connection => _client;
 
     /// <summary>Opens a fight on a map as a player does: asks for it ("FS"), loads, places every hero and says ready.</summary>
@@ -187,6 +190,7 @@ internal sealed class BattleClient
 
     private void Spawn(int id, TeamID team, int templateId, int level, IReadOnlyList<int> spells, StatsInfo stats, GridPoint at)
     {
+        StatsShown[id] = stats;
         var full = BattleBalance.StatsOf(BattleFixture.Catalog.Heroes[templateId], level);
         var hero = new BattleHero(id, team, 0, templateId, level, spells,
             new BattleStats(Math.Max(full.Health, stats.Health), stats.Attack, stats.Shield, stats.Movement),

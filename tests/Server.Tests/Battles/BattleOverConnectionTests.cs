@@ -119,6 +119,11 @@ public sealed class BattleOverConnectionTests
             var player = new BattleClient(connection, profile);
             await player.LoadAsync();
             await player.PlaceAllAsync();
+
+            // The weakened computer hero comes wounded, and its screen is told its full health to measure it by.
+            var computer = Assert.Single(player.State.HeroesOf(Ninefold.Rules.TeamID.RED));
+            Assert.Equal(computer.MaximumStats.Health, player.StatsShown[computer.Id].MaxHealth);
+            Assert.True(player.StatsShown[computer.Id].Health < computer.MaximumStats.Health);
             await connection.SendAsync("GSR", new { ready = true });
             Assert.True((await player.PlayToEndAsync()).Won);
             await connection.ExpectAsync(TestClient.ChangedProfileKinds);

@@ -23,20 +23,20 @@ public sealed class Hero : AttackableObject, IAiObject
         playerHero = hero;
     }
 
-    /// <summary>The battle stats the server sent; setting them takes their health as the hero's full health.</summary>
+    /// <summary>The battle stats the server sent; setting them takes their full health (or, when not given, their health) as the hero's full health.</summary>
     public override Stats Stats
     {
         get => base.Stats;
         set
         {
             base.Stats = value;
-            _healthOnArrival = value.health;
+            _healthOnArrival = value.maxHealth > 0 ? value.maxHealth : value.health;
         }
     }
 
     /// <summary>
-    /// The health the bars measure against: the health the hero came onto the field with (a hero sent again on a rejoin
-    /// comes with what it had left, and its bars count from there).
+    /// The health the bars measure against: the full health the server sent with the hero, or the health it came onto
+    /// the field with when the server sent none.
     /// </summary>
     public int FullHealth => _healthOnArrival;
 

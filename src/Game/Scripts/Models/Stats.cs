@@ -17,6 +17,9 @@ public sealed class Stats
     /// <summary>Cells the hero can walk in a turn.</summary>
     public int movement;
 
+    /// <summary>Full health when the server says the hero is not at it (0: <see cref="health"/> is full).</summary>
+    public int maxHealth;
+
     /// <summary>A stat block from a stats object.</summary>
     public static Stats From(StatsInfo stats) => new()
     {
@@ -24,5 +27,6 @@ public sealed class Stats
         attack = stats.Attack,
         shield = stats.Shield,
         movement = stats.Movement,
+        maxHealth = stats.MaxHealth ?? 0,
     };
 }
