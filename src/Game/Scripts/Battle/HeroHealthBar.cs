@@ -27,6 +27,9 @@ public sealed class HeroHealthBar : Component
 
     private const float Border = 0.03f;
 
+    // How far below the top of the figure's picture the bar sits, in world units.
+    private const float HeadRoom = 0.3f;
+
     private SpriteRenderer? _fill;
     private SceneObject? _bar;
 
@@ -37,11 +40,14 @@ public sealed class HeroHealthBar : Component
     public static float FractionOf(Hero? hero) =>
         hero is { FullHealth: > 0 } ? Math.Clamp(hero.Stats.health / (float)hero.FullHealth, 0f, 1f) : 0f;
 
-    /// <summary>Puts the bar above the figure's picture.</summary>
+    /// <summary>
+    /// Puts the bar at the top of the figure's picture, where the picture's empty margin above the head leaves room:
+    /// any higher, the bar of a hero on the field's top row would hide under the screen's header.
+    /// </summary>
     protected override void Start()
     {
         var picture = GetComponent<SpriteRenderer>();
-        var top = picture is null ? 0.6f : (picture.WorldSize.Y / 2f) + 0.05f;
+        var top = picture is null ? 0.6f : (picture.WorldSize.Y / 2f) - HeadRoom;
         var track = new SpriteRenderer { Size = new Vector2(Width, Height), Color = TrackColor, SortingOrder = SortingOrder };
         _fill = new SpriteRenderer { Size = new Vector2(Width - (2 * Border), Height - (2 * Border)), SortingOrder = SortingOrder + 1 };
         _bar = new SceneObject("HealthBar")
