@@ -128,11 +128,12 @@ public sealed class BattleAgreementTests
         await second.Connection.SendAsync("GSR", new { ready = true });
         await first.NextAsync("GST");
 
-        // A second press reaches the server after the first has ended the turn: it lands in the opponent's turn.
+        // A second press reaches the server after the first has ended the turn: it lands in the opponent's turn. The
+        // turn change comes by the battle's own push, which no answer to a request is ordered against, so the test
+        // waits for it and for the refusal each on its own.
         await first.Connection.SendAsync("GET", null);
         await first.Connection.SendAsync("GET", null);
-        await first.Connection.SendAsync("TEST", null);
-        await first.NextAsync("MB");
+        await first.NextAsync("GST");
         await arena.Server.Log.WaitForAsync("refused GET");
         Assert.Equal([(1, 29), (2, 28)], first.Turns);
 
