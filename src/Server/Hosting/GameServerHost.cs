@@ -82,7 +82,8 @@ public static class GameServerHost
             clusterId: options.ClusterId));
 
         var app = builder.Build();
-        app.Services.GetRequiredService<DatabaseInUse>();
+        // A server that has stopped no longer writes: a restore may go ahead before the process exits.
+        app.Lifetime.ApplicationStopped.Register(app.Services.GetRequiredService<DatabaseInUse>().Dispose);
         var handler = UsePipeline(app, options);
         await StartListeningAsync(app, options, cancellationToken);
 
