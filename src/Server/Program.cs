@@ -17,14 +17,17 @@ public static class Program
     /// <summary>Runs the server until Ctrl+C or a termination signal.</summary>
     public static async Task<int> Main(string[] args)
     {
+        // The words before the first switch name an operator command; the switches are settings either way.
+        var words = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
         GameServerOptions options;
+        IConfiguration configuration;
         try
         {
-            var configuration = new ConfigurationBuilder()
+            configuration = new ConfigurationBuilder()
                 .SetBasePath(AppContext.BaseDirectory)
                 .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
                 .AddEnvironmentVariables("NINEFOLD_")
-                .AddCommandLine(args, GameServerOptions.CommandLineSwitches)
+                .AddCommandLine(args[words.Length..], GameServerOptions.CommandLineSwitches)
                 .Build();
             options = GameServerOptions.FromConfiguration(configuration);
         }
@@ -32,6 +35,18 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(e.Message);
             await Console.Error.WriteLineAsync("Usage: Ninefold.Server [--public-host HOST] [--bind ADDRESS] [--web-port N] [--story-port N] [--arena-port N] [--database FILE] [--cheats true]");
+            await Console.Error.WriteLineAsync(OperatorCommands.Usage);
+            return 2;
+        }
+
+        if (OperatorCommands.Handles(words))
+        {
+            return await OperatorCommands.RunAsync(words, configuration, Console.Out, Console.Error);
+        }
+
+        if (words.Length > 0)
+        {
+            await Console.Error.WriteLineAsync(OperatorCommands.Usage);
             return 2;
         }
 

@@ -117,6 +117,8 @@ public sealed class SqliteGameStoreTests : IDisposable
         _ = SqliteGameStore.Open(DatabasePath);
         var rekeying = SchemaMigrations.Steps.Count - 1 - SchemaMigrations.Steps.Reverse().ToList().FindIndex(s => s.Any(q => q.Contains("nickname_key", StringComparison.Ordinal)));
         Execute("ALTER TABLE accounts DROP COLUMN story_won");
+        Execute("DROP TABLE bans");
+        Execute("DROP TABLE audit");
         Execute($"PRAGMA user_version = {rekeying}");
         var created = "'2026-01-01T00:00:00Z'";
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Kent', 'kent', 1, 0, 0, 0, 1, {created})");

@@ -131,6 +131,33 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
+    public async Task Ban(string reason)
+    {
+        // The battle goes first, so that the player's last message is the ban and not the battle's end.
+        if (_battle is { } running)
+        {
+            _battle = null;
+            await Battle(running).Forfeit(AccountKey);
+        }
+
+        await LeaveQueue();
+        if (_connection is { } connection)
+        {
+            _logger.LogInformation("Account {Account}: banned while signed in; its connection is closed", ShortKey);
+            _connection = null;
+            _session = Guid.Empty;
+            await connection.End(new SessionEnded(BanNotice.For(reason)));
+        }
+    }
+
+    /// <inheritdoc />
+    public Task Renamed() => Reload();
+
+    /// <inheritdoc />
+    public Task<OnlinePlayer?> Presence() =>
+        Task.FromResult(_connection == null ? null : new OnlinePlayer(AccountKey, _profile?.Account.Nickname, _serverId, _battle != null));
+
+    /// <inheritdoc />
     public Task<AccountOutcome> CreateCharacter(Guid session, IPlayerConnection connection, string nickname, int startHero) =>
         InSession(session, connection, async () =>
         {

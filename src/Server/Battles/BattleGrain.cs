@@ -167,6 +167,22 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         return Task.CompletedTask;
     }
 
+    /// <inheritdoc />
+    public Task Forfeit(string accountKey)
+    {
+        if (_state == null || SeatOf(accountKey) is not { } seat || _state.Phase == BattlePhase.Ended)
+        {
+            return Task.CompletedTask;
+        }
+
+        _logger.LogInformation("Battle {Battle}: {Who} is taken out by the operator and forfeits", Short, Who(seat));
+        seat.Forfeited = true;
+        seat.Connection = null;
+        _timer?.Dispose();
+        _state.Forfeit(seat.Team);
+        return FinishIfEnded();
+    }
+
     private Seat? SeatOf(string accountKey) => Array.Find(_seats, s => s != null && s.Setup.AccountKey == accountKey);
 
     private void Loaded(Seat seat)

@@ -35,4 +35,8 @@ public interface IBattleGrain : IGrainWithGuidKey
     /// <summary>The account's connection has closed; its seat stays and its turns run out by the timer.</summary>
     [Alias("Disconnected")]
     Task Disconnected(string accountKey);
+
+    /// <summary>The account <paramref name="accountKey"/> gives the battle up at once (it was banned): the other side wins, and it gets nothing and is sent nothing more.</summary>
+    [Alias("Forfeit")]
+    Task Forfeit(string accountKey);
 }

@@ -8,6 +8,7 @@ using Ninefold.Identity;
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Messages;
 using Ninefold.Server.Players;
+using Ninefold.Server.Storage;
 
 using Orleans;
 
@@ -35,7 +36,7 @@ internal sealed class GameConnection : IPlayerConnection
     /// A connection over an accepted <paramref name="socket"/> (upgraded over <paramref name="transport"/>) on game
     /// server <paramref name="server"/>, holding <paramref name="slot"/> within the server's connection limits.
     /// </summary>
-    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, TimeProvider time, ILogger logger)
+    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, ModerationStore moderation, ConnectionOptions options, TimeProvider time, ILogger logger)
     {
         _server = server;
         _grains = grains;
@@ -43,7 +44,7 @@ internal sealed class GameConnection : IPlayerConnection
         _json = new JsonDocumentOptions { MaxDepth = options.MaximumMessageDepth };
         var who = string.Create(CultureInfo.InvariantCulture, $"#{Interlocked.Increment(ref _lastId)}");
         _socket = new PlayerSocket(socket, transport, options, time, ServerMessages.MessageBox, who, logger);
-        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, logger), slot, this, logger);
+        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, moderation, logger), slot, this, logger);
     }
 
     /// <summary>Runs the connection until either side closes it or <paramref name="stopping"/> fires.</summary>

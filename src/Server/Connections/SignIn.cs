@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Players;
+using Ninefold.Server.Storage;
 
 using Orleans;
 
@@ -31,10 +32,12 @@ internal sealed class SignIn
     private readonly ServerListEntry _server;
     private readonly PlayerSocket _socket;
     private readonly ILogger _logger;
+    private readonly ModerationStore _moderation;
 
-    /// <summary>The sign-in of the connection on <paramref name="socket"/> to game server <paramref name="server"/>.</summary>
-    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ILogger logger)
+    /// <summary>The sign-in of the connection on <paramref name="socket"/> to game server <paramref name="server"/>, refusing the accounts <paramref name="moderation"/> holds banned.</summary>
+    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ModerationStore moderation, ILogger logger)
     {
+        _moderation = moderation;
         _grains = grains;
         _validator = validator;
         _options = options;
@@ -59,6 +62,12 @@ internal sealed class SignIn
         {
             _logger.LogInformation("Connection {Who}: client version {Version} is below {Minimum}; asked to update", _socket.Who, LogText.Printable(version), _options.MinimumClientVersion);
             return SignInResult.Outdated;
+        }
+
+        if (await _moderation.BanReasonAsync(verdict.AccountKey) is { } banned)
+        {
+            _logger.LogInformation("Connection {Who}: sign-in refused: the account is banned", _socket.Who);
+            return SignInResult.Refused(BanNotice.For(banned));
         }
 
         var account = _grains.GetGrain<IAccountGrain>(verdict.AccountKey);

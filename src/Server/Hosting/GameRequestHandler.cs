@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Connections;
+using Ninefold.Server.Storage;
 
 using Orleans;
 
@@ -15,8 +16,8 @@ namespace Ninefold.Server.Hosting;
 
 /// <summary>
 /// Answers every request by the port it came in on: a game port takes the game's WebSocket at "/", the web port
-/// serves the server list at "/server_info"; everything else is 404. A game connection past the connection limits is
-/// refused with 503 before it is upgraded.
+/// serves the server list at "/server_info" and the operator's requests under "/admin"; everything else is 404. A
+/// game connection past the connection limits is refused with 503 before it is upgraded.
 /// </summary>
 internal sealed class GameRequestHandler
 {
@@ -29,10 +30,14 @@ internal sealed class GameRequestHandler
     private readonly TimeProvider _time;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger<GameRequestHandler> _logger;
+    private readonly ModerationStore _moderation;
+    private readonly AdminEndpoint _admin;
 
     /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
-    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers)
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers, ModerationStore moderation, AdminEndpoint admin)
     {
+        _moderation = moderation;
+        _admin = admin;
         _grains = grains;
         _validator = validator;
         _options = options;
@@ -68,7 +73,7 @@ internal sealed class GameRequestHandler
 
                 using var socket = await context.WebSockets.AcceptWebSocketAsync();
                 var transport = (context.Features.Get<IHttpUpgradeFeature>() as WatchedUpgrade)?.Stream;
-                var connection = new GameConnection(socket, transport, slot, server, _grains, _validator, _options, _time, _loggers.CreateLogger<GameConnection>());
+                var connection = new GameConnection(socket, transport, slot, server, _grains, _validator, _moderation, _options, _time, _loggers.CreateLogger<GameConnection>());
                 await connection.RunAsync(_lifetime.ApplicationStopping);
                 return;
             }
@@ -83,6 +88,12 @@ internal sealed class GameRequestHandler
             context.Response.ContentType = "application/json";
             context.Response.Headers.CacheControl = "no-store";
             await context.Response.Body.WriteAsync(bindings.ServerList, context.RequestAborted);
+            return;
+        }
+
+        if (port == bindings.WebPort && context.Request.Path.StartsWithSegments(AdminEndpoint.Prefix))
+        {
+            await _admin.HandleAsync(context);
             return;
         }
 

@@ -47,7 +47,17 @@ public static class GameServerHost
         var openFiles = OpenFilesLimit.Read();
         var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
-        var store = SqliteGameStore.Open(options.DatabasePath);
+        var inUse = DatabaseInUse.ByServer(options.DatabasePath);
+        SqliteGameStore store;
+        try
+        {
+            store = SqliteGameStore.Open(options.DatabasePath);
+        }
+        catch
+        {
+            inUse.Dispose();
+            throw;
+        }
 
         // The silo cannot listen on port 0; a chosen port stays held until the silo listens on it.
         using var reservedSiloPort = options.SiloPort == 0 ? FreePort.Reserve() : null;
@@ -61,6 +71,7 @@ public static class GameServerHost
         builder.WebHost.UseKestrelCore();
         ConfigureLogging(builder.Logging, options);
         AddServices(builder.Services, options, content, store, maximumConnections);
+        AddModeration(builder.Services, options, inUse);
         var endpoints = new GameEndpoints();
         builder.WebHost.ConfigureKestrel(kestrel => endpoints.Configure(kestrel, options, bind, certificate, maximumConnections));
         builder.UseOrleans(silo => silo.UseLocalhostClustering(
@@ -71,6 +82,8 @@ public static class GameServerHost
             clusterId: options.ClusterId));
 
         var app = builder.Build();
+        // A server that has stopped no longer writes: a restore may go ahead before the process exits.
+        app.Lifetime.ApplicationStopped.Register(app.Services.GetRequiredService<DatabaseInUse>().Dispose);
         var handler = UsePipeline(app, options);
         await StartListeningAsync(app, options, cancellationToken);
 
@@ -108,6 +121,15 @@ public static class GameServerHost
             connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
         options.ConfigureServices?.Invoke(services);
+    }
+
+    // The hold on the database is made by the container, so the container lets go of it when the server goes away.
+    private static void AddModeration(IServiceCollection services, GameServerOptions options, DatabaseInUse inUse)
+    {
+        services.AddSingleton(_ => inUse);
+        services.AddSingleton(ModerationStore.Open(options.DatabasePath));
+        services.AddSingleton(s => new AdminEndpoint(
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ModerationStore>(), s.GetRequiredService<TimeProvider>(), options.AdminToken, s.GetRequiredService<ILogger<AdminEndpoint>>()));
     }
 
     // The open-files fit leaves room for the allowance; a budget set above it is held to it.

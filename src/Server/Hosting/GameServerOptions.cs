@@ -49,6 +49,12 @@ public sealed class GameServerOptions
     /// <summary>The password of the certificate file, if it has one. Never logged.</summary>
     public string? CertificatePassword { get; set; }
 
+    /// <summary>
+    /// The token that opens the admin endpoint ("/admin/...") on the web port to other addresses than loopback, sent
+    /// as "Authorization: Bearer TOKEN"; none keeps it on loopback only. Never logged.
+    /// </summary>
+    public string? AdminToken { get; set; }
+
     /// <summary>The Orleans silo port on loopback; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 
@@ -291,6 +297,7 @@ public sealed class GameServerOptions
         options.CertificatePath = Text(configuration, nameof(CertificatePath));
         options.CertificateKeyPath = Text(configuration, nameof(CertificateKeyPath));
         options.CertificatePassword = configuration[nameof(CertificatePassword)];
+        options.AdminToken = Text(configuration, nameof(AdminToken));
         options.SiloPort = Port(configuration, nameof(SiloPort)) ?? options.SiloPort;
         options.PrimarySiloPort = Port(configuration, nameof(PrimarySiloPort)) ?? options.PrimarySiloPort;
         options.ClusterId = Text(configuration, nameof(ClusterId)) ?? options.ClusterId;

@@ -63,6 +63,22 @@ public interface IAccountGrain : IGrainWithStringKey
     [Alias("Battle")]
     Task<AccountOutcome> Battle(Guid session, IPlayerConnection connection, BattleCommand command);
 
+    /// <summary>
+    /// The operator banned the account for <paramref name="reason"/>: its running battle is forfeited, its place in the
+    /// queue given up, and a live connection is told why and closed.
+    /// </summary>
+    [Alias("Ban")]
+    Task Ban(string reason);
+
+    /// <summary>The operator renamed the character; the profile is read again.</summary>
+    [Alias("Renamed")]
+    Task Renamed();
+
+    /// <summary>The account's live session as the operator lists it; none when it has none.</summary>
+    [AlwaysInterleave]
+    [Alias("Presence")]
+    Task<OnlinePlayer?> Presence();
+
     /// <summary>The battle <paramref name="battle"/> is over and its rewards committed; the profile is read again.</summary>
     [OneWay]
     [Alias("BattleOver")]

@@ -144,5 +144,26 @@ internal static class SchemaMigrations
         [
             "ALTER TABLE accounts ADD COLUMN story_won INTEGER NOT NULL DEFAULT 0 CHECK (story_won >= 0)",
         ],
+
+        // The operator's bans, by account key so that an account can be banned before it has a character, and the
+        // audit of every operator action with its time (ISO 8601, UTC).
+        [
+            """
+            CREATE TABLE bans (
+                account_key TEXT PRIMARY KEY,
+                reason TEXT NOT NULL,
+                banned_at TEXT NOT NULL
+            ) STRICT, WITHOUT ROWID
+            """,
+            """
+            CREATE TABLE audit (
+                id INTEGER PRIMARY KEY,
+                at TEXT NOT NULL,
+                action TEXT NOT NULL,
+                account_key TEXT,
+                detail TEXT NOT NULL
+            ) STRICT
+            """,
+        ],
     ];
 }
