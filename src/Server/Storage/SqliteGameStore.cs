@@ -187,21 +187,37 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     public Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default) =>
         _writer.WriteAsync(w =>
         {
-            if (w.Scalar("SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", heroId), ("$account", accountId)) == null)
+            long? owned, standing;
+            using (var reader = w.Read(
+                """
+                SELECT (SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account),
+                       (SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y)
+                """,
+                ("$hero", heroId), ("$account", accountId), ("$x", x), ("$y", y)))
+            {
+                reader.Read();
+                owned = reader.IsDBNull(0) ? null : reader.GetInt64(0);
+                standing = reader.IsDBNull(1) ? null : reader.GetInt64(1);
+            }
+
+            if (owned == null)
             {
                 return PlaceHeroOutcome.NotOwned;
             }
 
-            if (w.Scalar("SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y",
-                ("$account", accountId), ("$x", x), ("$y", y)) is long standing && standing != heroId)
+            if (standing is { } other && other != heroId)
             {
                 return PlaceHeroOutcome.CellTaken;
             }
 
             // A hero stands on one cell at most: placing it again moves it.
-            w.Execute("DELETE FROM formation_cells WHERE hero_id = $hero", ("$hero", heroId));
-            w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-                ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+            if (w.Execute("UPDATE formation_cells SET x = $x, y = $y WHERE hero_id = $hero AND account_id = $account",
+                ("$x", x), ("$y", y), ("$hero", heroId), ("$account", accountId)) == 0)
+            {
+                w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
+                    ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+            }
+
             return PlaceHeroOutcome.Placed;
         }, cancellationToken);
 

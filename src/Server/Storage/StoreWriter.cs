@@ -17,7 +17,11 @@ internal sealed class StoreWriter : IDisposable
     // behind the ones after them; a thousand small writes take a few milliseconds.
     private const int MaximumBatch = 1000;
 
-    private const string Savepoint = "write";
+    // Savepoints are run as the writer's own prepared statements: the transaction's savepoint methods make a new
+    // statement each time.
+    private const string Save = "SAVEPOINT write";
+    private const string Release = "RELEASE write";
+    private const string Undo = "ROLLBACK TO write";
 
     private readonly string _connectionString;
     private readonly BlockingCollection<QueuedWrite> _queue = [];
@@ -147,7 +151,7 @@ internal sealed class StoreWriter : IDisposable
                     continue;
                 }
 
-                transaction.Save(Savepoint);
+                Execute(Save);
                 try
                 {
                     write.Run(this);
@@ -155,13 +159,13 @@ internal sealed class StoreWriter : IDisposable
                 catch (Exception error)
                 {
                     // A write's own failure (a constraint, a bug in it) takes back only its own statements.
-                    transaction.Rollback(Savepoint);
-                    transaction.Release(Savepoint);
+                    Execute(Undo);
+                    Execute(Release);
                     write.Fail(error);
                     continue;
                 }
 
-                transaction.Release(Savepoint);
+                Execute(Release);
                 _ran.Add(write);
             }
 
