@@ -40,12 +40,20 @@ internal sealed class EchoProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the echo and returns once it prints its address.</summary>
-    public static async Task<EchoProcess> StartAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// Starts the echo and returns once it prints its address; with <paramref name="answersFile"/> (see
+    /// <see cref="WriteAnswers"/>) it answers each request kind with the messages kept there.
+    /// </summary>
+    public static async Task<EchoProcess> StartAsync(CancellationToken cancellationToken, string? answersFile = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ninefold.ServerLoad.exe" : "Ninefold.ServerLoad");
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         start.ArgumentList.Add("--echo-server");
+        if (answersFile != null)
+        {
+            start.ArgumentList.Add(answersFile);
+        }
+
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
         while (await process.StandardOutput.ReadLineAsync(cancellationToken) is { } line)
         {
@@ -58,10 +66,21 @@ internal sealed class EchoProcess : IAsyncDisposable
         throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The echo exited with status {process.ExitCode} before it listened."));
     }
 
-    /// <summary>Runs the echo in this process until its standard input closes.</summary>
-    public static async Task<int> ServeAsync()
+    /// <summary>
+    /// Keeps <paramref name="answers"/> in <paramref name="path"/>: a line per request kind, the kind and then each
+    /// message, separated by tabs (a compact JSON text holds no raw tab or line break).
+    /// </summary>
+    public static void WriteAnswers(string path, IReadOnlyDictionary<string, IReadOnlyList<string>> answers) =>
+        File.WriteAllLines(path, answers.Select(a => string.Join('\t', a.Value.Prepend(a.Key))));
+
+    /// <summary>Runs the echo in this process until its standard input closes, answering from <paramref name="answersFile"/> when given.</summary>
+    public static async Task<int> ServeAsync(string? answersFile)
     {
-        await using var echo = await EchoServer.StartAsync();
+        var answers = answersFile == null
+            ? null
+            : File.ReadAllLines(answersFile).Select(l => l.Split('\t')).ToDictionary(
+                f => f[0], f => f.Skip(1).Select(System.Text.Encoding.UTF8.GetBytes).ToArray(), StringComparer.Ordinal);
+        await using var echo = await EchoServer.StartAsync(answers);
         Console.WriteLine(Banner + echo.Uri);
         while (await Console.In.ReadLineAsync() != null)
         {

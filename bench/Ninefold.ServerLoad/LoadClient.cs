@@ -60,6 +60,20 @@ internal sealed class LoadClient : IAsyncDisposable
         return text;
     }
 
+    /// <summary>Sends <paramref name="request"/> and returns every message received until one of <paramref name="answer"/>, that one last.</summary>
+    public async Task<List<string>> ExchangeAsync(string request, string answer, CancellationToken cancellationToken)
+    {
+        await SendAsync(request, cancellationToken);
+        var received = new List<string>();
+        do
+        {
+            received.Add(await ReceiveAsync(null, cancellationToken));
+        }
+        while (KindOf(received[^1]) != answer);
+
+        return received;
+    }
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {

@@ -12,9 +12,9 @@ using Ninefold.Server.Hosting;
 namespace Ninefold.ServerLoad;
 
 /// <summary>
-/// Signs in N clients to an in-process game server on loopback and has each make M profile requests ("SF" answered
-/// by "HF", "TEST" answered by "MB") one after another, all clients at once; then does the same against a plain
-/// Kestrel WebSocket echo. Prints round trips per second, latency percentiles and memory per connection for both.
+/// Signs in N clients to the standalone game server on loopback and has each make M profile requests one after
+/// another, all clients at once, read-only ("TEST") and writing ("SF") apart, alternating with a plain Kestrel echo
+/// in a process of its own that answers with the same bytes (see <see cref="ProfileRun"/>).
 /// With "--battles N" it instead runs N players fighting story battles against the computer (see
 /// <see cref="BattleRun"/>). With "--lost-changes" it instead races profile changes against battles' ends (see
 /// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits, then from many with silent sockets (see
@@ -27,7 +27,8 @@ public static class Program
     private const int MaximumRequests = 10_000;
 
     /// <summary>
-    /// "--clients N" (default 200), "--requests M" (default 100), "--seconds S" (the run's time limit, default 120);
+    /// "--clients N" (default 200), "--requests M" (per pass, default 100), "--rounds R" (measured rounds, default 5),
+    /// "--seconds S" (the run's time limit, default 300);
     /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
@@ -38,7 +39,8 @@ public static class Program
     {
         if (args.Contains("--echo-server"))
         {
-            return await EchoProcess.ServeAsync();
+            var at = Array.IndexOf(args, "--echo-server");
+            return await EchoProcess.ServeAsync(at + 1 < args.Length ? args[at + 1] : null);
         }
 
         if (args.Contains("--battles"))
@@ -99,157 +101,18 @@ public static class Program
 
         var clients = Argument(args, "--clients", 200, MaximumClients);
         var requests = Argument(args, "--requests", 100, MaximumRequests);
-        var seconds = Argument(args, "--seconds", 120, 600);
+        var rounds = Argument(args, "--rounds", 5, 100);
+        var seconds = Argument(args, "--seconds", 300, 3600);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        var folder = Directory.CreateTempSubdirectory("ninefold-load-");
         try
         {
-            var options = new GameServerOptions
-            {
-                DatabasePath = Path.Combine(folder.FullName, "load.db"),
-
-                // The load measures the server's work, not its limiters; every client comes from one address.
-                MessagesPerSecond = 1e9,
-                MessageBurst = 1_000_000,
-                MaximumConnectionsPerAddress = MaximumClients,
-                SignInsPerAddressPerMinute = 1_000_000,
-
-                // A new character would go into the tutorial battle and never reach the village the requests need.
-                TutorialBattle = false,
-                ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
-            };
-            await using var server = await GameServerHost.StartAsync(options, limit.Token);
-            await using var echo = await EchoServer.StartAsync();
-            Console.WriteLine($"{clients} clients × {requests} requests each, all on loopback, clients and servers in this process ({Environment.ProcessorCount} cores).");
-            Console.WriteLine();
-
-            var game = await RunAsync("game server", clients, requests, limit.Token,
-                (client, _, token) => SignInAsync(client, server.Servers[0].WebSocketUri, token),
-                (client, state, n, token) => n % 2 == 0
-                    ? client.RoundTripAsync($"{{\"msgHeader\":\"SF\",\"id\":{state},\"x\":{n / 2 % 2}.0,\"y\":{n / 4 % 5}.0}}", "HF", token)
-                    : client.RoundTripAsync("{\"msgHeader\":\"TEST\"}", "MB", token));
-            var plain = await RunAsync("plain echo", clients, requests, limit.Token,
-                async (client, _, token) =>
-                {
-                    await client.ConnectAsync(echo.Uri, token);
-                    return 0;
-                },
-                (client, _, n, token) => client.RoundTripAsync(
-                    n % 2 == 0 ? "{\"msgHeader\":\"SF\",\"id\":1,\"x\":0.0,\"y\":0.0}" : "{\"msgHeader\":\"TEST\"}", null, token));
-
-            Console.WriteLine($"{"",-12} {"round trips/s",14} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"heap/conn",10} {"RSS/conn",10} {"sign-in s",10}");
-            foreach (var result in new[] { game, plain })
-            {
-                Console.WriteLine(result);
-            }
-
-            Console.WriteLine();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"The game server makes {game.RoundTripsPerSecond / plain.RoundTripsPerSecond:0.00} × the echo's round trips per second; every other game request is a committed SQLite transaction."));
-            Console.WriteLine("Memory per connection counts both ends of each connection, as the clients run in this process too.");
-            return 0;
+            return await ProfileRun.RunAsync(clients, requests, rounds, limit.Token);
         }
         catch (OperationCanceledException)
         {
             Console.Error.WriteLine($"The run did not finish within {seconds} s.");
             return 1;
         }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            folder.Delete(recursive: true);
-        }
-    }
-
-    private static async Task<LoadResult> RunAsync(
-        string name,
-        int clients,
-        int requests,
-        CancellationToken cancellationToken,
-        Func<LoadClient, int, CancellationToken, Task<int>> connect,
-        Func<LoadClient, int, int, CancellationToken, Task<string>> request)
-    {
-        var (heapBefore, rssBefore) = Memory();
-        var connections = Enumerable.Range(0, clients).Select(_ => new LoadClient()).ToArray();
-        var states = new int[clients];
-        var signIn = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
-            async (i, token) => states[i] = await connect(connections[i], i, token));
-        signIn.Stop();
-        var (heapAfter, rssAfter) = Memory();
-
-        var exchange = Stopwatch.StartNew();
-        await Task.WhenAll(connections.Select(async (client, i) =>
-        {
-            for (var n = 0; n < requests; n++)
-            {
-                await request(client, states[i], n, cancellationToken);
-            }
-        }));
-        exchange.Stop();
-
-        var trips = connections.SelectMany(c => c.RoundTrips).Order().ToArray();
-        foreach (var connection in connections)
-        {
-            await connection.DisposeAsync();
-        }
-
-        return new LoadResult(
-            name,
-            trips.Length / exchange.Elapsed.TotalSeconds,
-            Milliseconds(trips, 0.50),
-            Milliseconds(trips, 0.90),
-            Milliseconds(trips, 0.99),
-            Milliseconds(trips, 1.00),
-            (heapAfter - heapBefore) / clients,
-            (rssAfter - rssBefore) / clients,
-            signIn.Elapsed.TotalSeconds);
-    }
-
-    private static async Task<int> SignInAsync(LoadClient client, Uri uri, CancellationToken cancellationToken)
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var issuer = new DeviceTokenIssuer(key);
-        await client.ConnectAsync(uri, cancellationToken);
-        await client.ReceiveAsync("HC", cancellationToken);
-        await client.SendAsync(new HelloRequest(issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
-        await client.ReceiveAsync("CA", cancellationToken);
-        var nickname = "Load " + issuer.AccountKey[..8].Replace('-', '_');
-        await client.SendAsync(new CreateCharacterRequest(nickname, 1).Write(), cancellationToken);
-        var heroes = LoadClient.Read<HeroListMessage>(await client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead);
-
-        // The village ends the sign-in; a battle instead would leave the requests unanswered, so it ends the run.
-        string kind;
-        do
-        {
-            kind = LoadClient.KindOf(await client.ReceiveAsync(null, cancellationToken));
-            if (kind is MessageKind.Tutorial or MessageKind.StartFight)
-            {
-                throw new InvalidOperationException($"The new character was sent into a battle (\"{kind}\") instead of the village.");
-            }
-        }
-        while (kind != MessageKind.Village);
-
-        return heroes.Heroes[0].Id;
-    }
-
-    private static (long Heap, long Rss) Memory()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return (GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet);
-    }
-
-    private static double Milliseconds(long[] sorted, double quantile)
-    {
-        if (sorted.Length == 0)
-        {
-            return 0;
-        }
-
-        var index = Math.Min(sorted.Length - 1, (int)Math.Ceiling(quantile * sorted.Length) - 1);
-        return sorted[Math.Max(0, index)] * 1000.0 / Stopwatch.Frequency;
     }
 
     private static int Argument(string[] args, string name, int fallback, int maximum)

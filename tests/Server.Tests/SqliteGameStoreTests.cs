@@ -16,8 +16,8 @@ public sealed class SqliteGameStoreTests : IDisposable
     [Fact]
     public void A_new_database_is_at_the_current_schema_version_in_write_ahead_mode_and_reopens_unchanged()
     {
-        SqliteGameStore.Open(DatabasePath);
-        SqliteGameStore.Open(DatabasePath);
+        _store.Open();
+        _store.Open();
         Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("wal", Scalar("PRAGMA journal_mode"));
         Assert.Equal(20L, Scalar("SELECT COUNT(*) FROM experience_levels"));
@@ -26,16 +26,16 @@ public sealed class SqliteGameStoreTests : IDisposable
     [Fact]
     public void A_database_from_a_newer_build_is_refused()
     {
-        SqliteGameStore.Open(DatabasePath);
+        _store.Open();
         Execute("PRAGMA user_version = 99");
-        var error = Assert.Throws<InvalidOperationException>(() => SqliteGameStore.Open(DatabasePath));
+        var error = Assert.Throws<InvalidOperationException>(() => _store.Open());
         Assert.Contains("schema version 99", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task Accounts_keep_their_kit_and_a_second_account_for_the_same_key_or_name_is_refused()
     {
-        var store = SqliteGameStore.Open(DatabasePath);
+        var store = _store.Open();
         Assert.Equal(CreateAccountOutcome.Created, await store.CreateAccountAsync(StoreFixture.Account("key-1", "Mira")));
         Assert.Equal(CreateAccountOutcome.AccountExists, await store.CreateAccountAsync(StoreFixture.Account("key-1", "Other")));
         Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("key-2", "MIRA")));
@@ -53,16 +53,20 @@ public sealed class SqliteGameStoreTests : IDisposable
     [Fact]
     public async Task Items_are_taken_only_when_enough_are_held_and_the_last_one_removes_the_row()
     {
-        var store = SqliteGameStore.Open(DatabasePath);
+        var store = _store.Open();
         await store.CreateAccountAsync(StoreFixture.Account("key", "Drinker"));
         var id = (await store.LoadProfileAsync("key"))!.Account.Id;
 
         // Level 1 needs 100 experience: the uses add up to 110 and pass it.
-        Assert.False(await store.ConsumeItemAsync(id, 1, 4, 100));
-        Assert.True(await store.ConsumeItemAsync(id, 1, 2, 60));
-        Assert.True(await store.ConsumeItemAsync(id, 1, 1, 50));
-        Assert.False(await store.ConsumeItemAsync(id, 1, 1, 10));
+        // Each use answers the account and the item as committed.
+        Assert.Null(await store.ConsumeItemAsync(id, 1, 4, 100));
+        var first = await store.ConsumeItemAsync(id, 1, 2, 60);
+        Assert.Equal((1, 60, 1, 1), (first!.Account.Level, first.Account.Xp, first.ItemId, first.Remaining));
+        var last = await store.ConsumeItemAsync(id, 1, 1, 50);
+        Assert.Equal((2, 10, 0), (last!.Account.Level, last.Account.Xp, last.Remaining));
+        Assert.Null(await store.ConsumeItemAsync(id, 1, 1, 10));
         var profile = (await store.LoadProfileAsync("key"))!;
+        Assert.Equal(last.Account, profile.Account);
         Assert.Empty(profile.Items);
         Assert.Equal((2, 10), (profile.Account.Level, profile.Account.Xp));
     }
@@ -70,15 +74,15 @@ public sealed class SqliteGameStoreTests : IDisposable
     [Fact]
     public async Task Ad_rewards_count_per_day()
     {
-        var store = SqliteGameStore.Open(DatabasePath);
+        var store = _store.Open();
         await store.CreateAccountAsync(StoreFixture.Account("key", "Viewer"));
         var id = (await store.LoadProfileAsync("key"))!.Account.Id;
         var monday = new DateOnly(2030, 1, 7);
 
-        Assert.True(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
-        Assert.True(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
-        Assert.False(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
-        Assert.True(await store.ClaimAdRewardAsync(id, monday.AddDays(1), 2, 1, 0));
+        Assert.Equal(101, (await store.ClaimAdRewardAsync(id, monday, 2, 1, 0))?.Gold);
+        Assert.Equal(102, (await store.ClaimAdRewardAsync(id, monday, 2, 1, 0))?.Gold);
+        Assert.Null(await store.ClaimAdRewardAsync(id, monday, 2, 1, 0));
+        Assert.Equal((103, 5), (await store.ClaimAdRewardAsync(id, monday.AddDays(1), 2, 1, 5)) is { } granted ? (granted.Gold, granted.Diamonds) : default);
         Assert.Equal(103, (await store.LoadProfileAsync("key"))!.Account.Gold);
     }
 
@@ -97,7 +101,7 @@ public sealed class SqliteGameStoreTests : IDisposable
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('cyrillic', 'РАРА', 'РАРА', 1, 0, 0, 0, 1, {created})");
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Mira', 'MIRA', 1, 0, 0, 0, 1, {created})");
 
-        var store = SqliteGameStore.Open(DatabasePath);
+        var store = _store.Open();
 
         Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("papa", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'latin'"));
@@ -114,7 +118,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     {
         // A database as the build before the last rekeying kept it: the keys of that build, and the schema as it
         // stood, with the columns of later steps taken out again.
-        _ = SqliteGameStore.Open(DatabasePath);
+        _ = _store.Open();
         var rekeying = SchemaMigrations.Steps.Count - 1 - SchemaMigrations.Steps.Reverse().ToList().FindIndex(s => s.Any(q => q.Contains("nickname_key", StringComparison.Ordinal)));
         Execute("ALTER TABLE accounts DROP COLUMN story_won");
         Execute("DROP TABLE bans");
@@ -124,7 +128,7 @@ public sealed class SqliteGameStoreTests : IDisposable
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('plain', 'Kent', 'kent', 1, 0, 0, 0, 1, {created})");
         Execute($"INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at) VALUES ('small', 'ᴋᴇɴᴛ', 'ᴋᴇɴᴛ', 1, 0, 0, 0, 1, {created})");
 
-        var store = SqliteGameStore.Open(DatabasePath);
+        var store = _store.Open();
 
         Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("ᴋᴇɴᴛ", (await store.LoadProfileAsync("small"))!.Account.Nickname);

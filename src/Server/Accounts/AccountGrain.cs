@@ -11,8 +11,9 @@ using Orleans;
 namespace Ninefold.Server.Accounts;
 
 /// <summary>
-/// The grain of one device account. It holds the account's live session and a copy of its profile that is re-read
-/// from the store after every change, so every answer shows what has been committed. Every request passes the same
+/// The grain of one device account. It holds the account's live session and a copy of its profile: each change the
+/// grain makes is applied to the copy as the store committed it (the store returns what it changed), and the copy is
+/// read again whole when a battle's end has changed the account, so every answer shows what has been committed. Every request passes the same
 /// session check first: one from a replaced session is answered with <see cref="SessionEnded"/> and does nothing.
 /// </summary>
 internal sealed class AccountGrain : Grain, IAccountGrain
@@ -220,7 +221,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 case PlaceHeroOutcome.CellTaken:
                     return RefuseWithFormation("Another hero stands there.");
                 default:
-                    await Reload();
+                    // A hero stands on one cell at most, so placing it moves it, as in the store.
+                    _profile = profile with
+                    {
+                        Formation = [.. profile.Formation.Where(c => c.HeroId != heroId).Append(new FormationCell(x, y, heroId)).OrderBy(c => c.X).ThenBy(c => c.Y)],
+                    };
                     return Changed(ProfileParts.Formation);
             }
         });
@@ -230,7 +235,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         WithCharacter(session, connection, "a formation reset", async profile =>
         {
             await _store.ClearFormationAsync(profile.Account.Id);
-            await Reload();
+            _profile = profile with { Formation = [] };
             return Changed(ProfileParts.Formation);
         });
 
@@ -254,14 +259,20 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"{item.Name} cannot be used.");
             }
 
-            if (!await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, gained))
+            if (await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, gained) is not { } used)
             {
                 await Reload();
                 return Refuse("You do not have that many of this item.");
             }
 
             _logger.LogInformation("Account {Account}: used {Quantity} of item {Item} for {Xp} experience", ShortKey, quantity, itemId, gained);
-            await Reload();
+            _profile = profile with
+            {
+                Account = used.Account,
+                Items = used.Remaining > 0
+                    ? [.. profile.Items.Select(i => i.ItemId == itemId ? i with { Quantity = used.Remaining } : i)]
+                    : [.. profile.Items.Where(i => i.ItemId != itemId)],
+            };
             return Changed(ProfileParts.Account | ProfileParts.Items);
         });
 
@@ -270,12 +281,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         WithCharacter(session, connection, "an ad reward", async profile =>
         {
             var today = DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
-            if (!await _store.ClaimAdRewardAsync(profile.Account.Id, today, _rules.AdRewardsPerDay, _rules.AdRewardGold, _rules.AdRewardDiamonds))
+            if (await _store.ClaimAdRewardAsync(profile.Account.Id, today, _rules.AdRewardsPerDay, _rules.AdRewardGold, _rules.AdRewardDiamonds) is not { } account)
             {
                 return Refuse("You have had every video reward for today. Come back tomorrow.");
             }
 
-            await Reload();
+            _profile = profile with { Account = account };
             return Changed(ProfileParts.Account);
         });
 

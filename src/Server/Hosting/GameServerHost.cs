@@ -99,7 +99,7 @@ public static class GameServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);
-        return new RunningGameServer(app, webPort, siloPort, serverListUrl, servers);
+        return new RunningGameServer(app, store, webPort, siloPort, serverListUrl, servers);
     }
 
     // Each area gets its own settings; only the host reads GameServerOptions.

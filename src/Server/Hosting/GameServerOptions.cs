@@ -329,6 +329,8 @@ public sealed class GameServerOptions
             options.RequestTimeout = TimeSpan.FromSeconds(request);
         }
 
+        options.MessagesPerSecond = Number(configuration, nameof(MessagesPerSecond), 1, int.MaxValue) ?? options.MessagesPerSecond;
+        options.MessageBurst = Number(configuration, nameof(MessageBurst), 1, int.MaxValue) ?? options.MessageBurst;
         options.RefusedRequestBurst = Number(configuration, nameof(RefusedRequestBurst), 1, 1_000_000) ?? options.RefusedRequestBurst;
         if (Number(configuration, "HeartbeatTimeoutSeconds", 3, 3600) is { } heartbeat)
         {

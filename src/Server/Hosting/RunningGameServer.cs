@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 
 using Ninefold.Server.Connections;
+using Ninefold.Server.Storage;
 
 namespace Ninefold.Server.Hosting;
 
@@ -8,11 +9,13 @@ namespace Ninefold.Server.Hosting;
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly SqliteGameStore _store;
     private int _stopped;
 
-    internal RunningGameServer(WebApplication app, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
+    internal RunningGameServer(WebApplication app, SqliteGameStore store, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
     {
         _app = app;
+        _store = store;
         WebPort = webPort;
         SiloPort = siloPort;
         ServerListUrl = serverListUrl;
@@ -48,5 +51,8 @@ public sealed class RunningGameServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+
+        // The grains have stopped, so the writes they queued are in the writer's queue: they are committed first.
+        _store.Dispose();
     }
 }

@@ -3,8 +3,9 @@ namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// The game's durable state: accounts with their heroes, items, formation and village plots, and the experience
-/// table. Every method commits before it returns, so what a caller sends afterwards is never lost. Implementations
-/// are safe to call from many threads.
+/// table. Every write completes only once it is committed, so what a caller sends afterwards is never lost, and
+/// returns what it changed as committed, so that a caller's copy follows without reading the profile again.
+/// Implementations are safe to call from many threads.
 /// </summary>
 public interface IGameStore
 {
@@ -29,15 +30,15 @@ public interface IGameStore
     /// <summary>
     /// Takes <paramref name="quantity"/> of item <paramref name="itemId"/> and adds <paramref name="xp"/> to the
     /// account's experience as it stands, passing levels, in one transaction; false, with nothing changed, when the
-    /// account holds fewer.
+    /// account holds fewer. Returns the account after the use and what is left of the item.
     /// </summary>
-    Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default);
+    Task<ItemConsumed?> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Grants the ad reward unless the account has had <paramref name="maximumPerDay"/> on <paramref name="day"/>
-    /// already; true when it was granted.
+    /// already; returns the account after the grant, or none when it was not granted.
     /// </summary>
-    Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default);
+    Task<Account?> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default);
 
     /// <summary>Marks the account's tutorial battle as played to its end; true when it had not been before.</summary>
     Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default);

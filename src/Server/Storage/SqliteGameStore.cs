@@ -7,17 +7,27 @@ namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// The game store in one SQLite file: write-ahead log, foreign keys on, the schema brought up to date by
-/// <see cref="Open"/>. Each call opens a pooled connection and commits before it returns; every statement is
-/// parameterised.
+/// <see cref="Open"/>. Writes go through one writer that commits every write waiting in one transaction and
+/// acknowledges each only after that commit (see <see cref="StoreWriter"/>); reads open a pooled connection of their
+/// own. Every statement is parameterised.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed class SqliteGameStore : IGameStore, IDisposable
 {
     private const int SqliteConstraint = 19;
 
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private const string AccountColumns = "id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak, story_won";
 
-    private SqliteGameStore(string connectionString) => _connectionString = connectionString;
+    private readonly string _connectionString;
+    private readonly StoreWriter _writer;
+
+    private SqliteGameStore(string connectionString)
+    {
+        _connectionString = connectionString;
+        _writer = new StoreWriter(connectionString);
+    }
+
+    /// <summary>The transactions the writer has committed since the store was opened; each carries one or more writes.</summary>
+    public long Commits => _writer.Commits;
 
     /// <summary>The schema version this build writes.</summary>
     public static int SchemaVersion => SchemaMigrations.Steps.Count;
@@ -76,7 +86,7 @@ public sealed class SqliteGameStore : IGameStore
         await using var transaction = connection.BeginTransaction(deferred: true);
         Account account;
         await using (var command = Command(connection, transaction,
-            "SELECT id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak, story_won FROM accounts WHERE account_key = $key",
+            $"SELECT {AccountColumns} FROM accounts WHERE account_key = $key",
             ("$key", accountKey)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
@@ -85,9 +95,7 @@ public sealed class SqliteGameStore : IGameStore
                 return null;
             }
 
-            account = new Account(
-                reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
-                reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9));
+            account = ReadAccount(reader);
         }
 
         var heroes = await ReadAllAsync(connection, transaction,
@@ -113,21 +121,17 @@ public sealed class SqliteGameStore : IGameStore
     public Task<CreateAccountOutcome> CreateAccountAsync(NewAccount account, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(account);
-        return WriteAsync(async (connection, transaction) =>
+        return _writer.WriteAsync(w =>
         {
-            await using (var exists = Command(connection, transaction,
-                "SELECT 1 FROM accounts WHERE account_key = $key", ("$key", account.AccountKey)))
+            if (w.Scalar("SELECT 1 FROM accounts WHERE account_key = $key", ("$key", account.AccountKey)) != null)
             {
-                if (await exists.ExecuteScalarAsync(cancellationToken) != null)
-                {
-                    return CreateAccountOutcome.AccountExists;
-                }
+                return CreateAccountOutcome.AccountExists;
             }
 
             long accountId;
             try
             {
-                await using var insert = Command(connection, transaction,
+                accountId = (long)w.Scalar(
                     """
                     INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at)
                     VALUES ($key, $nickname, $nicknameKey, 1, 0, $gold, $diamonds, $picture, $now)
@@ -135,8 +139,7 @@ public sealed class SqliteGameStore : IGameStore
                     """,
                     ("$key", account.AccountKey), ("$nickname", account.Nickname), ("$nicknameKey", account.NicknameKey),
                     ("$gold", account.Gold), ("$diamonds", account.Diamonds), ("$picture", account.ProfilePictureId),
-                    ("$now", Timestamp(DateTimeOffset.UtcNow)));
-                accountId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
+                    ("$now", Timestamp(DateTimeOffset.UtcNow)))!;
             }
             catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
             {
@@ -145,8 +148,7 @@ public sealed class SqliteGameStore : IGameStore
             }
 
             var hero = account.StartHero;
-            long heroId;
-            await using (var insert = Command(connection, transaction,
+            var heroId = (long)w.Scalar(
                 """
                 INSERT INTO heroes (account_id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4)
                 VALUES ($account, $template, $level, $xp, $aptitude, $hat, $cape, $amulett, $shoes, $s1, $s2, $s3, $s4)
@@ -154,26 +156,20 @@ public sealed class SqliteGameStore : IGameStore
                 """,
                 ("$account", accountId), ("$template", hero.TemplateId), ("$level", hero.Level), ("$xp", hero.Xp),
                 ("$aptitude", hero.Aptitude), ("$hat", hero.Hat), ("$cape", hero.Cape), ("$amulett", hero.Amulett),
-                ("$shoes", hero.Shoes), ("$s1", hero.Spell1), ("$s2", hero.Spell2), ("$s3", hero.Spell3), ("$s4", hero.Spell4)))
-            {
-                heroId = (long)(await insert.ExecuteScalarAsync(cancellationToken))!;
-            }
+                ("$shoes", hero.Shoes), ("$s1", hero.Spell1), ("$s2", hero.Spell2), ("$s3", hero.Spell3), ("$s4", hero.Spell4))!;
 
             foreach (var item in account.Items)
             {
-                await ExecuteAsync(connection, transaction,
-                    "INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)",
-                    cancellationToken, ("$account", accountId), ("$item", item.ItemId), ("$quantity", item.Quantity));
+                w.Execute("INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)",
+                    ("$account", accountId), ("$item", item.ItemId), ("$quantity", item.Quantity));
             }
 
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-                cancellationToken, ("$account", accountId), ("$x", account.StartCell.X), ("$y", account.StartCell.Y), ("$hero", heroId));
+            w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
+                ("$account", accountId), ("$x", account.StartCell.X), ("$y", account.StartCell.Y), ("$hero", heroId));
             foreach (var plot in account.Plots)
             {
-                await ExecuteAsync(connection, transaction,
-                    "INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES ($account, $position, $name, $unlocked, $building)",
-                    cancellationToken, ("$account", accountId), ("$position", plot.Position), ("$name", plot.Name),
+                w.Execute("INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES ($account, $position, $name, $unlocked, $building)",
+                    ("$account", accountId), ("$position", plot.Position), ("$name", plot.Name),
                     ("$unlocked", plot.Unlocked ? 1 : 0), ("$building", plot.BuildingId));
             }
 
@@ -183,91 +179,93 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task RecordSignInAsync(int accountId, int serverId, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
+        _writer.WriteAsync(w => w.Execute(
             "UPDATE accounts SET last_login = $at, last_server_id = $server WHERE id = $id",
-            cancellationToken, ("$at", Timestamp(at)), ("$server", serverId), ("$id", accountId)), cancellationToken);
+            ("$at", Timestamp(at)), ("$server", serverId), ("$id", accountId)), cancellationToken);
 
     /// <inheritdoc />
     public Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (connection, transaction) =>
+        _writer.WriteAsync(w =>
         {
-            await using (var owned = Command(connection, transaction,
-                "SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", heroId), ("$account", accountId)))
+            long? owned, standing;
+            using (var reader = w.Read(
+                """
+                SELECT (SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account),
+                       (SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y)
+                """,
+                ("$hero", heroId), ("$account", accountId), ("$x", x), ("$y", y)))
             {
-                if (await owned.ExecuteScalarAsync(cancellationToken) == null)
-                {
-                    return PlaceHeroOutcome.NotOwned;
-                }
+                reader.Read();
+                owned = reader.IsDBNull(0) ? null : reader.GetInt64(0);
+                standing = reader.IsDBNull(1) ? null : reader.GetInt64(1);
             }
 
-            await using (var occupant = Command(connection, transaction,
-                "SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y",
-                ("$account", accountId), ("$x", x), ("$y", y)))
+            if (owned == null)
             {
-                if (await occupant.ExecuteScalarAsync(cancellationToken) is long standing && standing != heroId)
-                {
-                    return PlaceHeroOutcome.CellTaken;
-                }
+                return PlaceHeroOutcome.NotOwned;
+            }
+
+            if (standing is { } other && other != heroId)
+            {
+                return PlaceHeroOutcome.CellTaken;
             }
 
             // A hero stands on one cell at most: placing it again moves it.
-            await ExecuteAsync(connection, transaction,
-                "DELETE FROM formation_cells WHERE hero_id = $hero", cancellationToken, ("$hero", heroId));
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-                cancellationToken, ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+            if (w.Execute("UPDATE formation_cells SET x = $x, y = $y WHERE hero_id = $hero AND account_id = $account",
+                ("$x", x), ("$y", y), ("$hero", heroId), ("$account", accountId)) == 0)
+            {
+                w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
+                    ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+            }
+
             return PlaceHeroOutcome.Placed;
         }, cancellationToken);
 
     /// <inheritdoc />
     public Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default) =>
-        WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
-            "DELETE FROM formation_cells WHERE account_id = $account", cancellationToken, ("$account", accountId)), cancellationToken);
+        _writer.WriteAsync(w => w.Execute("DELETE FROM formation_cells WHERE account_id = $account", ("$account", accountId)), cancellationToken);
 
     /// <inheritdoc />
-    public Task<bool> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default)
+    public Task<ItemConsumed?> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(quantity, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(xp);
-        return WriteAsync(async (connection, transaction) =>
+        return _writer.WriteAsync(w =>
         {
-            var taken = await ExecuteAsync(connection, transaction,
-                "UPDATE items SET quantity = quantity - $quantity WHERE account_id = $account AND item_id = $item AND quantity > $quantity",
-                cancellationToken, ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
-            if (taken == 0)
+            var remaining = w.Scalar(
+                "UPDATE items SET quantity = quantity - $quantity WHERE account_id = $account AND item_id = $item AND quantity > $quantity RETURNING quantity",
+                ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
+            if (remaining == null && w.Execute(
+                "DELETE FROM items WHERE account_id = $account AND item_id = $item AND quantity = $quantity",
+                ("$quantity", quantity), ("$account", accountId), ("$item", itemId)) == 0)
             {
-                taken = await ExecuteAsync(connection, transaction,
-                    "DELETE FROM items WHERE account_id = $account AND item_id = $item AND quantity = $quantity",
-                    cancellationToken, ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
+                return null;
             }
 
-            if (taken == 0)
-            {
-                return false;
-            }
-
-            var table = await ExperienceTableAsync(connection, transaction, cancellationToken);
-            await GainAccountExperienceAsync(connection, transaction, table, accountId, xp, cancellationToken);
-            return true;
+            return GainAccountExperience(w, accountId, xp) is { } gained
+                ? new ItemConsumed(gained.Account, itemId, remaining is long left ? (int)left : 0)
+                : null;
         }, cancellationToken);
     }
 
     /// <inheritdoc />
-    public async Task<bool> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default)
-    {
-        var granted = await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
-            """
-            UPDATE accounts
-            SET ad_reward_count = CASE WHEN ad_reward_day = $day THEN ad_reward_count + 1 ELSE 1 END,
-                ad_reward_day = $day,
-                gold = gold + $gold,
-                diamonds = diamonds + $diamonds
-            WHERE id = $account AND (ad_reward_day IS NOT $day OR ad_reward_count < $maximum) AND $maximum > 0
-            """,
-            cancellationToken, ("$day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$gold", gold),
-            ("$diamonds", diamonds), ("$account", accountId), ("$maximum", maximumPerDay)), cancellationToken);
-        return granted == 1;
-    }
+    public Task<Account?> ClaimAdRewardAsync(int accountId, DateOnly day, int maximumPerDay, int gold, int diamonds, CancellationToken cancellationToken = default) =>
+        _writer.WriteAsync(w =>
+        {
+            using var reader = w.Read(
+                $"""
+                UPDATE accounts
+                SET ad_reward_count = CASE WHEN ad_reward_day = $day THEN ad_reward_count + 1 ELSE 1 END,
+                    ad_reward_day = $day,
+                    gold = gold + $gold,
+                    diamonds = diamonds + $diamonds
+                WHERE id = $account AND (ad_reward_day IS NOT $day OR ad_reward_count < $maximum) AND $maximum > 0
+                RETURNING {AccountColumns}
+                """,
+                ("$day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$gold", gold),
+                ("$diamonds", diamonds), ("$account", accountId), ("$maximum", maximumPerDay));
+            return reader.Read() ? ReadAccount(reader) : null;
+        }, cancellationToken);
 
     /// <summary>
     /// Notes the token id <paramref name="jti"/> as used until <paramref name="expires"/> and returns true, or returns
@@ -278,40 +276,21 @@ public sealed class SqliteGameStore : IGameStore
     internal bool TryRememberToken(string jti, DateTimeOffset expires, DateTimeOffset now)
     {
         ArgumentNullException.ThrowIfNull(jti);
-        _writer.Wait();
-        try
-        {
-            using var connection = new SqliteConnection(_connectionString);
-            connection.Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            using (var purge = Command(connection, transaction,
-                "DELETE FROM used_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds())))
-            {
-                purge.ExecuteNonQuery();
-            }
 
-            int inserted;
-            using (var insert = Command(connection, transaction,
-                "INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, $expires) ON CONFLICT (jti) DO NOTHING",
-                ("$jti", jti), ("$expires", expires.ToUnixTimeSeconds())))
-            {
-                inserted = insert.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-            return inserted == 1;
-        }
-        finally
+        // The token check is synchronous; the sign-in waits for the commit like any other write.
+        return _writer.WriteAsync(w =>
         {
-            _writer.Release();
-        }
+            w.Execute("DELETE FROM used_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds()));
+            return w.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, $expires) ON CONFLICT (jti) DO NOTHING",
+                ("$jti", jti), ("$expires", expires.ToUnixTimeSeconds())) == 1;
+        }, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     /// <inheritdoc />
     public async Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default) =>
-        await WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
+        await _writer.WriteAsync(w => w.Execute(
             "UPDATE accounts SET tutorial_offered = 1 WHERE id = $account AND tutorial_offered = 0",
-            cancellationToken, ("$account", accountId)), cancellationToken) == 1;
+            ("$account", accountId)), cancellationToken) == 1;
 
     /// <inheritdoc />
     public async Task<bool> TutorialPlayedAsync(int accountId, CancellationToken cancellationToken = default)
@@ -328,82 +307,70 @@ public sealed class SqliteGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(reward);
         ArgumentOutOfRangeException.ThrowIfNegative(reward.Xp);
-        return WriteAsync(async (connection, transaction) =>
+        return _writer.WriteAsync(w =>
         {
-            var table = await ExperienceTableAsync(connection, transaction, cancellationToken);
-            var account = await GainAccountExperienceAsync(connection, transaction, table, accountId, reward.Xp, cancellationToken);
-            if (account is not { } progress)
+            if (GainAccountExperience(w, accountId, reward.Xp) is not { } progress)
             {
                 return reward with { Level = 0, LevelXp = 0, LevelUps = 0, Heroes = [] };
             }
 
-            var (before, level, levelXp) = progress;
-
-            await ExecuteAsync(connection, transaction,
+            w.Execute(
                 """
                 UPDATE accounts SET gold = MIN(gold + $gold, 2000000000),
                     loss_streak = CASE WHEN $won THEN 0 ELSE loss_streak + 1 END,
                     story_won = CASE WHEN $won THEN MAX(story_won, $stage) ELSE story_won END
                 WHERE id = $account
                 """,
-                cancellationToken, ("$gold", reward.Gold), ("$won", reward.Won), ("$stage", reward.StoryMap), ("$account", accountId));
+                ("$gold", reward.Gold), ("$won", reward.Won), ("$stage", reward.StoryMap), ("$account", accountId));
             if (reward.ItemId > 0 && reward.ItemQuantity > 0)
             {
-                await ExecuteAsync(connection, transaction,
+                w.Execute(
                     """
                     INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)
                     ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = quantity + excluded.quantity
                     """,
-                    cancellationToken, ("$account", accountId), ("$item", reward.ItemId), ("$quantity", reward.ItemQuantity));
+                    ("$account", accountId), ("$item", reward.ItemId), ("$quantity", reward.ItemQuantity));
             }
 
             var heroes = new List<HeroProgress>();
             foreach (var hero in reward.Heroes)
             {
+                int heroBefore, heroXpBefore;
+
                 // The account check keeps a reward from touching a hero the account no longer owns.
-                await using var read = Command(connection, transaction,
-                    "SELECT level, xp FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", hero.HeroId), ("$account", accountId));
-                await using var reader = await read.ExecuteReaderAsync(cancellationToken);
-                if (!await reader.ReadAsync(cancellationToken))
+                using (var reader = w.Read("SELECT level, xp FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", hero.HeroId), ("$account", accountId)))
                 {
-                    continue;
+                    if (!reader.Read())
+                    {
+                        continue;
+                    }
+
+                    (heroBefore, heroXpBefore) = (reader.GetInt32(0), reader.GetInt32(1));
                 }
 
-                var heroBefore = reader.GetInt32(0);
-                var (heroLevel, heroXp) = Experience.Progress(table, heroBefore, reader.GetInt32(1), reward.Xp);
-                await ExecuteAsync(connection, transaction,
-                    "UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero",
-                    cancellationToken, ("$level", heroLevel), ("$xp", heroXp), ("$hero", hero.HeroId));
+                var (heroLevel, heroXp) = Experience.Progress(w.ExperienceTable, heroBefore, heroXpBefore, reward.Xp);
+                w.Execute("UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero",
+                    ("$level", heroLevel), ("$xp", heroXp), ("$hero", hero.HeroId));
                 heroes.Add(new HeroProgress(hero.HeroId, heroLevel, heroXp, heroLevel - heroBefore));
             }
 
-            return reward with { Level = level, LevelXp = levelXp, LevelUps = level - before, Heroes = heroes };
+            var account = progress.Account;
+            return reward with { Level = account.Level, LevelXp = account.Xp, LevelUps = account.Level - progress.Before, Heroes = heroes };
         }, cancellationToken);
     }
 
-    private static async Task<IReadOnlyList<int>> ExperienceTableAsync(SqliteConnection connection, SqliteTransaction transaction, CancellationToken cancellationToken)
-    {
-        await using var command = Command(connection, transaction, "SELECT xp_to_next FROM experience_levels ORDER BY level");
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var table = new List<int>();
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            table.Add(reader.GetInt32(0));
-        }
-
-        return table;
-    }
+    /// <summary>Lets the queued writes finish and closes the writer's connection; later writes throw.</summary>
+    public void Dispose() => _writer.Dispose();
 
     // Experience is added to the level and experience the account holds inside the writing transaction, never set
     // from a copy read earlier, so a change committed meanwhile by another request or a battle is kept. Returns the
-    // level before and the level and experience after, or none when the account is gone.
-    private static async Task<(int Before, int Level, int Xp)?> GainAccountExperienceAsync(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<int> table, int accountId, int gained, CancellationToken cancellationToken)
+    // level before and the account after, or none when the account is gone.
+    private static (int Before, Account Account)? GainAccountExperience(StoreWriter w, int accountId, int gained)
     {
         int before, xp;
-        await using (var read = Command(connection, transaction, "SELECT level, xp FROM accounts WHERE id = $account", ("$account", accountId)))
-        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        using (var reader = w.Read("SELECT level, xp FROM accounts WHERE id = $account", ("$account", accountId)))
         {
-            if (!await reader.ReadAsync(cancellationToken))
+            if (!reader.Read())
             {
                 return null;
             }
@@ -411,11 +378,12 @@ public sealed class SqliteGameStore : IGameStore
             (before, xp) = (reader.GetInt32(0), reader.GetInt32(1));
         }
 
-        var after = Experience.Progress(table, before, xp, gained);
-        await ExecuteAsync(connection, transaction,
-            "UPDATE accounts SET level = $level, xp = $xp WHERE id = $account",
-            cancellationToken, ("$level", after.Level), ("$xp", after.Xp), ("$account", accountId));
-        return (before, after.Level, after.Xp);
+        var after = Experience.Progress(w.ExperienceTable, before, xp, gained);
+        using var updated = w.Read(
+            $"UPDATE accounts SET level = $level, xp = $xp WHERE id = $account RETURNING {AccountColumns}",
+            ("$level", after.Level), ("$xp", after.Xp), ("$account", accountId));
+        updated.Read();
+        return (before, ReadAccount(updated));
     }
 
     private void Migrate()
@@ -468,25 +436,6 @@ public sealed class SqliteGameStore : IGameStore
         transaction.Commit();
     }
 
-    // SQLite lets one writer in at a time and makes the others wait and retry; queuing this process's writers here
-    // instead keeps them from sleeping on a busy database.
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> write, CancellationToken cancellationToken)
-    {
-        await _writer.WaitAsync(cancellationToken);
-        try
-        {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var transaction = connection.BeginTransaction(deferred: false);
-            var result = await write(connection, transaction);
-            await transaction.CommitAsync(cancellationToken);
-            return result;
-        }
-        finally
-        {
-            _writer.Release();
-        }
-    }
-
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -507,11 +456,9 @@ public sealed class SqliteGameStore : IGameStore
         return command;
     }
 
-    private static async Task<int> ExecuteAsync(SqliteConnection connection, SqliteTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(cancellationToken);
-    }
+    private static Account ReadAccount(SqliteDataReader reader) => new(
+        reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
+        reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9));
 
     private static async Task<List<T>> ReadAllAsync<T>(SqliteConnection connection, SqliteTransaction transaction, string sql, int accountId, Func<SqliteDataReader, T> read, CancellationToken cancellationToken)
     {

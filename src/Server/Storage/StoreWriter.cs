@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+
+using Microsoft.Data.Sqlite;
+
+namespace Ninefold.Server.Storage;
+
+/// <summary>
+/// The store's one writer: a thread of its own takes the queued writes, runs every write that is waiting (up to a
+/// batch) in one transaction, each inside a savepoint of its own, commits them with one flush to the disk and only then
+/// acknowledges each. A write whose own statements fail is rolled back to its savepoint and fails alone; a batch whose
+/// transaction fails fails every write in it, none acknowledged. Statements are prepared once on the writer's
+/// connection and kept. The database is called synchronously, on this thread only, so no pool thread waits on it.
+/// </summary>
+internal sealed class StoreWriter : IDisposable
+{
+    // A flush carries at most this many writes, so that the writes at the head of a long queue are not held back long
+    // behind the ones after them; a thousand small writes take a few milliseconds.
+    private const int MaximumBatch = 1000;
+
+    // Savepoints are run as the writer's own prepared statements: the transaction's savepoint methods make a new
+    // statement each time.
+    private const string Save = "SAVEPOINT write";
+    private const string Release = "RELEASE write";
+    private const string Undo = "ROLLBACK TO write";
+
+    private readonly string _connectionString;
+    private readonly BlockingCollection<QueuedWrite> _queue = [];
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    private readonly List<QueuedWrite> _batch = [];
+    private readonly List<QueuedWrite> _ran = [];
+    private readonly Lock _starting = new();
+    private Thread? _thread;
+    private SqliteConnection? _connection;
+    private SqliteTransaction? _transaction;
+    private IReadOnlyList<int>? _experienceTable;
+    private long _commits;
+    private int _disposed;
+
+    /// <summary>A writer to the database of <paramref name="connectionString"/>; its thread starts with the first write.</summary>
+    public StoreWriter(string connectionString)
+    {
+        _connectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
+    }
+
+    /// <summary>The transactions committed so far: each carries one or more writes.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>The experience table, read once on the writer's connection.</summary>
+    public IReadOnlyList<int> ExperienceTable => _experienceTable ??= ReadExperienceTable();
+
+    /// <summary>
+    /// Queues <paramref name="write"/> and completes with its result once the transaction that carries it is
+    /// committed. The write runs on the writer's thread and must only use the writer's statements.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<StoreWriter, T> write, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        var queued = new QueuedWrite<T>(write, cancellationToken);
+        EnsureStarted();
+        try
+        {
+            _queue.Add(queued, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore), "The store is closed.");
+        }
+
+        return queued.Task;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> with <paramref name="parameters"/> in the current write; returns the rows changed.</summary>
+    public int Execute(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteNonQuery();
+
+    /// <summary>The first column of the first row of <paramref name="sql"/> in the current write, or null for none.</summary>
+    public object? Scalar(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteScalar();
+
+    /// <summary>Reads the rows of <paramref name="sql"/> in the current write; the reader must be disposed before the next statement.</summary>
+    public SqliteDataReader Read(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteReader();
+
+    /// <summary>Lets the queued writes finish, then stops the thread and closes the connection; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        _queue.CompleteAdding();
+        lock (_starting)
+        {
+            _thread?.Join();
+        }
+
+        _queue.Dispose();
+    }
+
+    private void EnsureStarted()
+    {
+        if (Volatile.Read(ref _thread) != null)
+        {
+            return;
+        }
+
+        lock (_starting)
+        {
+            if (_thread == null && !_queue.IsAddingCompleted)
+            {
+                var thread = new Thread(Run) { IsBackground = true, Name = "Ninefold store writer" };
+                thread.Start();
+                Volatile.Write(ref _thread, thread);
+            }
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            foreach (var first in _queue.GetConsumingEnumerable())
+            {
+                _batch.Add(first);
+                while (_batch.Count < MaximumBatch && _queue.TryTake(out var next))
+                {
+                    _batch.Add(next);
+                }
+
+                Flush();
+                _batch.Clear();
+            }
+        }
+        finally
+        {
+            CloseConnection();
+        }
+    }
+
+    private void Flush()
+    {
+        _ran.Clear();
+        try
+        {
+            var connection = Connection();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            _transaction = transaction;
+            foreach (var write in _batch)
+            {
+                if (write.IsCancelled)
+                {
+                    write.Cancel();
+                    continue;
+                }
+
+                Execute(Save);
+                try
+                {
+                    write.Run(this);
+                }
+                catch (Exception error)
+                {
+                    // A write's own failure (a constraint, a bug in it) takes back only its own statements.
+                    Execute(Undo);
+                    Execute(Release);
+                    write.Fail(error);
+                    continue;
+                }
+
+                Execute(Release);
+                _ran.Add(write);
+            }
+
+            transaction.Commit();
+            Interlocked.Increment(ref _commits);
+        }
+        catch (Exception error)
+        {
+            // The transaction is gone (the disk, a lost savepoint): nothing in it was kept, so every write in it
+            // fails, and the next batch starts on a fresh connection.
+            foreach (var write in _batch)
+            {
+                write.Fail(error);
+            }
+
+            _ran.Clear();
+            CloseConnection();
+        }
+        finally
+        {
+            _transaction = null;
+        }
+
+        foreach (var write in _ran)
+        {
+            write.Acknowledge();
+        }
+    }
+
+    private SqliteConnection Connection()
+    {
+        if (_connection != null)
+        {
+            return _connection;
+        }
+
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using (var durable = connection.CreateCommand())
+        {
+            // A commit reaches the disk before any write in it is acknowledged, even across a power cut.
+            durable.CommandText = "PRAGMA synchronous = FULL";
+            durable.ExecuteNonQuery();
+        }
+
+        _connection = connection;
+        return connection;
+    }
+
+    private void CloseConnection()
+    {
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
+        }
+
+        _statements.Clear();
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    private SqliteCommand Command(string sql, ReadOnlySpan<(string Name, object Value)> parameters)
+    {
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = Connection().CreateCommand();
+            command.CommandText = sql;
+            _statements.Add(sql, command);
+        }
+
+        command.Transaction = _transaction;
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        return command;
+    }
+
+    private List<int> ReadExperienceTable()
+    {
+        var table = new List<int>();
+        using var reader = Read("SELECT xp_to_next FROM experience_levels ORDER BY level");
+        while (reader.Read())
+        {
+            table.Add(reader.GetInt32(0));
+        }
+
+        return table;
+    }
+}

@@ -1,0 +1,117 @@
+using Microsoft.Data.Sqlite;
+
+using Ninefold.Server.Storage;
+using Ninefold.Server.Tests.Support;
+
+namespace Ninefold.Server.Tests;
+
+/// <summary>
+/// The store's writer commits the writes that wait together in one transaction and acknowledges each only after that
+/// commit; a write that fails takes back only its own changes, and writes from many accounts at once all land.
+/// </summary>
+public sealed class GroupCommitTests : IDisposable
+{
+    private readonly StoreFixture _fixture = new("ninefold-group-commit-");
+
+    [Fact]
+    public async Task Writes_queued_behind_a_running_one_share_one_commit_and_a_failing_one_among_them_fails_alone()
+    {
+        using var store = _fixture.Open();
+        using var writer = new StoreWriter($"Data Source={_fixture.DatabasePath};Foreign Keys=True");
+        using var running = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+
+        // The first write holds the writer until every other write is queued behind it.
+        var holding = writer.WriteAsync(w =>
+        {
+            running.Release();
+            release.Wait();
+            return Remember(w, "first");
+        }, CancellationToken.None);
+        await running.WaitAsync();
+        var before = new[] { "a", "b" }.Select(id => writer.WriteAsync(w => Remember(w, id), CancellationToken.None)).ToList();
+
+        // Its first statement is good and its second breaks the table's key, so neither is kept.
+        var failing = writer.WriteAsync(w => Remember(w, "lost") + w.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ('a', 0)"), CancellationToken.None);
+        var after = Enumerable.Range(0, 50).Select(i => writer.WriteAsync(w => Remember(w, $"later-{i}"), CancellationToken.None)).ToList();
+        Assert.False(failing.IsCompleted);
+        release.Set();
+
+        await holding;
+        await Task.WhenAll(before.Concat(after));
+        var error = await Assert.ThrowsAsync<SqliteException>(() => failing);
+        Assert.Equal(19, error.SqliteErrorCode);
+        Assert.Equal(2, writer.Commits);
+        Assert.Equal(
+            ["a", "b", "first", .. Enumerable.Range(0, 50).Select(i => $"later-{i}").Order(StringComparer.Ordinal)],
+            Tokens());
+    }
+
+    [Fact]
+    public async Task Writes_from_many_accounts_at_once_all_land_in_fewer_commits_and_each_is_committed_when_acknowledged()
+    {
+        const int Accounts = 40;
+        const int ClaimsEach = 10;
+        using var store = _fixture.Open();
+        var ids = new List<int>();
+        for (var i = 0; i < Accounts; i++)
+        {
+            await store.CreateAccountAsync(StoreFixture.Account($"key-{i}", $"Viewer {i}"));
+            ids.Add((await store.LoadProfileAsync($"key-{i}"))!.Account.Id);
+        }
+
+        var commits = store.Commits;
+        var day = new DateOnly(2030, 1, 7);
+        var claims = ids.SelectMany(id => Enumerable.Range(0, ClaimsEach).Select(async _ =>
+        {
+            var granted = await store.ClaimAdRewardAsync(id, day, ClaimsEach, 1, 2);
+
+            // A read on another connection after the acknowledgement finds the write.
+            var stored = (await store.LoadProfileAsync(granted!.AccountKey))!.Account;
+            Assert.True(stored.Gold >= granted.Gold, $"{granted.AccountKey} was acknowledged with {granted.Gold} gold but holds {stored.Gold}.");
+        })).ToList();
+        await Task.WhenAll(claims);
+
+        Assert.InRange(store.Commits - commits, 1, (Accounts * ClaimsEach) - 1);
+        for (var i = 0; i < Accounts; i++)
+        {
+            var account = (await store.LoadProfileAsync($"key-{i}"))!.Account;
+            Assert.Equal((100 + ClaimsEach, 2 * ClaimsEach), (account.Gold, account.Diamonds));
+        }
+    }
+
+    [Fact]
+    public async Task Writes_queued_when_the_store_closes_are_committed_and_a_later_write_is_refused()
+    {
+        var store = _fixture.Open();
+        var created = Enumerable.Range(0, 20).Select(i => store.CreateAccountAsync(StoreFixture.Account($"key-{i}", $"Closer {i}"))).ToList();
+        store.Dispose();
+
+        Assert.All(await Task.WhenAll(created), outcome => Assert.Equal(CreateAccountOutcome.Created, outcome));
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => store.RecordSignInAsync(1, 1, DateTimeOffset.UnixEpoch));
+        using var reopened = _fixture.Open();
+        Assert.NotNull(await reopened.LoadProfileAsync("key-19"));
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _fixture.Dispose();
+
+    private static int Remember(StoreWriter writer, string id) =>
+        writer.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, 0)", ("$jti", id));
+
+    private List<string> Tokens()
+    {
+        using var connection = new SqliteConnection($"Data Source={_fixture.DatabasePath}");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT jti FROM used_tokens ORDER BY jti";
+        using var reader = command.ExecuteReader();
+        var tokens = new List<string>();
+        while (reader.Read())
+        {
+            tokens.Add(reader.GetString(0));
+        }
+
+        return tokens;
+    }
+}
