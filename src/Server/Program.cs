@@ -34,7 +34,7 @@ public static class Program
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("Usage: Ninefold.Server [--public-host HOST] [--bind ADDRESS] [--web-port N] [--story-port N] [--arena-port N] [--database FILE] [--cheats true]");
+            await Console.Error.WriteLineAsync("Usage: Ninefold.Server [--public-host HOST] [--bind ADDRESS] [--web-port N] [--story-port N] [--arena-port N] [--database FILE] [--cheats true] [--log-format json]");
             await Console.Error.WriteLineAsync(OperatorCommands.Usage);
             return 2;
         }

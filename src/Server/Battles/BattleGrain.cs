@@ -1,8 +1,11 @@
+using System.Diagnostics;
+
 using Microsoft.Extensions.Logging;
 
 using Ninefold.Rules;
 using Ninefold.Rules.Geometry;
 using Ninefold.Server.Content;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
@@ -72,11 +75,19 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _seats[1] = new Seat(red, TeamID.RED);
         _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));
         _timer = StartTimer(_options.BattleLoadTimeout, StartPreparation);
+        ServerMetrics.BattleOpened();
         return Task.CompletedTask;
     }
 
     /// <inheritdoc />
-    public Task Act(string accountKey, IPlayerConnection connection, BattleCommand command)
+    public async Task Act(string accountKey, IPlayerConnection connection, BattleCommand command)
+    {
+        var started = Stopwatch.GetTimestamp();
+        await Judge(accountKey, connection, command);
+        ServerMetrics.TurnRequestJudged(started);
+    }
+
+    private Task Judge(string accountKey, IPlayerConnection connection, BattleCommand command)
     {
         if (SeatOf(accountKey) is not { } seat || _state.Phase == BattlePhase.Ended)
         {
@@ -536,6 +547,8 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         {
             seat.Finished = true;
         }
+
+        ServerMetrics.BattleEnded();
 
         _timer?.Dispose();
         _computerTimer?.Dispose();

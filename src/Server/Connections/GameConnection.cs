@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Rules.Messages;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Messages;
 using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
@@ -51,6 +52,7 @@ internal sealed class GameConnection : IPlayerConnection
     public async Task RunAsync(CancellationToken stopping)
     {
         _logger.LogInformation("Connection {Who} opened on {Server}", _socket.Who, _server.Name);
+        ServerMetrics.ConnectionOpened(_server.Name);
         try
         {
             await _socket.RunAsync(ServerMessages.Hello(), ReceiveAsync, stopping);
@@ -58,6 +60,7 @@ internal sealed class GameConnection : IPlayerConnection
         finally
         {
             await EndSessionAsync();
+            ServerMetrics.ConnectionClosed(_server.Name);
             _logger.LogInformation("Connection {Who} closed", _socket.Who);
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
 
@@ -6,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Accounts;
 using Ninefold.Server.Battles;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Messages;
 using Ninefold.Server.Players;
 
@@ -110,7 +112,20 @@ internal sealed class RequestHandlers
     public async Task HandleAsync(string kind, JsonElement message)
     {
         _kind = kind;
+        var started = Stopwatch.GetTimestamp();
         var known = _routes.TryGetValue(kind, out var route);
+        try
+        {
+            await HandleRouteAsync(kind, known, route, message);
+        }
+        finally
+        {
+            ServerMetrics.MessageHandled(kind, known, Stopwatch.GetElapsedTime(started));
+        }
+    }
+
+    private async Task HandleRouteAsync(string kind, bool known, Route route, JsonElement message)
+    {
         var ignored = _stage switch
         {
             Stage.AwaitingHello when !route.IsGreeting => "before the sign-in",
@@ -136,6 +151,7 @@ internal sealed class RequestHandlers
         if (read is not HelloRequest hello)
         {
             _logger.LogWarning("Connection {Who}: refused HC without text google_id and version", _socket.Who);
+            ServerMetrics.Refused("unreadable");
             _socket.Close(WebSocketCloseStatus.PolicyViolation, "sign-in refused", "Your game sent a sign-in the server cannot read. Update the game, then connect again.");
             return true;
         }
@@ -144,6 +160,7 @@ internal sealed class RequestHandlers
         // making throw-away keys is what the limit stops.
         if (!_slot.TrySignIn())
         {
+            ServerMetrics.Refused("rate_limited");
             _socket.Close(TryAgainLater, "try again later", "Too many sign-ins came from your address just now. Wait a minute, then connect again.");
             return true;
         }
@@ -152,6 +169,7 @@ internal sealed class RequestHandlers
         // budget of connections without a player.
         if (!_slot.TryTakePlace())
         {
+            ServerMetrics.Refused("server_full");
             _socket.Close(TryAgainLater, "server full", "The server is full just now. Try again in a little while.");
             return true;
         }

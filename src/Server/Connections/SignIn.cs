@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
@@ -53,6 +54,7 @@ internal sealed class SignIn
         if (!verdict.IsValid)
         {
             _logger.LogWarning("Connection {Who}: sign-in refused: {Reason}", _socket.Who, verdict.FailureReason);
+            ServerMetrics.Refused(MetricReason(verdict.Refusal));
             return SignInResult.Refused(ForPlayer(verdict.Refusal));
         }
 
@@ -61,6 +63,7 @@ internal sealed class SignIn
         if (!int.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < _options.MinimumClientVersion)
         {
             _logger.LogInformation("Connection {Who}: client version {Version} is below {Minimum}; asked to update", _socket.Who, LogText.Printable(version), _options.MinimumClientVersion);
+            ServerMetrics.Refused("outdated");
             return SignInResult.Outdated;
         }
 
@@ -85,11 +88,20 @@ internal sealed class SignIn
         }
 
         _logger.LogInformation("Connection {Who}: signed in", _socket.Who);
+        ServerMetrics.SignedIn();
         return SignInResult.SignedIn(session, opening);
     }
 
     // The validator's reasons are written for the log; the player is told what to do about them. A client makes a
     // fresh token for every connection, so a token outside its time is a clock that is off.
+    private static string MetricReason(DeviceTokenRefusal refusal) => refusal switch
+    {
+        DeviceTokenRefusal.OutsideItsTime => "token_outside_its_time",
+        DeviceTokenRefusal.OtherServer => "token_for_other_server",
+        DeviceTokenRefusal.UsedBefore => "token_used_before",
+        _ => "token_invalid",
+    };
+
     private static string ForPlayer(DeviceTokenRefusal refusal) => refusal switch
     {
         DeviceTokenRefusal.OutsideItsTime => ClockIsOff,

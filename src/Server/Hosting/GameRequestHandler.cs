@@ -65,6 +65,7 @@ internal sealed class GameRequestHandler
                 using var slot = _limits.TryOpen(context.Connection.RemoteIpAddress ?? IPAddress.None, waiting);
                 if (slot == null)
                 {
+                    ServerMetrics.Refused("server_full");
                     context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                     context.Response.Headers.RetryAfter = "30";
                     await context.Response.WriteAsync("The server is full just now. Try again in a little while.");

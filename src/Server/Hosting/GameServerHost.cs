@@ -96,6 +96,7 @@ public static class GameServerHost
         var webPort = endpoints.WebPort;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
         handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerList.Document(servers).WriteBytes());
+        app.Services.GetRequiredService<ServerHealth>().Listening(webPort);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);
@@ -120,6 +121,8 @@ public static class GameServerHost
         services.AddSingleton(s => new ConnectionLimits(
             connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
+        services.AddSingleton(s => new ServerHealth(s.GetRequiredService<Orleans.Runtime.ISiloStatusOracle>(), s.GetRequiredService<IHostApplicationLifetime>(), options.DatabasePath));
+        ServerTelemetry.AddServices(services);
         options.ConfigureServices?.Invoke(services);
     }
 
@@ -156,6 +159,9 @@ public static class GameServerHost
 
             return next(context);
         });
+        var health = app.Services.GetRequiredService<ServerHealth>();
+        app.Use(health.HandleAsync);
+        ServerTelemetry.UseMetrics(app, () => health.WebPort, options.MetricsToken);
 
         // With a timeout set the socket pings rather than sending one-way pongs, so a live client answers; the
         // heartbeat closes a silent one with a reason well before the socket's own timeout would cut it off.
@@ -230,11 +236,24 @@ public static class GameServerHost
         }
         else
         {
-            logging.AddSimpleConsole(console =>
+            if (options.LogFormat == "json")
             {
-                console.SingleLine = true;
-                console.TimestampFormat = "HH:mm:ss ";
-            });
+                // One object a line with its time in UTC to the millisecond, as log collectors read it.
+                logging.AddJsonConsole(console =>
+                {
+                    console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                    console.UseUtcTimestamp = true;
+                    console.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+                });
+            }
+            else
+            {
+                logging.AddSimpleConsole(console =>
+                {
+                    console.SingleLine = true;
+                    console.TimestampFormat = "HH:mm:ss ";
+                });
+            }
             logging.SetMinimumLevel(LogLevel.Information);
         }
 

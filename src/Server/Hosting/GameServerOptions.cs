@@ -55,6 +55,12 @@ public sealed class GameServerOptions
     /// </summary>
     public string? AdminToken { get; set; }
 
+    /// <summary>The bearer token that lets a scrape from another computer read "/metrics"; none keeps them to this computer.</summary>
+    public string? MetricsToken { get; set; }
+
+    /// <summary>"json" writes the console log as one JSON object a line, for log collectors; otherwise one readable line an entry.</summary>
+    public string LogFormat { get; set; } = "simple";
+
     /// <summary>The Orleans silo port on loopback; 0 picks a free one.</summary>
     public int SiloPort { get; set; }
 
@@ -268,6 +274,7 @@ public sealed class GameServerOptions
         ["--database"] = nameof(DatabasePath),
         ["--min-version"] = nameof(MinimumClientVersion),
         ["--cheats"] = nameof(Cheats),
+        ["--log-format"] = nameof(LogFormat),
         ["--certificate"] = nameof(CertificatePath),
         ["--certificate-key"] = nameof(CertificateKeyPath),
         ["--silo-port"] = nameof(SiloPort),
@@ -298,6 +305,10 @@ public sealed class GameServerOptions
         options.CertificateKeyPath = Text(configuration, nameof(CertificateKeyPath));
         options.CertificatePassword = configuration[nameof(CertificatePassword)];
         options.AdminToken = Text(configuration, nameof(AdminToken));
+        options.MetricsToken = Text(configuration, nameof(MetricsToken));
+        options.LogFormat = Text(configuration, nameof(LogFormat))?.ToLowerInvariant() is { } format
+            ? format is "json" or "simple" ? format : throw new FormatException($"The setting {nameof(LogFormat)} needs json or simple, not \"{format}\".")
+            : options.LogFormat;
         options.SiloPort = Port(configuration, nameof(SiloPort)) ?? options.SiloPort;
         options.PrimarySiloPort = Port(configuration, nameof(PrimarySiloPort)) ?? options.PrimarySiloPort;
         options.ClusterId = Text(configuration, nameof(ClusterId)) ?? options.ClusterId;

@@ -8,6 +8,7 @@ internal sealed class QueuedWrite<T> : QueuedWrite
 
     // The caller's continuation must not run on the writer's thread, which would stall every later write behind it.
     private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly long _queued = System.Diagnostics.Stopwatch.GetTimestamp();
     private T? _result;
 
     /// <summary>A write of <paramref name="write"/> that is skipped if <paramref name="cancellationToken"/> is cancelled before it runs.</summary>
@@ -27,11 +28,20 @@ internal sealed class QueuedWrite<T> : QueuedWrite
     public override void Run(StoreWriter writer) => _result = _write(writer);
 
     /// <inheritdoc />
-    public override void Acknowledge() => _done.TrySetResult(_result!);
+    public override void Acknowledge() => Done(_done.TrySetResult(_result!));
 
     /// <inheritdoc />
-    public override void Fail(Exception error) => _done.TrySetException(error);
+    public override void Fail(Exception error) => Done(_done.TrySetException(error));
 
     /// <inheritdoc />
-    public override void Cancel() => _done.TrySetCanceled(_cancellationToken);
+    public override void Cancel() => Done(_done.TrySetCanceled(_cancellationToken));
+
+    // A write is counted out of the queue once, however it ends.
+    private void Done(bool completed)
+    {
+        if (completed)
+        {
+            StoreMetrics.WriteDone(_queued);
+        }
+    }
 }

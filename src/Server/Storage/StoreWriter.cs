@@ -59,10 +59,12 @@ internal sealed class StoreWriter : IDisposable
         EnsureStarted();
         try
         {
+            StoreMetrics.WriteQueued();
             _queue.Add(queued, CancellationToken.None);
         }
         catch (InvalidOperationException)
         {
+            queued.Cancel();
             throw new ObjectDisposedException(nameof(SqliteGameStore), "The store is closed.");
         }
 

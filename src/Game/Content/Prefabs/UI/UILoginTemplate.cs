@@ -100,6 +100,7 @@ public sealed class UILoginTemplate : ITemplate
                     UiKit.Button("RetryBtn", "Try again", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 100f)), fontSize: 40f),
                 },
             },
+            UiKit.Label("Version", BuildVersion.Text, RectTransform.At(new Vector2(0f, 0f), new Vector2(260f, 60f), new Vector2(400f, 44f)), 24f, UiKit.MutedInk, TextAlignment.Left),
             UiKit.Button("CommunityBtn", "Community", RectTransform.At(new Vector2(1f, 0f), new Vector2(-170f, 70f), new Vector2(260f, 80f)), UiKit.SecondaryButtonFace, 30f),
         },
     };
