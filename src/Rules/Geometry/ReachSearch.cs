@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ninefold.Rules.Geometry;
 
 /// <summary>
@@ -108,6 +110,8 @@ public sealed class ReachSearch
         }
     }
 
+    // Inlined into each of the four directions: it is the search's innermost step.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Visit(GridPoint from, GridPoint to, int index, int distance, Func<GridPoint, bool> isWalkable)
     {
         if (_visited[index] || !isWalkable(to))
