@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 using BenchmarkDotNet.Attributes;
 
@@ -102,7 +103,7 @@ public class BattleFrameBenchmarks
         game.RunUntil(() => !Array.Exists(_walkers, w => w.isMoving), "the walks' end", 500);
         if (BattleManager.Instance is { TurnTimeLeft: < 10f } battle)
         {
-            ClientHandle.ChangeTurn(battle, "{\"msgHeader\":\"GST\",\"turnTime\":60}");
+            ClientHandle.ChangeTurn(battle, JsonElement.Parse("{\"msgHeader\":\"GST\",\"turnTime\":60}"));
         }
 
         StartWalks();
@@ -132,7 +133,7 @@ public class BattleFrameBenchmarks
     {
         var game = BenchmarkGame.Start(new FakeConnectionFactory());
         Log.OpenFile(game.Paths.LogFile);
-        ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
+        ClientHandle.Welcome(JsonElement.Parse("{\"msgHeader\":\"HC\"}"));
         var list = new StringBuilder("{\"msgHeader\":\"HL\",\"heroes\":[");
         for (var i = 0; i < BlueHeroes.Length; i++)
         {
@@ -140,7 +141,7 @@ public class BattleFrameBenchmarks
             list.Append(CultureInfo.InvariantCulture, $"{{\"id\":{BlueHeroes[i].Id},\"template_id\":{1 + i},\"owner_id\":42,\"level\":{3 + i},\"spell1\":1,\"spell2\":3}}");
         }
 
-        ClientHandle.UpdateHeroList(list.Append("]}").ToString());
+        ClientHandle.UpdateHeroList(JsonElement.Parse(list.Append("]}").ToString()));
         return game;
     }
 
@@ -154,7 +155,7 @@ public class BattleFrameBenchmarks
             var x = hero.location.X < 4f ? 8 : 0;
             var y = (int)hero.location.Y;
             walker.GetWalkableTiles(Walk);
-            ClientHandle.MoveUnit(BattleManager.Instance!, string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAM\",\"hero_id\":{hero.ID},\"x\":{x},\"y\":{y}}}"));
+            ClientHandle.MoveUnit(BattleManager.Instance!, JsonElement.Parse(string.Create(CultureInfo.InvariantCulture, $"{{\"msgHeader\":\"GAM\",\"hero_id\":{hero.ID},\"x\":{x},\"y\":{y}}}")));
             if (!walker.isMoving)
             {
                 throw new InvalidOperationException($"The hero {hero.ID} did not start walking to ({x}, {y}).");

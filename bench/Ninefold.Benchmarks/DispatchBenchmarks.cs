@@ -12,8 +12,9 @@ namespace Ninefold.Benchmarks;
 
 /// <summary>
 /// Hands a set of small server messages to the client's receive-to-handler dispatch, as the game does on a received
-/// frame (with handlers that do nothing), next to a plain parse of the same texts. Each benchmark handles the whole set once; the reported times are
-/// per message.
+/// frame (with handlers that do nothing), next to a plain parse of the same received bytes. The log is set up as the
+/// game sets it up: a log file open at the game's default level. Each benchmark handles the whole set once; the
+/// reported times are per message.
 /// </summary>
 [MemoryDiagnoser]
 public class DispatchBenchmarks
@@ -42,6 +43,10 @@ public class DispatchBenchmarks
     public void Setup()
     {
         _game = BenchmarkGame.Start();
+
+        // The game's own log settings: its file open at the default level, so the dispatch pays what it pays in play.
+        Log.FileLevel = LogLevel.Info;
+        Log.OpenFile(Path.Combine(_game.Home.Path, "dispatch.log"));
         var client = Client.Instance ?? throw new InvalidOperationException("The start-up scene has no client object.");
         const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
         var initialize = typeof(Client).GetMethod("InitializeClientData", Private)
@@ -70,29 +75,16 @@ public class DispatchBenchmarks
         _dispatch = handleMessage.CreateDelegate<Action<byte[]>>(client);
     }
 
-    /// <summary>Frees the engine and restores the log.</summary>
+    /// <summary>Closes the log file and frees the engine.</summary>
     [GlobalCleanup]
     public void Cleanup()
     {
+        Log.CloseFile();
         _game?.Dispose();
     }
 
-    /// <summary>Parses each message text into a document and lets it go.</summary>
+    /// <summary>Parses each message from its received bytes into a document and lets it go: the baseline.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = MessageCount)]
-    public int PlainParse()
-    {
-        var objects = 0;
-        foreach (var text in Texts)
-        {
-            using var document = JsonDocument.Parse(text);
-            objects += document.RootElement.ValueKind == JsonValueKind.Object ? 1 : 0;
-        }
-
-        return objects;
-    }
-
-    /// <summary>Parses each message from its received bytes, for comparison: no decode to text on the way.</summary>
-    [Benchmark(OperationsPerInvoke = MessageCount)]
     public int PlainParseOfBytes()
     {
         var objects = 0;
@@ -105,7 +97,7 @@ public class DispatchBenchmarks
         return objects;
     }
 
-    /// <summary>Hands each received message to the client's dispatch: decode, parse, read the kind, log, call the handler.</summary>
+    /// <summary>Hands each received message to the client's dispatch: check, parse, read the kind, log, call the handler.</summary>
     [Benchmark(OperationsPerInvoke = MessageCount)]
     public void Dispatch()
     {

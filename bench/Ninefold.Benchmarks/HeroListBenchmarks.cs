@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 using BenchmarkDotNet.Attributes;
 
@@ -24,7 +25,7 @@ public class HeroListBenchmarks
     public void Setup()
     {
         _game = BenchmarkGame.Start();
-        ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
+        ClientHandle.Welcome(JsonElement.Parse("{\"msgHeader\":\"HC\"}"));
         var text = new StringBuilder("{\"msgHeader\":\"HL\",\"heroes\":[");
         for (var i = 0; i < HeroCount; i++)
         {
@@ -34,7 +35,7 @@ public class HeroListBenchmarks
         }
 
         _message = text.Append("]}").ToString();
-        ClientHandle.UpdateHeroList(_message);
+        ClientHandle.UpdateHeroList(JsonElement.Parse(_message));
         if (Client.Instance?.me?.heroes?.Count != HeroCount)
         {
             throw new InvalidOperationException("The hero list did not parse.");
@@ -50,5 +51,5 @@ public class HeroListBenchmarks
 
     /// <summary>One "HL" message of 50 heroes into the profile.</summary>
     [Benchmark]
-    public void ParseHeroList() => ClientHandle.UpdateHeroList(_message);
+    public void ParseHeroList() => ClientHandle.UpdateHeroList(JsonElement.Parse(_message));
 }

@@ -9,7 +9,7 @@ namespace Ninefold.Benchmarks;
 /// </summary>
 public static class Program
 {
-    /// <summary>Dispatch may take at most this many times a plain parse of the same messages.</summary>
+    /// <summary>Dispatch may take at most this many times a plain parse of the same messages' bytes.</summary>
     public const double DispatchTarget = 1.5;
 
     /// <summary>Runs the benchmarks; the arguments are the benchmark runner's (for example --filter '*' --job short).</summary>
@@ -30,7 +30,7 @@ public static class Program
 
                 switch (report.BenchmarkCase.Descriptor.WorkloadMethod.Name)
                 {
-                    case nameof(DispatchBenchmarks.PlainParse):
+                    case nameof(DispatchBenchmarks.PlainParseOfBytes):
                         parse = mean;
                         break;
                     case nameof(DispatchBenchmarks.Dispatch):
@@ -43,7 +43,7 @@ public static class Program
             {
                 var ratio = measured / parse.Value;
                 var verdict = ratio <= DispatchTarget ? "within" : "over";
-                Console.WriteLine($"Dispatch takes {ratio:0.00} x a plain parse of the same messages ({verdict} the {DispatchTarget:0.0} x target).");
+                Console.WriteLine($"Dispatch takes {ratio:0.00} x a plain parse of the same messages' bytes ({verdict} the {DispatchTarget:0.0} x target).");
             }
 
             ReportOutgoingAllocations(summary);

@@ -5,9 +5,9 @@ using Ninefold.Rules.Geometry;
 namespace Ninefold.Benchmarks;
 
 /// <summary>
-/// The shared reach search on the 9 × 5 battle field, as a hero's walk preview runs it: from a middle cell and from a
-/// corner of the empty field, and from the middle with other heroes in the way, each with the longest walk any hero
-/// has. The baseline is a plain breadth-first search over arrays that lists the same cells with the same parents and
+/// The shared reach search on the 9 × 5 battle field, as a hero's walk preview runs it (one searcher reused, as each
+/// caller keeps one): from a middle cell and from a corner of the empty field, and from the middle with other heroes
+/// in the way, each with the longest walk any hero has. The baseline is a plain breadth-first search over arrays that lists the same cells with the same parents and
 /// distances.
 /// </summary>
 [MemoryDiagnoser]
@@ -25,6 +25,7 @@ public class ReachSearchBenchmarks
 
     private readonly bool[,] _blocked = new bool[GridSize.FieldWidth, GridSize.FieldHeight];
     private readonly PlainBreadthFirst _plain = new(GridSize.FieldWidth, GridSize.FieldHeight);
+    private readonly ReachSearch _shared = new(Field);
     private Func<GridPoint, bool> _open = null!;
     private Func<GridPoint, bool> _free = null!;
 
@@ -41,7 +42,7 @@ public class ReachSearchBenchmarks
         _free = cell => !_blocked[cell.X, cell.Y];
         foreach (var (start, walkable) in (ReadOnlySpan<(GridPoint, Func<GridPoint, bool>)>)[(Middle, _open), (Corner, _open), (Middle, _free)])
         {
-            var shared = ReachSearch.Run(Field, start, LongestWalk, walkable);
+            var shared = _shared.Search(start, LongestWalk, walkable);
             var count = _plain.Run(start, LongestWalk, walkable);
             if (count != shared.Cells.Count)
             {
@@ -61,7 +62,7 @@ public class ReachSearchBenchmarks
 
     /// <summary>The shared search from the middle of the empty field.</summary>
     [Benchmark]
-    public ReachResult SharedFromMiddle() => ReachSearch.Run(Field, Middle, LongestWalk, _open);
+    public ReachResult SharedFromMiddle() => _shared.Search(Middle, LongestWalk, _open);
 
     /// <summary>The plain search from the middle of the empty field: the baseline.</summary>
     [Benchmark(Baseline = true)]
@@ -69,7 +70,7 @@ public class ReachSearchBenchmarks
 
     /// <summary>The shared search from a corner of the empty field.</summary>
     [Benchmark]
-    public ReachResult SharedFromCorner() => ReachSearch.Run(Field, Corner, LongestWalk, _open);
+    public ReachResult SharedFromCorner() => _shared.Search(Corner, LongestWalk, _open);
 
     /// <summary>The plain search from a corner of the empty field.</summary>
     [Benchmark]
@@ -77,7 +78,7 @@ public class ReachSearchBenchmarks
 
     /// <summary>The shared search from the middle with six cells held.</summary>
     [Benchmark]
-    public ReachResult SharedFromMiddleBlocked() => ReachSearch.Run(Field, Middle, LongestWalk, _free);
+    public ReachResult SharedFromMiddleBlocked() => _shared.Search(Middle, LongestWalk, _free);
 
     /// <summary>The plain search from the middle with six cells held.</summary>
     [Benchmark]

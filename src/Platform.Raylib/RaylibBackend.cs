@@ -168,22 +168,25 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void AfterFrame(Engine engine)
     {
-        var files = new List<string>(2);
-        if (engine.Input.WasKeyPressed(Key.F12))
-        {
-            var folder = _options.ScreenshotFolder ?? Environment.CurrentDirectory;
-            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            files.Add(Path.Combine(folder, $"Screenshot-{stamp}.png"));
-        }
-
         var finalShot = IsFinalScreenshotFrame;
-        if (finalShot)
-        {
-            files.Add(Path.GetFullPath(_options.ScreenshotFile!));
-        }
+        var pressed = engine.Input.WasKeyPressed(Key.F12);
 
-        if (files.Count > 0)
+        // Most frames save nothing; the list of files is made only on a frame that does, so a frame allocates nothing.
+        if (pressed || finalShot)
         {
+            var files = new List<string>(2);
+            if (pressed)
+            {
+                var folder = _options.ScreenshotFolder ?? Environment.CurrentDirectory;
+                var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+                files.Add(Path.Combine(folder, $"Screenshot-{stamp}.png"));
+            }
+
+            if (finalShot)
+            {
+                files.Add(Path.GetFullPath(_options.ScreenshotFile!));
+            }
+
             if (_renderer.SaveCapture(files))
             {
                 foreach (var file in files)

@@ -112,6 +112,9 @@ public sealed class FakeConnection(string url, bool keepEveryText = true) : IWeb
     /// <summary>Queues a frame as if the server had sent it.</summary>
     public void Receive(string text) => _received.Enqueue(Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Queues a frame of raw bytes from the server, for frames that are not well-formed text.</summary>
+    public void ReceiveBytes(byte[] frame) => _received.Enqueue([.. frame]);
+
     /// <summary>Ends the connection as a server's close would, with its code.</summary>
     public void CloseFromServer(int code = 1000) => End(code);
 

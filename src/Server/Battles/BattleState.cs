@@ -20,6 +20,8 @@ public sealed class BattleState
     private readonly bool[] _ready = new bool[2];
     private readonly bool[] _acted = new bool[2];
     private readonly int[] _missedTurns = new int[2];
+    private readonly ReachSearch _reach = new(GridSize.Field);
+    private readonly Func<GridPoint, bool> _isFree;
 
     /// <summary>
     /// A battle that is loading, each side to take up to <paramref name="maximumHeroesPerSide"/> heroes, decided by
@@ -31,6 +33,7 @@ public sealed class BattleState
         _content = content;
         MaximumHeroesPerSide = maximumHeroesPerSide;
         TurnLimit = turnLimit;
+        _isFree = cell => HeroAt(cell) == null;
     }
 
     /// <summary>The most heroes one side places.</summary>
@@ -70,7 +73,19 @@ public sealed class BattleState
     public BattleHero? HeroById(int id) => _heroes.Find(h => h.Id == id);
 
     /// <summary>The hero standing on <paramref name="cell"/>, dead or alive, or none.</summary>
-    public BattleHero? HeroAt(GridPoint cell) => _heroes.Find(h => h.Cell == cell);
+    public BattleHero? HeroAt(GridPoint cell)
+    {
+        // A plain loop: the reach search asks this for every cell it tries, and a predicate would be made each time.
+        foreach (var hero in _heroes)
+        {
+            if (hero.Cell == cell)
+            {
+                return hero;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The heroes of <paramref name="team"/>.</summary>
     public IEnumerable<BattleHero> HeroesOf(TeamID team) => _heroes.Where(h => h.Team == team);
@@ -216,11 +231,14 @@ public sealed class BattleState
         TurnNumber = 1;
     }
 
-    /// <summary>The cells <paramref name="hero"/> could walk to now: the reach search over free cells, limited by its movement.</summary>
+    /// <summary>
+    /// The cells <paramref name="hero"/> could walk to now: the reach search over free cells, limited by its movement.
+    /// The result is the battle's own searcher's and is valid until the next call.
+    /// </summary>
     public ReachResult ReachOf(BattleHero hero)
     {
         ArgumentNullException.ThrowIfNull(hero);
-        return ReachSearch.Run(Field, hero.Cell, hero.MaximumStats.Movement, cell => HeroAt(cell) == null);
+        return _reach.Search(hero.Cell, hero.MaximumStats.Movement, _isFree);
     }
 
     /// <summary>

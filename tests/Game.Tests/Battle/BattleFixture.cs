@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
@@ -27,8 +28,8 @@ public sealed class BattleFixture : IDisposable
         });
         Game.RunFrames();
         Connection = Game.ConnectFake();
-        ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
-        ClientHandle.UpdateHeroList(HeroList);
+        ClientHandle.Welcome(JsonElement.Parse("{\"msgHeader\":\"HC\"}"));
+        ClientHandle.UpdateHeroList(JsonElement.Parse(HeroList));
         if (open)
         {
             Open();
@@ -54,7 +55,7 @@ public sealed class BattleFixture : IDisposable
     /// <summary>Opens the battle screen as "FS" does and runs its set-up.</summary>
     public void Open()
     {
-        ClientHandle.StartFight("{\"msgHeader\":\"FS\",\"map_id\":1}");
+        ClientHandle.StartFight(JsonElement.Parse("{\"msgHeader\":\"FS\",\"map_id\":1}"));
         Game.RunFrames();
     }
 
@@ -70,14 +71,14 @@ public sealed class BattleFixture : IDisposable
     /// <summary>Spawns one of the player's heroes as the server's "GPC" does.</summary>
     public FieldHero SpawnBlue(int heroId, int x, int y, int health = 100, int movement = 3)
     {
-        ClientHandle.SetPrepChar(Battle, $"{{\"msgHeader\":\"GPC\",\"hero_id\":{heroId},\"x\":{x},\"y\":{y},\"stats\":{{\"health\":{health},\"attack\":12,\"shield\":4,\"movement\":{movement}}}}}");
+        ClientHandle.SetPrepChar(Battle, JsonElement.Parse($"{{\"msgHeader\":\"GPC\",\"hero_id\":{heroId},\"x\":{x},\"y\":{y},\"stats\":{{\"health\":{health},\"attack\":12,\"shield\":4,\"movement\":{movement}}}}}"));
         return Grid.GetFieldHeroById(heroId)!;
     }
 
     /// <summary>Spawns an opponent's unit as the server's "GSC" does.</summary>
     public FieldHero SpawnRed(int heroId, int x, int y, int health = 100, int movement = 2)
     {
-        ClientHandle.SpawnUnit(Battle, $"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":{heroId},\"owner_id\":77,\"template\":\"2\",\"level\":4,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{health},\"attack\":9,\"shield\":3,\"movement\":{movement}}}}},\"x\":{x},\"y\":{y}}}");
+        ClientHandle.SpawnUnit(Battle, JsonElement.Parse($"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":{heroId},\"owner_id\":77,\"template\":\"2\",\"level\":4,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{health},\"attack\":9,\"shield\":3,\"movement\":{movement}}}}},\"x\":{x},\"y\":{y}}}"));
         return Grid.units[Rules.TeamID.RED].Last();
     }
 

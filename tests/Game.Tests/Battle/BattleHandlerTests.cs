@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
@@ -97,9 +99,9 @@ public sealed class BattleHandlerTests : IDisposable
         Receive("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":101,\"owner_id\":42,\"template\":\"1\",\"spells\":{},\"stats\":{\"health\":3}},\"x\":2,\"y\":2}");
         Assert.Equal(TeamID.RED, Assert.Single(_battle.Grid.units[TeamID.RED]).hero!.Team);
         Assert.Empty(_battle.Grid.units[TeamID.BLUE]);
-        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, "{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":5,\"template\":\"1\",\"spells\":{}},\"x\":3,\"y\":2}"));
-        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, "{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":5,\"template\":\"1\",\"stats\":{}},\"x\":3,\"y\":2}"));
-        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, "{\"msgHeader\":\"GSC\",\"x\":3,\"y\":2}"));
+        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, JsonElement.Parse("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":5,\"template\":\"1\",\"spells\":{}},\"x\":3,\"y\":2}")));
+        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, JsonElement.Parse("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":5,\"template\":\"1\",\"stats\":{}},\"x\":3,\"y\":2}")));
+        Assert.Throws<FormatException>(() => ClientHandle.SpawnUnit(_battle.Battle, JsonElement.Parse("{\"msgHeader\":\"GSC\",\"x\":3,\"y\":2}")));
         Assert.Single(_battle.Grid.units[TeamID.RED]);
         Assert.Null(_battle.Grid.cells[3, 2].objectOnTile);
     }
@@ -121,7 +123,7 @@ public sealed class BattleHandlerTests : IDisposable
     {
         _battle.Open();
         _battle.StartTurns();
-        Assert.Throws<InvalidOperationException>(() => ClientHandle.MoveUnit(_battle.Battle, "{\"msgHeader\":\"GAM\",\"hero_id\":4040,\"x\":1,\"y\":1}"));
+        Assert.Throws<InvalidOperationException>(() => ClientHandle.MoveUnit(_battle.Battle, JsonElement.Parse("{\"msgHeader\":\"GAM\",\"hero_id\":4040,\"x\":1,\"y\":1}")));
         Receive("{\"msgHeader\":\"GST\",\"turnTime\":25}");
         Assert.Equal(ActionState.TeamRed, _battle.Battle.state);
     }

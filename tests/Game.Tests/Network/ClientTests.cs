@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.Network;
@@ -32,13 +33,13 @@ public sealed class ClientTests
         var handled = new List<string>();
         _ = game.Client.ConnectToServer(server.Host, server.Port);
         var registry = Client.PacketHandlers!;
-        registry["HC"] = packet => handled.Add(packet);
+        registry["HC"] = packet => handled.Add(packet.GetRawText());
         registry["GSC"] = packet =>
         {
             handled.Add("GSC started");
             throw new KeyNotFoundException("hero_info");
         };
-        registry["GAM"] = packet => handled.Add(packet);
+        registry["GAM"] = packet => handled.Add(packet.GetRawText());
 
         game.RunUntil(() => handled.Count == 3, "every message");
 
@@ -53,6 +54,34 @@ public sealed class ClientTests
         Assert.Contains("Connection open!", log.Messages);
     }
 
+    public static TheoryData<string, byte[]> BadFrames => new()
+    {
+        { "invalid UTF-8 inside a text", [.. "{\"msgHeader\":\"GAM\",\"t\":\""u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "a lone continuation byte in the kind", [.. "{\"msgHeader\":\"GA"u8, 0x80, .. "M\"}"u8] },
+        { "a kind that is a number", "{\"msgHeader\":7}"u8.ToArray() },
+        { "a document cut short", "{\"msgHeader\":\"GAM\",\"x\":[1,"u8.ToArray() },
+        { "nesting past the parser's depth", Encoding.UTF8.GetBytes(new string('[', 100) + new string(']', 100)) },
+        { "an empty frame", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void A_bad_frame_is_dropped_and_the_next_message_is_handled_from_its_parsed_fields(string what, byte[] frame)
+    {
+        using var game = new GameHost(new FakeConnectionFactory());
+        game.RunFrames();
+        var connection = game.ConnectFake();
+        var handled = new List<int>();
+        Client.PacketHandlers!["GAM"] = packet => handled.Add(packet.GetProperty("x").GetInt32());
+        connection.ReceiveBytes(frame);
+        connection.Receive("{\"msgHeader\":\"GAM\",\"x\":3}");
+
+        game.RunFrames();
+
+        Assert.True(handled is [3], what);
+        Assert.Equal(WebSocketState.Open, connection.State);
+    }
+
     [Fact]
     public void In_tests_a_failing_handler_fails_the_frame_and_the_messages_after_it_wait_for_the_next()
     {
@@ -61,7 +90,7 @@ public sealed class ClientTests
         var connection = game.ConnectFake();
         var handled = new List<string>();
         Client.PacketHandlers!["GSC"] = _ => throw new KeyNotFoundException("hero_info");
-        Client.PacketHandlers!["GAM"] = handled.Add;
+        Client.PacketHandlers!["GAM"] = packet => handled.Add(packet.GetRawText());
         connection.Receive("{\"msgHeader\":\"GSC\"}");
         connection.Receive("{\"msgHeader\":\"GAM\"}");
 
@@ -88,7 +117,7 @@ public sealed class ClientTests
         game.RunFrames();
         var handled = new List<(long Frame, string Packet)>();
         _ = game.Client.ConnectToServer(server.Host, server.Port);
-        Client.PacketHandlers!["GAM"] = packet => handled.Add((game.Engine.Time.FrameCount, packet));
+        Client.PacketHandlers!["GAM"] = packet => handled.Add((game.Engine.Time.FrameCount, packet.GetRawText()));
 
         await sent.Task.WaitAsync(TimeSpan.FromSeconds(60));
         var connection = game.Client.Connection!;
@@ -196,7 +225,7 @@ public sealed class ClientTests
         game.RunFrames();
         var connection = game.ConnectFake();
         var handled = new List<string>();
-        Client.PacketHandlers!["GAM"] = packet => handled.Add($"{packet} before {game.MessageTexts.Count(t => t == "Disconnected")} Disconnected");
+        Client.PacketHandlers!["GAM"] = packet => handled.Add($"{packet.GetRawText()} before {game.MessageTexts.Count(t => t == "Disconnected")} Disconnected");
         connection.Receive("{\"msgHeader\":\"GAM\",\"n\":1}");
         connection.Receive("{\"msgHeader\":\"MB\",\"lblId\":\"You were signed in elsewhere.\"}");
         connection.Receive("{\"msgHeader\":\"GAM\",\"n\":2}");
@@ -314,7 +343,7 @@ public sealed class ClientTests
         await using var server = await ScriptedGameServer.StartAsync();
         var seen = new List<string>();
         _ = game.Client.ConnectToServer(server.Host, server.Port);
-        Client.PacketHandlers!["HC"] = seen.Add;
+        Client.PacketHandlers!["HC"] = packet => seen.Add(packet.GetRawText());
         game.RunUntil(() => seen.Count == 1, "the greeting after reconnecting");
         Assert.Equal(ScriptedGameServer.Greeting, seen[0]);
     }

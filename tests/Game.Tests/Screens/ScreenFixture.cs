@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
@@ -22,7 +23,7 @@ public sealed class ScreenFixture : IDisposable
         Game = new GameHost(new GameHostOptions { Connections = new FakeConnectionFactory() });
         Game.RunFrames();
         Connection = Game.ConnectFake();
-        ClientHandle.Welcome("{\"msgHeader\":\"HC\"}");
+        ClientHandle.Welcome(JsonElement.Parse("{\"msgHeader\":\"HC\"}"));
         ClearSent();
     }
 
@@ -39,12 +40,12 @@ public sealed class ScreenFixture : IDisposable
     public void Heroes(params (int Id, int Template, int Level)[] heroes)
     {
         var entries = heroes.Select(h => string.Create(CultureInfo.InvariantCulture, $"{{\"id\":{h.Id},\"template_id\":{h.Template},\"owner_id\":42,\"level\":{h.Level},\"spell1\":1,\"spell2\":3}}"));
-        ClientHandle.UpdateHeroList($"{{\"msgHeader\":\"HL\",\"heroes\":[{string.Join(',', entries)}]}}");
+        ClientHandle.UpdateHeroList(JsonElement.Parse($"{{\"msgHeader\":\"HL\",\"heroes\":[{string.Join(',', entries)}]}}"));
     }
 
     /// <summary>An inventory as "UI" brings it.</summary>
     public void Items(params (int Id, int Quantity)[] items) =>
-        ClientHandle.UpdateInventory(new InventoryMessage([.. items.Select(i => new InventoryEntry(i.Id, i.Quantity))]).Write());
+        ClientHandle.UpdateInventory(JsonElement.Parse(new InventoryMessage([.. items.Select(i => new InventoryEntry(i.Id, i.Quantity))]).Write()));
 
     /// <summary>A formation as "HF" brings it, with heroes on the given cells.</summary>
     public void Formation(params (int HeroId, int X, int Y)[] placed)
@@ -62,7 +63,7 @@ public sealed class ScreenFixture : IDisposable
             columns.Add($"[{string.Join(',', cells)}]");
         }
 
-        ClientHandle.UpdateHeroFormation($"{{\"msgHeader\":\"HF\",\"formation\":[{string.Join(',', columns)}]}}");
+        ClientHandle.UpdateHeroFormation(JsonElement.Parse($"{{\"msgHeader\":\"HF\",\"formation\":[{string.Join(',', columns)}]}}"));
     }
 
     /// <summary>Opens a panel as a side panel and runs its first frame.</summary>

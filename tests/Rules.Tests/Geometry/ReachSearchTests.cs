@@ -77,4 +77,49 @@ public sealed class ReachSearchTests
         Assert.Empty(reach.Cells);
         Assert.DoesNotContain(new GridPoint(4, 2), tested);
     }
+
+    [Fact]
+    public void A_reused_searcher_finds_what_a_fresh_one_finds_whatever_it_searched_before()
+    {
+        var blocked = new HashSet<GridPoint> { new(3, 2), new(5, 2), new(4, 3), new(2, 1), new(6, 4) };
+        Func<GridPoint, bool> free = c => !blocked.Contains(c);
+        var reused = new ReachSearch(GridSize.Field);
+
+        foreach (var start in GridSize.Field.Cells())
+        {
+            foreach (var limit in (int[])[0, 1, 3, 6])
+            {
+                var walkable = (start.X + limit) % 2 == 0 ? Empty : free;
+                var fresh = ReachSearch.Run(GridSize.Field, start, limit, walkable);
+                var again = reused.Search(start, limit, walkable);
+
+                Assert.Equal(start, again.Start);
+                Assert.Equal(fresh.Cells, again.Cells);
+                foreach (var cell in GridSize.Field.Cells())
+                {
+                    Assert.Equal(fresh.ParentOf(cell), again.ParentOf(cell));
+                    Assert.Equal(fresh.DistanceOf(cell), again.DistanceOf(cell));
+                    Assert.Equal(fresh.Contains(cell), again.Contains(cell));
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_warm_searcher_allocates_nothing_and_cells_off_the_grid_are_never_reached()
+    {
+        var searcher = new ReachSearch(GridSize.Field);
+        searcher.Search(new GridPoint(4, 2), GridSize.FieldWidth * GridSize.FieldHeight, Empty);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var reach = searcher.Search(new GridPoint(0, 0), 4, Empty);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new GridPoint(0, 0), reach.Start);
+        Assert.False(reach.Contains(new GridPoint(-1, 0)));
+        Assert.Null(reach.DistanceOf(new GridPoint(9, 0)));
+        Assert.Null(reach.ParentOf(new GridPoint(0, 5)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => searcher.Search(new GridPoint(9, 0), 2, Empty));
+    }
 }

@@ -78,6 +78,10 @@ public sealed class FieldHero : Component
     /// <summary>The figure's animations.</summary>
     public Animator? animator;
 
+    private ReachSearch? _reach;
+    private Map? _reachGrid;
+    private Func<GridPoint, bool>? _isWalkable;
+
     private static BattleManager Battle => BattleManager.Instance ?? throw new InvalidOperationException("No battle screen is open.");
 
     private static Map Grid => Battle.battleMap ?? throw new InvalidOperationException("The battle screen has no grid yet.");
@@ -147,7 +151,7 @@ public sealed class FieldHero : Component
         var to = new GridPoint(x, y);
 
         // The path is searched before the hero leaves its cell: the search enters only free cells, the target too.
-        var path = ReachSearch.Run(grid.Size, from, grid.width * grid.height, cell => grid.cells[cell.X, cell.Y].isWalkable()).PathTo(to);
+        var path = SearchReach(grid, from, grid.width * grid.height).PathTo(to);
         if (path.Count == 0)
         {
             path.Add(to);
@@ -265,10 +269,12 @@ public sealed class FieldHero : Component
         grid.ResetVisited();
         var start = grid.GetTileByCoordinate(OwnHero.location);
         start.distance = 0;
-        var reach = ReachSearch.Run(grid.Size, start.coordinate, distance, cell => grid.cells[cell.X, cell.Y].isWalkable());
+        var reach = SearchReach(grid, start.coordinate, distance);
         start.visited = true;
-        foreach (var cell in reach.Cells)
+        var cells = reach.Cells;
+        for (var i = 0; i < cells.Count; i++)
         {
+            var cell = cells[i];
             var tile = grid.cells[cell.X, cell.Y];
             tile.visited = true;
             tile.distance = reach.DistanceOf(cell) ?? 0;
@@ -276,6 +282,19 @@ public sealed class FieldHero : Component
         }
 
         return [.. reach.Cells.Select(cell => grid.cells[cell.X, cell.Y])];
+    }
+
+    // The hero's own searcher: its result is read at once by the caller, before this hero searches again.
+    private ReachResult SearchReach(Map grid, GridPoint from, int limit)
+    {
+        if (_reach == null || _reach.Grid != grid.Size)
+        {
+            _reach = new ReachSearch(grid.Size);
+        }
+
+        _reachGrid = grid;
+        _isWalkable ??= cell => _reachGrid!.cells[cell.X, cell.Y].isWalkable();
+        return _reach.Search(from, limit, _isWalkable);
     }
 
     /// <summary>The grid cells under a pattern's member cells laid around a centre; cells off the grid are left out.</summary>

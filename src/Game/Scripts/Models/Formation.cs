@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Ninefold.Game.Scripts.Models;
 
 /// <summary>The player's hero formation: a grid of heroes, indexed [x, y], each one of its player's heroes.</summary>
@@ -24,13 +26,12 @@ public sealed class Formation
     public PlayerHero?[,]? heroes;
 
     /// <summary>
-    /// Fills the grid from the "formation" of a whole formation message, naming heroes of the owner's hero list; a
+    /// Fills the grid from the "formation" of a whole, parsed formation message, naming heroes of the owner's hero list; a
     /// message without one leaves the grid unchanged, and a broken one fails after the cells before its fault.
     /// </summary>
-    public void InitByPacketString(string _packet)
+    public void InitByPacketString(JsonElement _packet)
     {
-        using var document = JsonFields.Parse(_packet);
-        var read = FormationMessage.TryRead(document.RootElement, FieldReading.Lenient, out var formation);
+        var read = FormationMessage.TryRead(_packet, FieldReading.Lenient, out var formation);
         if (formation.Slots is not { } slots)
         {
             return;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
@@ -37,8 +37,6 @@ public sealed class Client : Component, IRewardedVideoListener
 
     /// <summary>The server list the login screen read last; the matchmaking panel finds the arena in it.</summary>
     public ServerListDocument? knownServers;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private static readonly TimeSpan QuitCloseWait = TimeSpan.FromSeconds(2);
 
@@ -270,49 +268,74 @@ public sealed class Client : Component, IRewardedVideoListener
 
     private void HandleMessage(byte[] data)
     {
-        string text;
-        string kind;
+        // The message is parsed once, from its bytes, and every handler reads the same document; the bytes are checked
+        // as UTF-8 first because the parser itself does not look inside strings it is never asked for.
+        JsonDocument document;
         try
         {
-            text = StrictUtf8.GetString(data);
-
-            // The decode above has checked the bytes, so the document reads them directly instead of re-encoding the text.
-            using var document = JsonDocument.Parse(data);
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !HeaderOnlyRequest.TryRead(document.RootElement, FieldReading.Lenient, out var header))
+            if (!Utf8.IsValid(data))
             {
-                throw new FormatException("It is not a JSON object with a text msgHeader.");
+                throw new FormatException("It is not UTF-8 text.");
             }
 
-            kind = header.Kind;
+            document = JsonDocument.Parse(data);
         }
-        catch (Exception e) when (e is DecoderFallbackException or JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
-            // A frame that is not a JSON object with a text "msgHeader" is the peer's fault: it is dropped.
+            DropFrame(e);
+            return;
+        }
+
+        using (document)
+        {
+            string kind;
+            var root = document.RootElement;
+            try
+            {
+                if (root.ValueKind != JsonValueKind.Object || !HeaderOnlyRequest.TryRead(root, FieldReading.Lenient, out var header))
+                {
+                    throw new FormatException("It is not a JSON object with a text msgHeader.");
+                }
+
+                kind = header.Kind;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                DropFrame(e);
+                return;
+            }
+
+            Log.Debug(kind);
+            if (packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
+            {
+                return;
+            }
+
+            try
+            {
+                handler(root);
+            }
+            catch (Exception e) when (Engine is { } engine)
+            {
+                // What the handler did before failing stays done; the engine logs the failure (or, in tests, throws it)
+                // and the next message is handled normally.
+                engine.ReportComponentException(this, $"the handler of \"{kind}\"", e);
+            }
+        }
+    }
+
+    // A frame that is not a JSON object with a text "msgHeader" is the peer's fault: it is dropped.
+    private static void DropFrame(Exception e)
+    {
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
             Log.Debug($"A received message was dropped: {e.Message}");
-            return;
-        }
-
-        Log.Debug(kind);
-        if (packetHandlers == null || !packetHandlers.TryGetValue(kind, out var handler))
-        {
-            return;
-        }
-
-        try
-        {
-            handler(text);
-        }
-        catch (Exception e) when (Engine is { } engine)
-        {
-            // What the handler did before failing stays done; the engine logs the failure (or, in tests, throws it)
-            // and the next message is handled normally.
-            engine.ReportComponentException(this, $"the handler of \"{kind}\"", e);
         }
     }
 
     // A battle message that arrives while no battle screen is open (after the return to the village, or before "FS"
     // has opened one) is dropped without a word.
-    private static PacketHandler InBattle(Action<BattleManager, string> handler) => packet =>
+    private static PacketHandler InBattle(Action<BattleManager, JsonElement> handler) => packet =>
     {
         if (BattleManager.Instance is { } battle)
         {
@@ -323,7 +346,7 @@ public sealed class Client : Component, IRewardedVideoListener
     // "GAR" is written to the log as an error whether or not a battle screen takes it.
     private static PacketHandler LoggedFirst(PacketHandler handler) => packet =>
     {
-        Log.Error(packet);
+        Log.Error(packet.GetRawText());
         handler(packet);
     };
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 
 using Ninefold.Game.Scripts.Models;
 using Ninefold.Game.Scripts.UI;
@@ -8,8 +9,8 @@ using Ninefold.Platform.Diagnostics;
 namespace Ninefold.Game.Scripts.Network;
 
 /// <summary>
-/// The handlers of the server's messages, one per kind; each takes the whole message text, reads it through its message
-/// record and acts at once. A handler that fails stops where it failed and the steps before stay done. The battle
+/// The handlers of the server's messages, one per kind; each takes the parsed message (valid only during the call), reads it
+/// through its message record and acts at once. A handler that fails stops where it failed and the steps before stay done. The battle
 /// handlers but "FS" take the open battle screen: the handler table gives them their messages only while one is open.
 /// </summary>
 public static class ClientHandle
@@ -20,9 +21,9 @@ public static class ClientHandle
     private static Player Me => Client.Instance?.me ?? throw new InvalidOperationException("There is no profile yet.");
 
     /// <summary>Handles "HC".</summary>
-    public static void Welcome(string _packet)
+    public static void Welcome(JsonElement _packet)
     {
-        Log.Debug("Message from server: " + _packet);
+        DebugPacket("Message from server: ", _packet);
         var client = Client.Instance!;
         client.me = new Player();
         var hello = new HelloConnect
@@ -35,7 +36,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "SC".</summary>
-    public static void UpdateServerConfig(string _packet)
+    public static void UpdateServerConfig(JsonElement _packet)
     {
         var config = Read<ServerConfigMessage>(_packet, ServerConfigMessage.TryRead, MessageKind.ServerConfig);
         Me.experienceTable = Player.ExperienceTableFrom(config.XpTables);
@@ -47,7 +48,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "MB".</summary>
-    public static void MessageBox(string _packet)
+    public static void MessageBox(JsonElement _packet)
     {
         var label = Read<MessageBoxMessage>(_packet, MessageBoxMessage.TryRead, MessageKind.MessageBox).Text;
         var manager = UIManager.Instance!;
@@ -68,7 +69,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "CA".</summary>
-    public static void CreateCharacter(string _packet)
+    public static void CreateCharacter(JsonElement _packet)
     {
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(false);
@@ -79,7 +80,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "TT".</summary>
-    public static void GoToTutorial(string _packet)
+    public static void GoToTutorial(JsonElement _packet)
     {
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(false);
@@ -88,14 +89,14 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "HF".</summary>
-    public static void UpdateHeroFormation(string _packet)
+    public static void UpdateHeroFormation(JsonElement _packet)
     {
-        Log.Debug(_packet);
+        DebugPacket(string.Empty, _packet);
         Me.currentFormation.InitByPacketString(_packet);
     }
 
     /// <summary>Handles "VA".</summary>
-    public static void GoToVillage(string _packet)
+    public static void GoToVillage(JsonElement _packet)
     {
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(true);
@@ -104,7 +105,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "AD".</summary>
-    public static void UpdateUserData(string _packet)
+    public static void UpdateUserData(JsonElement _packet)
     {
         var player = Player.FromAccount(Read<AccountMessage>(_packet, AccountMessage.TryRead, MessageKind.Account).Account);
         Client.Instance!.me = player;
@@ -112,7 +113,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "HL".</summary>
-    public static void UpdateHeroList(string _packet)
+    public static void UpdateHeroList(JsonElement _packet)
     {
         var me = Me;
         var heroes = new List<PlayerHero>();
@@ -129,20 +130,20 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GPC".</summary>
-    public static void SetPrepChar(BattleManager battle, string _packet)
+    public static void SetPrepChar(BattleManager battle, JsonElement _packet)
     {
         var placed = Read<PrepCharMessage>(_packet, PrepCharMessage.TryRead, MessageKind.SetPrepChar);
         battle.GetSetPrepHero(placed.HeroId, placed.X, placed.Y, Stats.From(placed.Stats));
     }
 
     /// <summary>Handles "GRP": the server has taken the player's placed hero back off the field.</summary>
-    public static void RemovePrepChar(BattleManager battle, string _packet)
+    public static void RemovePrepChar(BattleManager battle, JsonElement _packet)
     {
         battle.GetRemovePrepHero(Read<PrepRemovalRequest>(_packet, PrepRemovalRequest.TryRead, MessageKind.RemovePrepCharacter).HeroId);
     }
 
     /// <summary>Handles "GSL": with the server's preparation time left and the player's own ready flag when it sends them.</summary>
-    public static void GameStateLoaded(BattleManager battle, string _packet)
+    public static void GameStateLoaded(BattleManager battle, JsonElement _packet)
     {
         var loaded = Read<GameStateLoadedMessage>(_packet, GameStateLoadedMessage.TryRead, MessageKind.GameStateLoaded);
         if (loaded.State == GameStateLoadedMessage.EveryoneLoaded)
@@ -152,13 +153,13 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GSR".</summary>
-    public static void ChangeReadyState(BattleManager battle, string _packet)
+    public static void ChangeReadyState(BattleManager battle, JsonElement _packet)
     {
         battle.ChangeReadyState(Read<ReadyRequest>(_packet, ReadyRequest.TryRead, MessageKind.ChangeReadyState).Ready);
     }
 
     /// <summary>Handles "FS".</summary>
-    public static void StartFight(string _packet)
+    public static void StartFight(JsonElement _packet)
     {
         if (BattleManager.Instance != null)
         {
@@ -174,28 +175,28 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GST": with the server's turn number and turns left when it sends them.</summary>
-    public static void ChangeTurn(BattleManager battle, string _packet)
+    public static void ChangeTurn(BattleManager battle, JsonElement _packet)
     {
         var turn = Read<ChangeTurnMessage>(_packet, ChangeTurnMessage.TryRead, MessageKind.ChangeTurn);
         battle.EndTurn(turn.TurnTime, turn.Turn, turn.TurnsLeft);
     }
 
     /// <summary>Handles "GAM".</summary>
-    public static void MoveUnit(BattleManager battle, string _packet)
+    public static void MoveUnit(BattleManager battle, JsonElement _packet)
     {
         var move = Read<MoveUnitRequest>(_packet, MoveUnitRequest.TryRead, MessageKind.MoveUnit);
         battle.MoveUnit(move.HeroId, move.X, move.Y);
     }
 
     /// <summary>Handles "GAS".</summary>
-    public static void Attack(BattleManager battle, string _packet)
+    public static void Attack(BattleManager battle, JsonElement _packet)
     {
         var cast = Read<AttackRequest>(_packet, AttackRequest.TryRead, MessageKind.Attack);
         battle.Attack(cast.HeroId, cast.SpellId, cast.X, cast.Y);
     }
 
     /// <summary>Handles "GATEST".</summary>
-    public static void GATEST(BattleManager battle, string _packet)
+    public static void GATEST(BattleManager battle, JsonElement _packet)
     {
         if (battle.battleMap is not { } grid)
         {
@@ -210,7 +211,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GSC".</summary>
-    public static void SpawnUnit(BattleManager battle, string _packet)
+    public static void SpawnUnit(BattleManager battle, JsonElement _packet)
     {
         var spawn = Read<SpawnUnitMessage>(_packet, SpawnUnitMessage.TryRead, MessageKind.SpawnUnit);
         var (playerHero, stats) = PlayerHero.FromBattleHeroInfo(spawn.HeroInfo, Client.Instance!.Resources);
@@ -227,7 +228,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GEG": the battle ends whether or not the result reads; an unread result is shown as unknown.</summary>
-    public static void EndGameResult(BattleManager battle, string _packet)
+    public static void EndGameResult(BattleManager battle, JsonElement _packet)
     {
         var (result, read) = TryRead<EndGameMessage?>(_packet, EndGameMessage.TryRead);
         if (!read)
@@ -239,15 +240,15 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "AWV".</summary>
-    public static void PleaseUpdate(string _packet)
+    public static void PleaseUpdate(JsonElement _packet)
     {
         UIManager.Instance!.OpenPanel("PleaseUpdate", false);
     }
 
     /// <summary>Handles "UI".</summary>
-    public static void UpdateInventory(string _packet)
+    public static void UpdateInventory(JsonElement _packet)
     {
-        Log.Debug(_packet);
+        DebugPacket(string.Empty, _packet);
         var me = Me;
         var items = new List<ItemData>();
         me.items = items;
@@ -268,16 +269,16 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "GAR"; the handler table logs the message first, battle screen or not.</summary>
-    public static void ActionResponse(BattleManager battle, string _packet)
+    public static void ActionResponse(BattleManager battle, JsonElement _packet)
     {
         var action = Read<ActionResponseMessage>(_packet, ActionResponseMessage.TryRead, MessageKind.ActionResponse);
         battle.OnActionResponse(action.TargetId, action.Action, action.Value);
     }
 
     /// <summary>Handles "PovertyInfo".</summary>
-    public static void PovertyInfos(string _packet)
+    public static void PovertyInfos(JsonElement _packet)
     {
-        Log.Debug(_packet);
+        DebugPacket(string.Empty, _packet);
         var me = Me;
         var (plots, read) = TryRead<PlotsMessage>(_packet, PlotsMessage.TryRead);
         foreach (var entry in plots.Plots)
@@ -289,7 +290,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "STG": every open story board lists the stages.</summary>
-    public static void StoryStages(string _packet)
+    public static void StoryStages(JsonElement _packet)
     {
         var stages = Read<StoryStagesMessage?>(_packet, StoryStagesMessage.TryRead, MessageKind.StoryStages)!.Stages;
         foreach (var board in UIManager.Instance?.openPanels.OfType<StoryBoard>().ToArray() ?? [])
@@ -299,7 +300,7 @@ public static class ClientHandle
     }
 
     /// <summary>Handles "CMM": the player is out of the arena's queue, so the matchmaking panels close.</summary>
-    public static void LeftMatchmaking(string _packet)
+    public static void LeftMatchmaking(JsonElement _packet)
     {
         foreach (var panel in UIManager.Instance?.openPanels.OfType<MatchMaking>().ToArray() ?? [])
         {
@@ -309,18 +310,26 @@ public static class ClientHandle
 
     // The client reads leniently (a missing integer is 0, a missing text none); a message that still does not read
     // fails its handler, which the client logs.
-    private static T Read<T>(string packet, ElementReader<T> reader, string kind)
+    private static T Read<T>(JsonElement packet, ElementReader<T> reader, string kind)
     {
         var (message, read) = TryRead(packet, reader);
         Fails(read, kind);
         return message;
     }
 
-    private static (T Message, bool Read) TryRead<T>(string packet, ElementReader<T> reader)
+    private static (T Message, bool Read) TryRead<T>(JsonElement packet, ElementReader<T> reader)
     {
-        using var document = JsonFields.Parse(packet);
-        var read = reader(document.RootElement, FieldReading.Lenient, out var message);
+        var read = reader(packet, FieldReading.Lenient, out var message);
         return (message, read);
+    }
+
+    // The message's text is made only when a destination of the log takes debug lines.
+    private static void DebugPacket(string prefix, JsonElement packet)
+    {
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            Log.Debug(prefix + packet.GetRawText());
+        }
     }
 
     private static void Fails(bool read, string kind)

@@ -1,4 +1,6 @@
+using System.Text.Json;
+
 namespace Ninefold.Game.Scripts.Network;
 
-/// <summary>Handles one received message; takes the whole message text.</summary>
-public delegate void PacketHandler(string _packet);
+/// <summary>Handles one received message; takes the parsed message, which is valid only during the call.</summary>
+public delegate void PacketHandler(JsonElement _packet);
