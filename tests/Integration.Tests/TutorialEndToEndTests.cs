@@ -42,6 +42,10 @@ public sealed class TutorialEndToEndTests(ITestOutputHelper output)
             Assert.Equal(heroId, hero.template!.id);
             Assert.Single(battle.prepHeroItems);
             player.Place(Start);
+
+            // The weakened opponent comes at half its health, and its bar says so: the turn limit counts its share so.
+            var (health, full) = TeamHealthBar.Sum(battle.battleMap!, TeamID.RED);
+            Assert.Equal(full / 2, health);
             player.PressDone();
             player.PlayToEnd(MaximumTurns);
 

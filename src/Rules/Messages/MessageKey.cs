@@ -126,6 +126,9 @@ public static class MessageKey
     /// <summary>"health": a stats object's health.</summary>
     public const string Health = "health";
 
+    /// <summary>"full_health": a stats object's full health, which the health counts against; absent, the health is full.</summary>
+    public const string FullHealth = "full_health";
+
     /// <summary>"attack": a stats object's attack.</summary>
     public const string Attack = "attack";
 

@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace Ninefold.Rules.Messages;
 
-/// <summary>A battle hero's stats object: "health", "attack", "shield" and "movement".</summary>
-public readonly record struct StatsInfo(int Health, int Attack, int Shield, int Movement)
+/// <summary>
+/// A battle hero's stats object: "health", "attack", "shield" and "movement", and the "full_health" its health counts
+/// against when that is more than the health it has (a hero that comes onto the field weakened or hurt).
+/// </summary>
+public readonly record struct StatsInfo(int Health, int Attack, int Shield, int Movement, int? FullHealth = null)
 {
     /// <summary>Writes the stats object under "stats".</summary>
     public void Write(Utf8JsonWriter writer)
@@ -13,6 +16,11 @@ public readonly record struct StatsInfo(int Health, int Attack, int Shield, int 
         writer.WriteNumber(MessageKey.Attack, Attack);
         writer.WriteNumber(MessageKey.Shield, Shield);
         writer.WriteNumber(MessageKey.Movement, Movement);
+        if (FullHealth is { } full)
+        {
+            writer.WriteNumber(MessageKey.FullHealth, full);
+        }
+
         writer.WriteEndObject();
     }
 
@@ -26,7 +34,19 @@ public readonly record struct StatsInfo(int Health, int Attack, int Shield, int 
             && JsonFields.TryInt(element, MessageKey.Shield, reading, out var shield)
             && JsonFields.TryInt(element, MessageKey.Movement, reading, out var movement))
         {
-            stats = new StatsInfo(health, attack, shield, movement);
+            // A server that does not send the full health counts a hero's health from what it came with.
+            int? full = null;
+            if (element.TryGetProperty(MessageKey.FullHealth, out _))
+            {
+                if (!JsonFields.TryInt(element, MessageKey.FullHealth, reading, out var value))
+                {
+                    return false;
+                }
+
+                full = value;
+            }
+
+            stats = new StatsInfo(health, attack, shield, movement, full);
             return true;
         }
 

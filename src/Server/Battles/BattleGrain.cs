@@ -572,7 +572,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private HeroShown Shown(Seat seat, BattleHero hero)
     {
         var cell = seat.FromField(hero.Cell);
-        return new HeroShown(hero.Id, hero.OwnerId, hero.TemplateId, hero.Level, hero.Spells, hero.CurrentStats, cell.X, cell.Y, hero.Team == seat.Team);
+        return new HeroShown(hero.Id, hero.OwnerId, hero.TemplateId, hero.Level, hero.Spells, hero.CurrentStats, cell.X, cell.Y, hero.Team == seat.Team, hero.MaximumStats.Health);
     }
 
     private Seat Other(Seat seat) => _seats[(int)BattleState.Opponent(seat.Team)];

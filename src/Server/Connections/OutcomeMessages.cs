@@ -59,8 +59,8 @@ internal static class OutcomeMessages
     {
         FightOpened opened => [ServerMessages.StartFight(opened.MapId)],
         EveryoneLoaded loaded => [ServerMessages.GameStateLoaded(1, loaded.PrepTime, loaded.Ready)],
-        HeroShown { Own: true } own => [ServerMessages.SetPrepChar(own.HeroId, own.X, own.Y, own.Stats)],
-        HeroShown other => [ServerMessages.SpawnUnit(other.HeroId, other.OwnerId, other.TemplateId, other.Level, other.Spells, other.Stats, other.X, other.Y)],
+        HeroShown { Own: true } own => [ServerMessages.SetPrepChar(own.HeroId, own.X, own.Y, own.Stats, own.FullHealth)],
+        HeroShown other => [ServerMessages.SpawnUnit(other.HeroId, other.OwnerId, other.TemplateId, other.Level, other.Spells, other.Stats, other.X, other.Y, other.FullHealth)],
         OpponentReady ready => [ServerMessages.ChangeReadyState(ready.Ready)],
         TurnStarted turn => [ServerMessages.ChangeTurn(turn.Seconds, turn.Turn, turn.TurnsLeft)],
         HeroTakenBack back => [ServerMessages.RemovePrepCharacter(back.HeroId)],

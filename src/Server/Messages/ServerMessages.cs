@@ -82,13 +82,13 @@ public static class ServerMessages
     public static string GameStateLoaded(int state, int? prepTime = null, bool? ready = null) => new GameStateLoadedMessage(state, prepTime, ready).Write();
 
     /// <summary>"GPC": one of the player's own heroes stands on (<paramref name="x"/>, <paramref name="y"/>) with <paramref name="stats"/>.</summary>
-    public static string SetPrepChar(int heroId, int x, int y, BattleStats stats) => new PrepCharMessage(heroId, x, y, Stats(stats)).Write();
+    public static string SetPrepChar(int heroId, int x, int y, BattleStats stats, int? fullHealth = null) => new PrepCharMessage(heroId, x, y, Stats(stats, fullHealth)).Write();
 
     /// <summary>"GSC": an opponent hero, as a battle hero info, stands on (<paramref name="x"/>, <paramref name="y"/>).</summary>
-    public static string SpawnUnit(int heroId, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, int x, int y)
+    public static string SpawnUnit(int heroId, int ownerId, int templateId, int level, IReadOnlyList<int> spells, BattleStats stats, int x, int y, int? fullHealth = null)
     {
         int Spell(int slot) => slot <= spells.Count ? spells[slot - 1] : 0;
-        var info = new BattleHeroInfo(heroId, ownerId, templateId, level, Spell(1), Spell(2), Spell(3), Spell(4), Stats(stats));
+        var info = new BattleHeroInfo(heroId, ownerId, templateId, level, Spell(1), Spell(2), Spell(3), Spell(4), Stats(stats, fullHealth));
         return new SpawnUnitMessage(info, x, y).Write();
     }
 
@@ -113,7 +113,9 @@ public static class ServerMessages
     /// <summary>"GEG": the battle is over; whether the player won or it was a draw, and what each side earned, each under a key of its own.</summary>
     public static string EndGame(bool won, BattleReward own, BattleReward opponent, bool draw = false) => new EndGameMessage(won, Reward(own), Reward(opponent), draw).Write();
 
-    private static StatsInfo Stats(BattleStats stats) => new(stats.Health, stats.Attack, stats.Shield, stats.Movement);
+    // The full health goes along only where it differs from the health, so a hero at full health reads as before.
+    private static StatsInfo Stats(BattleStats stats, int? fullHealth = null) =>
+        new(stats.Health, stats.Attack, stats.Shield, stats.Movement, fullHealth is { } full && full != stats.Health ? full : null);
 
     private static RewardInfo Reward(BattleReward reward) => new(
         reward.Won, reward.Xp, reward.Gold, reward.Level, reward.LevelUps, reward.ItemId, reward.ItemQuantity,

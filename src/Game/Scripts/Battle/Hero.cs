@@ -4,12 +4,12 @@ using Ninefold.Game.Scripts.Models;
 namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>
-/// The battle-side record of one player hero; the spawner fills in its side, cell, stats and figure. The stats it is
-/// given are the ones it came onto the field with, and their health is its full health from then on.
+/// The battle-side record of one player hero; the spawner fills in its side, cell, stats and figure. Its full health
+/// is the one the server sent with the stats it came onto the field with, else their health.
 /// </summary>
 public sealed class Hero : AttackableObject, IAiObject
 {
-    private int _healthOnArrival;
+    private int _fullHealth;
 
     /// <summary>A hero with id 0, to be filled in by the spawner.</summary>
     public Hero()
@@ -23,22 +23,22 @@ public sealed class Hero : AttackableObject, IAiObject
         playerHero = hero;
     }
 
-    /// <summary>The battle stats the server sent; setting them takes their health as the hero's full health.</summary>
+    /// <summary>The battle stats the server sent; setting them takes their full health (else their health) as the hero's.</summary>
     public override Stats Stats
     {
         get => base.Stats;
         set
         {
             base.Stats = value;
-            _healthOnArrival = value.health;
+            _fullHealth = Math.Max(value.health, value.fullHealth ?? 0);
         }
     }
 
     /// <summary>
-    /// The health the bars measure against: the health the hero came onto the field with (a hero sent again on a rejoin
-    /// comes with what it had left, and its bars count from there).
+    /// The health the bars measure against, the same full health the server measures a side's share by at the turn
+    /// limit: a weakened hero's bar starts part empty, and a hero sent again on a rejoin keeps its bar.
     /// </summary>
-    public int FullHealth => _healthOnArrival;
+    public int FullHealth => _fullHealth;
 
     /// <summary>The profile hero this battle hero stands for.</summary>
     public PlayerHero? playerHero { get; set; }

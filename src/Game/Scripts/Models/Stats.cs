@@ -17,6 +17,9 @@ public sealed class Stats
     /// <summary>Cells the hero can walk in a turn.</summary>
     public int movement;
 
+    /// <summary>The full health the health counts against, when the server sent one (a hero that came weakened or hurt).</summary>
+    public int? fullHealth;
+
     /// <summary>A stat block from a stats object.</summary>
     public static Stats From(StatsInfo stats) => new()
     {
@@ -24,5 +27,6 @@ public sealed class Stats
         attack = stats.Attack,
         shield = stats.Shield,
         movement = stats.Movement,
+        fullHealth = stats.FullHealth,
     };
 }
