@@ -98,6 +98,31 @@ public sealed class BattleMessagesTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_shown_below_its_full_health_counts_its_health_against_the_full_health_in_its_bars()
+    {
+        Push(new FightOpened(1));
+        var battle = BattleManager.Instance!;
+        _game.Host.RunFrames(1);
+        Push(new EveryoneLoaded());
+
+        // A weakened opponent comes at half its health; an own hero at full health carries no full health of its own.
+        Push(
+            new HeroShown(OwnHero, 42, 1, 3, [1], new BattleStats(130, 16, 4, 3), 0, 3, Own: true, MaxHealth: 130),
+            new HeroShown(ComputerHero, 0, 4, 1, [2], new BattleStats(75, 7, 2, 3), 7, 2, Own: false, MaxHealth: 150));
+        _game.Host.RunFrames(1);
+        var grid = battle.battleMap!;
+        var enemy = Assert.Single(grid.units[TeamID.RED]).hero!;
+        var own = Assert.Single(grid.units[TeamID.BLUE]).hero!;
+        Assert.Equal((75, 150), (enemy.Stats.health, enemy.FullHealth));
+        Assert.Equal((130, 130), (own.Stats.health, own.FullHealth));
+        Assert.Equal((75, 150), TeamHealthBar.Sum(grid, TeamID.RED));
+        Assert.Equal((130, 130), TeamHealthBar.Sum(grid, TeamID.BLUE));
+
+        Push(new TurnStarted(30), new HealthChanged(ComputerHero, -25));
+        Assert.Equal((50, 150), TeamHealthBar.Sum(grid, TeamID.RED));
+    }
+
+    [Fact]
     public void The_tutorial_order_opens_the_battle_screen_which_reports_itself_loaded_in_the_servers_terms()
     {
         var sentBefore = _game.Connection.Sent.Count;

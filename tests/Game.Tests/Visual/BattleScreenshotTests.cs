@@ -145,8 +145,8 @@ public sealed class BattleScreenshotTests
             battle.Wait(2.5);
         });
 
-        var hurt = Count(picture, (int)hit.X - 60, (int)hit.Y - 120, (int)hit.X + 60, (int)hit.Y - 40, IsBarRed);
-        var whole = Count(picture, (int)unhurt.X - 60, (int)unhurt.Y - 120, (int)unhurt.X + 60, (int)unhurt.Y - 40, IsBarRed);
+        var hurt = Count(picture, (int)hit.X - 60, (int)hit.Y - 120, (int)hit.X + 60, (int)hit.Y - 20, IsBarRed);
+        var whole = Count(picture, (int)unhurt.X - 60, (int)unhurt.Y - 120, (int)unhurt.X + 60, (int)unhurt.Y - 20, IsBarRed);
         Assert.True(hurt > 30, "The hit hero's bar is missing.");
         Assert.True(whole > hurt * 2, "The hit hero's bar is not shorter than a whole one.");
         Assert.True(Count(picture, 840, 58, 1252, 82, IsBarRed) < Count(picture, 28, 58, 440, 82, IsBarBlue) * 0.8, "The opponent's side bar has not dropped.");

@@ -53,6 +53,7 @@ public sealed class ServerMessageTests
         """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":120,"attack":14,"shield":2,"movement":3}}""",
         """{"msgHeader":"GSC","hero_info":{"id":9,"owner_id":0,"template":"4","level":3,"spells":{"1":5,"2":2,"3":0,"4":0},"stats":{"health":0,"attack":14,"shield":2,"movement":3}},"x":8,"y":1}""",
         """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":60,"attack":14,"shield":2,"movement":3,"max_health":120}}""",
+        """{"msgHeader":"GSC","hero_info":{"id":9,"owner_id":0,"template":"4","level":1,"spells":{"1":5,"2":0,"3":0,"4":0},"stats":{"health":75,"attack":7,"shield":2,"movement":3,"max_health":150}},"x":8,"y":1}""",
         """{"msgHeader":"GSR","ready":true}""",
         """{"msgHeader":"GST","turnTime":30}""",
         """{"msgHeader":"GST","turnTime":30,"turn":4,"turns_left":26}""",
@@ -83,6 +84,8 @@ public sealed class ServerMessageTests
     [InlineData("""{"msgHeader":"GPC","hero_id":"7","x":1.0,"y":4,"stats":{}}""", null, """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":0,"attack":0,"shield":0,"movement":0}}""")]
     [InlineData("""{"msgHeader":"GSC","hero_info":{"id":9,"template":4,"spells":{},"stats":{}},"x":8,"y":1}""", null, """{"msgHeader":"GSC","hero_info":{"id":9,"owner_id":0,"template":"4","level":0,"spells":{"1":0,"2":0,"3":0,"4":0},"stats":{"health":0,"attack":0,"shield":0,"movement":0}},"x":8,"y":1}""")]
     [InlineData("""{"msgHeader":"GSC","hero_info":{"id":9,"template":"4","spells":{}},"x":8,"y":1}""", null, null)]
+    [InlineData("""{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":60,"attack":1,"shield":1,"movement":1,"max_health":"120"}}""", null, """{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":60,"attack":1,"shield":1,"movement":1,"max_health":120}}""")]
+    [InlineData("""{"msgHeader":"GPC","hero_id":7,"x":1,"y":4,"stats":{"health":60,"attack":1,"shield":1,"movement":1,"max_health":true}}""", null, null)]
     [InlineData("""{"msgHeader":"GSR"}""", null, """{"msgHeader":"GSR","ready":false}""")]
     [InlineData("""{"msgHeader":"GSR","ready":1}""", null, null)]
     [InlineData("""{"msgHeader":"GST","turnTime":30,"turn":null}""", """{"msgHeader":"GST","turnTime":30}""", """{"msgHeader":"GST","turnTime":30}""")]

@@ -27,8 +27,8 @@ public sealed class HeroHealthBar : Component
 
     private const float Border = 0.03f;
 
-    // How far below the top of the figure's picture the bar sits, in world units.
-    private const float HeadRoom = 0.3f;
+    // How far below the top of the figure's picture the bar sits, in world units: the picture's margin above the head.
+    private const float HeadRoom = 0.1f;
 
     private SpriteRenderer? _fill;
     private SceneObject? _bar;

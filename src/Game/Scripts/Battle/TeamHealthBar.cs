@@ -6,9 +6,9 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Scripts.Battle;
 
 /// <summary>
-/// A side's health bar in the battle screen's header: the side's total health against the total its heroes came onto
-/// the field with, as the length of "Track/Fill" and as "Track/Value" ("230 / 300"). It reads the open battle's field
-/// each frame, so every health change the server sends moves it.
+/// A side's health bar in the battle screen's header: the side's total health against its heroes' full health (the
+/// share the turn limit decides by), as the length of "Track/Fill" and as "Track/Value" ("230 / 300"). It reads the
+/// open battle's field each frame, so every health change the server sends moves it.
 /// </summary>
 public sealed class TeamHealthBar : Component
 {
@@ -18,7 +18,7 @@ public sealed class TeamHealthBar : Component
     private int _shownHealth = -1;
     private int _shownTotal = -1;
 
-    /// <summary>The side's health left and its total at the start, summed over its heroes on <paramref name="grid"/>.</summary>
+    /// <summary>The side's health left and its full health, summed over its heroes on <paramref name="grid"/>.</summary>
     public static (int Health, int Total) Sum(Map grid, TeamID team)
     {
         var health = 0;
