@@ -35,7 +35,7 @@ public static class Program
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--dev] [--screenshot FILE [--frames N]]");
+            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--dev] [--safe-area-insets N|L,T,R,B] [--screenshot FILE [--frames N]]");
             return 2;
         }
 
@@ -58,6 +58,7 @@ public static class Program
                 ScreenshotFile = settings.ScreenshotFile,
                 ScreenshotAfterFrames = settings.ScreenshotFrames,
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
+                SafeAreaInsets = settings.SafeAreaInsets,
             };
             var local = settings.ServerListUrl == null ? EmbeddedServer.Start(paths) : null;
             settings.PendingServerListUrl = local?.ServerListUrl;

@@ -71,7 +71,7 @@ public sealed class GameHost : IDisposable
             _connections = new ConnectionRecorder(options.Connections ?? new WebSocketConnectionFactory());
             Host = new HeadlessHost(new GameComposition
             {
-                Backend = new HeadlessBackend(audio: options.Audio),
+                Backend = new HeadlessBackend(audio: options.Audio) { SafeAreaInsets = options.Settings?.SafeAreaInsets ?? default },
                 Paths = Paths,
                 Settings = options.Settings,
                 SignIn = _signIn,

@@ -84,7 +84,13 @@ public sealed class HeadlessPlayer(GameHost host)
     /// Drags the preparation's hero cards onto <paramref name="cells"/> in order and waits until the server has put them
     /// there and the computer's heroes stand on their side; returns how many were placed.
     /// </summary>
-    public int Place(params GridPoint[] cells)
+    public int Place(params GridPoint[] cells) => Place(againstComputer: true, cells);
+
+    /// <summary>
+    /// Drags the hero cards onto <paramref name="cells"/> and waits for the server to put them there; against the
+    /// computer also for its heroes, which stand on their side from the preparation on (another player's show later).
+    /// </summary>
+    public int Place(bool againstComputer, params GridPoint[] cells)
     {
         var battle = Battle;
         var cards = battle.prepHeroItems;
@@ -95,6 +101,11 @@ public sealed class HeadlessPlayer(GameHost host)
         }
 
         host.RunUntil(() => battle.battleMap!.units[TeamID.BLUE].Count == placed, "the own heroes spawned by \"GPC\"");
+        if (!againstComputer)
+        {
+            return placed;
+        }
+
         host.RunUntil(() => battle.battleMap!.units[TeamID.RED].Count > 0, "the computer's heroes spawned by \"GSC\"");
         var heroes = Client.Instance!.me!.heroes!;
         for (var i = 0; i < placed; i++)
@@ -106,12 +117,12 @@ public sealed class HeadlessPlayer(GameHost host)
         return placed;
     }
 
-    /// <summary>Presses Done and waits for the first turn.</summary>
+    /// <summary>Presses Done and waits for the first turn, the player's or, in the arena's second seat, the opponent's.</summary>
     public void PressDone()
     {
         var battle = Battle;
         host.Click($"{Battlefield}/UI/ActionBar/Preparation/DoneBtn");
-        host.RunUntil(() => battle.state == ActionState.TeamBlue, "the first turn (\"GST\")");
+        host.RunUntil(() => Ended || battle.state is ActionState.TeamBlue or ActionState.TeamRed, "the first turn (\"GST\")");
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Ninefold.Game.Scripts.Network;
+using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Storage;
 using Ninefold.Testing;
 
@@ -61,6 +62,31 @@ public sealed class GameSettingsTests : IDisposable
         var settings = GameSettings.Load(["--screenshot", "shot.png", "--frames", "12"], Paths, _ => null);
         Assert.Equal(Path.GetFullPath("shot.png"), settings.ScreenshotFile);
         Assert.Equal(12, settings.ScreenshotFrames);
+    }
+
+    [Theory]
+    [InlineData(null, null, 0f, 0f, 0f, 0f)]
+    [InlineData("--safe-area-insets=40", null, 40f, 40f, 40f, 40f)]
+    [InlineData("--safe-area-insets=10,20,30,40", "5", 10f, 20f, 30f, 40f)]
+    [InlineData(null, " 12.5 , 0 , 0 , 8 ", 12.5f, 0f, 0f, 8f)]
+    public void The_safe_area_insets_come_as_one_inset_or_four(string? commandLine, string? environment, float left, float top, float right, float bottom)
+    {
+        string[] args = commandLine == null ? [] : [commandLine];
+        var settings = GameSettings.Load(args, Paths, name => name == "NINEFOLD_SAFE_AREA_INSETS" ? environment : null);
+
+        Assert.Equal(new SafeAreaInsets(left, top, right, bottom), settings.SafeAreaInsets);
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("10,20")]
+    [InlineData("wide")]
+    public void Malformed_safe_area_insets_are_refused_with_the_expected_shape(string value)
+    {
+        File.WriteAllText(_home.Combine(GameSettings.FileName), $"{{\"SafeAreaInsets\":\"{value}\"}}");
+        var error = Assert.Throws<FormatException>(() => GameSettings.Load([], Paths, _ => null));
+        Assert.Contains("SafeAreaInsets", error.Message);
+        Assert.Contains(value, error.Message);
     }
 
     private UserPaths Paths => new(_home.Path, _home.Path);

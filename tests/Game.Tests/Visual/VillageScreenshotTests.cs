@@ -9,7 +9,7 @@ using Ninefold.Testing;
 namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
-/// Screenshots of the village and its menu panels in a real window at 1280 × 720 and at 21:9, each checked where its
+/// Screenshots of the village and its menu panels in a real window at 1280 × 720, at 21:9 and at 4:3, each checked where its
 /// parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
 /// </summary>
 public sealed class VillageScreenshotTests
@@ -24,6 +24,7 @@ public sealed class VillageScreenshotTests
     [VisualTheory]
     [InlineData(1280, 720)]
     [InlineData(1680, 720)]
+    [InlineData(960, 720)]
     public void The_village_shows_its_header_plots_and_bottom_bar(int width, int height)
     {
         var picture = Shoot($"village-{width}x{height}.png", width, height, _ => { });
@@ -36,10 +37,15 @@ public sealed class VillageScreenshotTests
     [InlineData("UIStory", 1680, 720)]
     [InlineData("UIStory", 960, 720)]
     [InlineData("MatchMaking", 1280, 720)]
+    [InlineData("MatchMaking", 960, 720)]
     [InlineData("UIShop", 1280, 720)]
+    [InlineData("UIShop", 960, 720)]
     [InlineData("UIGift", 1280, 720)]
+    [InlineData("UIGift", 960, 720)]
     [InlineData("UIAccountSettings", 1280, 720)]
+    [InlineData("UIAccountSettings", 960, 720)]
     [InlineData("UIVillagePopUp", 1280, 720)]
+    [InlineData("UIVillagePopUp", 960, 720)]
     public void A_menu_panel_stands_over_the_dimmed_village(string panel, int width, int height)
     {
         var picture = Shoot($"{panel}-{width}x{height}.png", width, height, scene =>

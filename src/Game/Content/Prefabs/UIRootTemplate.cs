@@ -9,7 +9,7 @@ using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Game.Content.Prefabs;
 
-/// <summary>The interface root: a canvas with the panel manager and its three layers, boxes on top, and the developer's frame counter.</summary>
+/// <summary>The interface root: a canvas with the panel manager and its three layers (each kept to the safe area), boxes on top, and the developer's frame counter.</summary>
 public sealed class UIRootTemplate : ITemplate
 {
     /// <inheritdoc />
@@ -18,9 +18,9 @@ public sealed class UIRootTemplate : ITemplate
     /// <inheritdoc />
     public SceneObject Build()
     {
-        var main = new SceneObject("MainLayer") { Rect = RectTransform.Stretch() };
-        var chat = new SceneObject("ChatLayer") { Rect = RectTransform.Stretch() };
-        var pop = new SceneObject("PopLayer") { Rect = RectTransform.Stretch() };
+        var main = Layer("MainLayer");
+        var chat = Layer("ChatLayer");
+        var pop = Layer("PopLayer");
         return new SceneObject("UIRoot")
         {
             Rect = RectTransform.Stretch(),
@@ -32,6 +32,14 @@ public sealed class UIRootTemplate : ITemplate
             Children = { main, chat, pop, FrameCounter() },
         };
     }
+
+    // Every screen and box opens under one of the layers, so each layer keeping to the safe area keeps them all inside
+    // it; the mask cuts what a screen draws past its edges (scenery, a drawer slid away) at the safe area's edge too.
+    private static SceneObject Layer(string name) => new(name)
+    {
+        Rect = RectTransform.Stretch(),
+        Components = { new SafeAreaHelper(), new RectMask() },
+    };
 
     // Above every layer, at the left edge below the corner where the battle shows a ready mark, and only in developer mode.
     private static SceneObject FrameCounter() => new("FPS")

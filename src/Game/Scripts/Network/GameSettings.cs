@@ -2,6 +2,7 @@ using System.Globalization;
 
 using Microsoft.Extensions.Configuration;
 
+using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Storage;
 
 namespace Ninefold.Game.Scripts.Network;
@@ -21,6 +22,7 @@ public sealed class GameSettings
         ("ScreenshotFile", "--screenshot", "NINEFOLD_SCREENSHOT"),
         ("ScreenshotFrames", "--frames", "NINEFOLD_SCREENSHOT_FRAMES"),
         ("Dev", "--dev", "NINEFOLD_DEV"),
+        ("SafeAreaInsets", "--safe-area-insets", "NINEFOLD_SAFE_AREA_INSETS"),
     ];
 
     /// <summary>The address of the server-list document; none until set (the embedded local server sets its own).</summary>
@@ -43,6 +45,12 @@ public sealed class GameSettings
 
     /// <summary>Developer mode: shows the tools a player never sees, such as the battle screen's instant-win button.</summary>
     public bool Dev { get; set; }
+
+    /// <summary>
+    /// How far the screens keep from the window's edges, in pixels; none on the desktop. An inset shows how the screens
+    /// fit a display with notches or rounded corners.
+    /// </summary>
+    public SafeAreaInsets SafeAreaInsets { get; set; }
 
     /// <summary>
     /// The server-list address as the log may show it: without the user name, password, query and fragment an
@@ -131,6 +139,16 @@ public sealed class GameSettings
                 "0" or "FALSE" => false,
                 _ => throw new FormatException($"Dev is on with 1 or true and off with 0 or false, not {dev}."),
             };
+        }
+
+        if (Text(configuration, "SafeAreaInsets") is { } insets)
+        {
+            if (!SafeAreaInsets.TryParse(insets, out var parsed))
+            {
+                throw new FormatException($"SafeAreaInsets is one inset for every edge (\"40\") or four for left, top, right and bottom (\"40,0,40,20\"), in pixels and not negative, not {insets}.");
+            }
+
+            settings.SafeAreaInsets = parsed;
         }
 
         return settings;

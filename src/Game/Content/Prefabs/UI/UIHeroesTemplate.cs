@@ -10,8 +10,9 @@ namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
 /// The hero roster: a header with the title, the counter and the close button; on the left a scrolling list of hero
-/// rows; on the right the selected hero's drawing beside its name, type, level and four spell slots. The list keeps a
-/// fixed width at the left edge and the detail fills what is left, so nothing overlaps at any window shape.
+/// rows; on the right the selected hero's drawing beside its name, type and level, and the four spell slots across the
+/// detail's foot. The list keeps a fixed width at the left edge and the detail fills what is left; the slots' row has
+/// the detail's whole width, so it fits even where the column beside the drawing is narrow.
 /// </summary>
 public sealed class UIHeroesTemplate : ITemplate
 {
@@ -20,6 +21,9 @@ public sealed class UIHeroesTemplate : ITemplate
 
     /// <summary>The height of the header band.</summary>
     public const float HeaderHeight = 120f;
+
+    /// <summary>The band at the foot of the detail that holds the spell caption and the slots.</summary>
+    public const float SpellsHeight = 240f;
 
     /// <inheritdoc />
     public string Path => "Prefabs/UI/UIHeroes";
@@ -34,32 +38,30 @@ public sealed class UIHeroesTemplate : ITemplate
             Rect = new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), SizeDelta = Vector2.Zero },
             Components = { new VerticalLayout { Spacing = 12f, Padding = 10f } },
         };
-        var name = UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0f, 1f), new Vector2(0f, -20f), new Vector2(760f, 70f), new Vector2(0f, 1f)), 56f, UiKit.Ink, TextAlignment.Left);
+        var name = UiKit.Label("Name", string.Empty, new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0f, 1f), AnchoredPosition = new Vector2(0f, -20f), SizeDelta = new Vector2(0f, 70f) }, 56f, UiKit.Ink, TextAlignment.Left);
         var type = new Image { Color = Color.White, PreserveAspect = true };
-        var level = UiKit.Label("Level", string.Empty, RectTransform.At(new Vector2(0f, 1f), new Vector2(84f, -110f), new Vector2(300f, 64f), new Vector2(0f, 1f)), 40f, UiKit.Gold, TextAlignment.Left);
+        var level = UiKit.Label("Level", string.Empty, RectTransform.At(new Vector2(0f, 1f), new Vector2(84f, -110f), new Vector2(260f, 64f), new Vector2(0f, 1f)), 40f, UiKit.Gold, TextAlignment.Left);
         var spells = new SceneObject("Spells")
         {
-            Rect = RectTransform.At(new Vector2(0f, 0f), new Vector2(0f, 20f), new Vector2(620f, 140f), Vector2.Zero),
+            Rect = RectTransform.At(Vector2.Zero, new Vector2(30f, 20f), new Vector2(620f, 140f), Vector2.Zero),
             Components = { new HorizontalLayout { Spacing = 20f } },
             Children = { SpellSlot("Spell1"), SpellSlot("Spell2"), SpellSlot("Spell3"), SpellSlot("Spell4") },
         };
         var picture = new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false };
         var render = new SceneObject("Render")
         {
-            Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.42f, 1f), Pivot = new Vector2(0.5f, 0.5f), SizeDelta = new Vector2(-40f, -40f) },
+            Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.42f, 1f), Pivot = new Vector2(0.5f, 0.5f), SizeDelta = new Vector2(-40f, -40f - SpellsHeight), AnchoredPosition = new Vector2(0f, SpellsHeight / 2f) },
             Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.5f), OutlineThickness = 2f } },
             Children = { new SceneObject("Picture") { Rect = RectTransform.Stretch(24f), Components = { picture } } },
         };
         var facts = new SceneObject("Facts")
         {
-            Rect = new RectTransform { AnchorMin = new Vector2(0.42f, 0f), AnchorMax = Vector2.One, Pivot = new Vector2(0f, 0.5f), SizeDelta = new Vector2(-40f, -60f), AnchoredPosition = new Vector2(10f, 0f) },
+            Rect = new RectTransform { AnchorMin = new Vector2(0.42f, 0f), AnchorMax = Vector2.One, Pivot = new Vector2(0f, 0.5f), SizeDelta = new Vector2(-40f, -60f - SpellsHeight), AnchoredPosition = new Vector2(10f, SpellsHeight / 2f) },
             Children =
             {
                 name,
                 new SceneObject("Type") { Rect = RectTransform.At(new Vector2(0f, 1f), new Vector2(0f, -110f), new Vector2(64f, 64f), new Vector2(0f, 1f)), Components = { type } },
                 level,
-                UiKit.Label("SpellsCaption", "Spells", RectTransform.At(Vector2.Zero, new Vector2(0f, 180f), new Vector2(400f, 48f), Vector2.Zero), 34f, UiKit.MutedInk, TextAlignment.Left),
-                spells,
             },
         };
         var panel = new Heroes
@@ -85,6 +87,8 @@ public sealed class UIHeroesTemplate : ITemplate
         var detail = UiKit.Panel("Detail", new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 0.5f), AnchoredPosition = new Vector2((ListWidth + 60f - 30f) / 2f, -(HeaderHeight - 30f) / 2f), SizeDelta = new Vector2(-(ListWidth + 60f + 30f), -(HeaderHeight + 60f)) }, UiKit.BoxFace, 2f);
         detail.AddChild(render);
         detail.AddChild(facts);
+        detail.AddChild(UiKit.Label("SpellsCaption", "Spells", RectTransform.At(Vector2.Zero, new Vector2(30f, 180f), new Vector2(400f, 48f), Vector2.Zero), 34f, UiKit.MutedInk, TextAlignment.Left));
+        detail.AddChild(spells);
         return new SceneObject("UIHeroes")
         {
             Rect = RectTransform.Stretch(),
