@@ -27,7 +27,7 @@ public static class Program
                 .SetBasePath(AppContext.BaseDirectory)
                 .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
                 .AddEnvironmentVariables("NINEFOLD_")
-                .AddCommandLine(args[words.Length..], GameServerOptions.CommandLineSwitches)
+                .AddCommandLine(GameServerOptions.WithFlagValues(args[words.Length..]), GameServerOptions.CommandLineSwitches)
                 .Build();
             options = GameServerOptions.FromConfiguration(configuration);
         }

@@ -16,6 +16,20 @@ namespace Ninefold.Server.Tests;
 /// <summary>The settings, the addresses the server agrees to listen on, and HTTPS for the server list.</summary>
 public sealed class HostingTests
 {
+    [Theory]
+    [InlineData(new[] { "--cheats" }, true)]
+    [InlineData(new[] { "--cheats", "--web-port", "8000" }, true)]
+    [InlineData(new[] { "--cheats", "false" }, false)]
+    [InlineData(new[] { "--web-port", "8000" }, false)]
+    public void A_bare_cheats_switch_turns_cheats_on_and_a_value_after_it_is_taken(string[] args, bool cheats)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddCommandLine(GameServerOptions.WithFlagValues(args), GameServerOptions.CommandLineSwitches)
+            .Build();
+
+        Assert.Equal(cheats, GameServerOptions.FromConfiguration(configuration).Cheats);
+    }
+
     [Fact]
     public void Settings_are_read_by_their_names_and_the_short_switches_over_the_defaults()
     {

@@ -263,6 +263,26 @@ public sealed class GameServerOptions
         RefusedRequestBurst = RefusedRequestBurst,
     };
 
+    /// <summary>
+    /// The command line with a switch that only turns something on ("--cheats") and has no value after it read as
+    /// that switch with "true", as an operator types it; the command-line reader would otherwise drop it unread.
+    /// </summary>
+    public static string[] WithFlagValues(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = new List<string>(args.Count + 1);
+        for (var i = 0; i < args.Count; i++)
+        {
+            result.Add(args[i]);
+            if (args[i] == "--cheats" && (i + 1 == args.Count || args[i + 1].StartsWith('-')))
+            {
+                result.Add("true");
+            }
+        }
+
+        return [.. result];
+    }
+
     /// <summary>The command-line switches beside "--Key value": "--web-port 7000" and the like.</summary>
     public static IDictionary<string, string> CommandLineSwitches { get; } = new Dictionary<string, string>
     {
