@@ -192,6 +192,28 @@ public sealed class BattleScreenshotTests
         return picture;
     }
 
+    [VisualTheory]
+    [InlineData(960, 720)]
+    [InlineData(1680, 720)]
+    public void The_battle_and_its_end_panel_fit_a_4_3_and_a_21_9_window(int width, int height)
+    {
+        var turn = Shoot($"battle-turn-{width}x{height}.png", dev: false, StartTurns, width, height);
+        Assert.True(Count(turn, width - 220, height - 110, width - 20, height - 40, IsGreenButton) > 3000, "End turn is not in the window's corner.");
+        Assert.True(Count(turn, 0, 58, width / 3, 82, IsBarBlue) > 2000, "The player's team bar is missing.");
+        Assert.True(Count(turn, width * 2 / 3, 58, width, 82, IsBarRed) > 2000, "The opponent's team bar is missing.");
+
+        var result = new EndGameMessage(true, new RewardInfo(true, 50, 30, 2, 0, 1, 0, []), new RewardInfo(false, 0, 0, 0, 0, 0, 0, []));
+        var end = Shoot($"battle-end-{width}x{height}.png", dev: false, battle =>
+        {
+            StartTurns(battle);
+            battle.Send(result.Write());
+            battle.Wait(1.0);
+        }, width, height);
+        // The interface scales with the window's shorter side: the panel stays in the middle, its parts where they were.
+        Assert.True(Count(end, (width / 2) - 240, 60, (width / 2) + 240, 260, IsGold) > 1000, "The end-of-game title is not in the middle.");
+        Assert.True(Count(end, (width / 2) - 80, (height / 2) + 100, (width / 2) + 80, height - 60, IsGreenButton) > 3000, "The continue button is not in the middle.");
+    }
+
     /// <summary>Places two heroes and two opponents, both sides ready, and begins the first turn, the local player's.</summary>
     private static void StartTurns(LiveBattle battle)
     {
@@ -207,13 +229,13 @@ public sealed class BattleScreenshotTests
         battle.Wait(2.0);
     }
 
-    internal static PngImage Shoot(string name, bool dev, Action<LiveBattle> play)
+    internal static PngImage Shoot(string name, bool dev, Action<LiveBattle> play, int width = Width, int height = Height)
     {
         using var home = new TempFolder("ninefold-visual-");
         var shots = home.Combine("shots");
         Directory.CreateDirectory(shots);
         var connections = new FakeConnectionFactory();
-        var options = new RaylibOptions("Ninefold") { Width = Width, Height = Height, ScreenshotFolder = shots, OpenAudio = false };
+        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
         using (var engine = new GameComposition
         {
             Backend = new RaylibBackend(options),
@@ -238,7 +260,7 @@ public sealed class BattleScreenshotTests
         }
 
         var picture = PngImage.Read(shot);
-        Assert.Equal((Width, Height), (picture.Width, picture.Height));
+        Assert.Equal((width, height), (picture.Width, picture.Height));
         return picture;
     }
 
