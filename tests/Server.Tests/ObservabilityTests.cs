@@ -80,7 +80,10 @@ public sealed class ObservabilityTests
             && after.Sum("ninefold_sign_in_refusals_total", "error_type=\"token_invalid\"") > before.Sum("ninefold_sign_in_refusals_total", "error_type=\"token_invalid\"")
             && new[] { "HC", "FS", "GCHEATWIN" }.All(kind => after.Sum("ninefold_messages_received_total", $"ninefold_message_kind=\"{kind}\"") > before.Sum("ninefold_messages_received_total", $"ninefold_message_kind=\"{kind}\"")
                 && after.Sum("ninefold_request_duration_seconds_count", $"ninefold_message_kind=\"{kind}\"") > before.Sum("ninefold_request_duration_seconds_count", $"ninefold_message_kind=\"{kind}\""))
-            && after.Sum("ninefold_battle_turn_duration_seconds_count") > before.Sum("ninefold_battle_turn_duration_seconds_count");
+            && after.Sum("ninefold_battle_turn_duration_seconds_count") > before.Sum("ninefold_battle_turn_duration_seconds_count")
+
+            // The silo's meters report once it has measured something of its own, which it does on its own time.
+            && after.Text.Contains("\norleans_", StringComparison.Ordinal);
         var after = await ScrapeAsync(http);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!Moved(after))
