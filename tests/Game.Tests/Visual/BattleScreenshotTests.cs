@@ -229,54 +229,11 @@ public sealed class BattleScreenshotTests
         battle.Wait(2.0);
     }
 
-    internal static PngImage Shoot(string name, bool dev, Action<LiveBattle> play, int width = Width, int height = Height)
-    {
-        using var home = new TempFolder("ninefold-visual-");
-        var shots = home.Combine("shots");
-        Directory.CreateDirectory(shots);
-        var connections = new FakeConnectionFactory();
-        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
-        using (var engine = new GameComposition
-        {
-            Backend = new RaylibBackend(options),
-            Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
-            Settings = new GameSettings { Dev = dev },
-            SignIn = new FakeSignIn(),
-            Connections = connections,
-            ExceptionMode = ComponentExceptionMode.Throw,
-        }.Build())
-        {
-            engine.RunFrame();
-            var battle = new LiveBattle(engine, connections, 1, 3, 5, 6, 2);
-            play(battle);
-            battle.Capture();
-        }
+    internal static PngImage Shoot(string name, bool dev, Action<LiveBattle> play, int width = Width, int height = Height) =>
+        WindowShot.Take(name, width, height, new GameSettings { Dev = dev }, (engine, connections) => play(new LiveBattle(engine, connections, 1, 3, 5, 6, 2)));
 
-        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-
-        var picture = PngImage.Read(shot);
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        return picture;
-    }
-
-    internal static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                count += test(picture.At(x, y)) ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
+    internal static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test) =>
+        WindowShot.Count(picture, left, top, right, bottom, test);
 
     private static bool IsGreen((byte R, byte G, byte B) c) => c.G > 110 && c.G > c.R + 50 && c.G > c.B + 50;
 

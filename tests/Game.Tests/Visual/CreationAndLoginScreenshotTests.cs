@@ -99,57 +99,14 @@ public sealed class CreationAndLoginScreenshotTests
         }
     }
 
-    private static PngImage Shoot(string name, int width, int height, string? serverList, Action<Engine, FakeConnectionFactory> play)
-    {
-        using var home = new TempFolder("ninefold-visual-");
-        var shots = home.Combine("shots");
-        Directory.CreateDirectory(shots);
-        var connections = new FakeConnectionFactory();
-        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
-        using (var engine = new GameComposition
-        {
-            Backend = new RaylibBackend(options),
-            Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
-            Settings = new GameSettings { ServerListUrl = serverList },
-            SignIn = new FakeSignIn(),
-            Connections = connections,
-            ExceptionMode = ComponentExceptionMode.Throw,
-        }.Build())
-        {
-            engine.RunFrame();
-            play(engine, connections);
-            engine.Input.QueueKey(Platform.Input.Key.F12);
-            engine.RunFrame();
-        }
-
-        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-
-        var picture = PngImage.Read(shot);
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        return picture;
-    }
+    private static PngImage Shoot(string name, int width, int height, string? serverList, Action<Engine, FakeConnectionFactory> play) =>
+        WindowShot.Take(name, width, height, new GameSettings { ServerListUrl = serverList }, play);
 
     // The band just inside the top edge of a frame.
     private static Rect Edge(Rect frame) => new(frame.x, frame.y, frame.width, Math.Max(3f, frame.height * 0.03f));
 
-    private static int Count(PngImage picture, Rect area, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var y = Math.Max(0, (int)area.y); y < Math.Min(picture.Height, (int)(area.y + area.height)); y++)
-        {
-            for (var x = Math.Max(0, (int)area.x); x < Math.Min(picture.Width, (int)(area.x + area.width)); x++)
-            {
-                count += test(picture.At(x, y)) ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
+    private static int Count(PngImage picture, Rect area, Func<(byte R, byte G, byte B), bool> test) =>
+        WindowShot.Count(picture, (int)area.x, (int)area.y, (int)(area.x + area.width), (int)(area.y + area.height), test);
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 180 && c.G > 140 && c.B < 140 && c.R > c.B + 60;
 

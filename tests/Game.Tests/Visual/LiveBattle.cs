@@ -113,11 +113,4 @@ internal sealed class LiveBattle
     /// <summary>Drags a preparation card onto a cell.</summary>
     public void DragCard(int cardIndex, int x, int y) =>
         _engine.Drag(_engine.CentreOf(Battle.prepHeroItems[cardIndex].SceneObject), ScreenOf(x, y), moves: 8);
-
-    /// <summary>Saves the window as it is drawn in the next frame.</summary>
-    public void Capture()
-    {
-        _engine.Input.QueueKey(Platform.Input.Key.F12);
-        Frames(1);
-    }
 }

@@ -49,11 +49,4 @@ internal sealed class LiveVillage
             _engine.RunFrame();
         }
     }
-
-    /// <summary>Saves the window as it is drawn in the next frame.</summary>
-    public void Capture()
-    {
-        _engine.Input.QueueKey(Platform.Input.Key.F12);
-        Frames(1);
-    }
 }

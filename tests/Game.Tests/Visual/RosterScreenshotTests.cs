@@ -38,22 +38,8 @@ public sealed class RosterScreenshotTests
 
     private static void Shoot(string panel, int width, int height)
     {
-        using var home = new TempFolder("ninefold-visual-");
-        var shots = home.Combine("shots");
-        Directory.CreateDirectory(shots);
-        var connections = new FakeConnectionFactory();
-        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
-        using (var engine = new GameComposition
+        var picture = WindowShot.Take($"{panel}-{width}x{height}.png", width, height, new GameSettings(), (engine, connections) =>
         {
-            Backend = new RaylibBackend(options),
-            Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
-            Settings = new GameSettings(),
-            SignIn = new FakeSignIn(),
-            Connections = connections,
-            ExceptionMode = ComponentExceptionMode.Throw,
-        }.Build())
-        {
-            engine.RunFrame();
             _ = Client.Instance!.ConnectToServer("fake.invalid", 1);
             var connection = connections.Made[^1];
             Frames(engine, 2);
@@ -76,28 +62,8 @@ public sealed class RosterScreenshotTests
             }
 
             Frames(engine, 40);
-            engine.Input.QueueKey(Platform.Input.Key.F12);
-            Frames(engine, 1);
-        }
-
-        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, $"{panel}-{width}x{height}.png"), overwrite: true);
-        }
-
-        var picture = PngImage.Read(shot);
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        var closeFace = 0;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var (r, g, b) = picture.At(x, y);
-                closeFace += Math.Abs(r - 0x5a) < 12 && Math.Abs(g - 0x4a) < 12 && Math.Abs(b - 0x6e) < 12 ? 1 : 0;
-            }
-        }
+        });
+        var closeFace = WindowShot.Count(picture, 0, 0, width, height, c => Math.Abs(c.R - 0x5a) < 12 && Math.Abs(c.G - 0x4a) < 12 && Math.Abs(c.B - 0x6e) < 12);
 
         Assert.True(closeFace > 1500, $"The close button of {panel} is not on screen ({closeFace} pixels).");
     }

@@ -68,55 +68,16 @@ public sealed class VillageScreenshotTests
         Assert.True(Count(picture, width / 4, 0, width * 3 / 4, height / 2, IsGold) > 1000, "The panel's title is missing.");
     }
 
-    private static PngImage Shoot(string name, int width, int height, Action<LiveVillage> play)
-    {
-        using var home = new TempFolder("ninefold-visual-");
-        var shots = home.Combine("shots");
-        Directory.CreateDirectory(shots);
-        var connections = new FakeConnectionFactory();
-        var options = new RaylibOptions("Ninefold") { Width = width, Height = height, ScreenshotFolder = shots, OpenAudio = false };
-        using (var engine = new GameComposition
+    private static PngImage Shoot(string name, int width, int height, Action<LiveVillage> play) =>
+        WindowShot.Take(name, width, height, new GameSettings(), (engine, connections) =>
         {
-            Backend = new RaylibBackend(options),
-            Paths = new Platform.Storage.UserPaths(home.Path, home.Path),
-            Settings = new GameSettings(),
-            SignIn = new FakeSignIn(),
-            Connections = connections,
-            ExceptionMode = ComponentExceptionMode.Throw,
-        }.Build())
-        {
-            engine.RunFrame();
             var scene = new LiveVillage(engine, connections);
             play(scene);
             scene.Frames(40);
-            scene.Capture();
-        }
+        });
 
-        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-
-        var picture = PngImage.Read(shot);
-        Assert.Equal((width, height), (picture.Width, picture.Height));
-        return picture;
-    }
-
-    private static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                count += test(picture.At(x, y)) ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
+    private static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test) =>
+        WindowShot.Count(picture, left, top, right, bottom, test);
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 180 && c.G > 140 && c.B < 140;
 
