@@ -242,10 +242,7 @@ public sealed class BattleAgreementTests
         using var identity = new DeviceIdentity();
         await using (var connection = await server.ConnectAsync())
         {
-            await connection.HelloAsync(identity.Token(connection.Audience));
-            await connection.ExpectAsync("CA");
-            await connection.SendAsync("CC", new { nickname = "Dropout", start_hero = 1 });
-            var player = new BattleClient(connection, await connection.ExpectAsync([.. TestClient.ChangedProfileKinds, "TT"]));
+            var player = new BattleClient(connection, await connection.CreateIntoTutorialAsync(identity, "Dropout"));
             await player.LoadAsync();
         }
 
@@ -276,10 +273,7 @@ public sealed class BattleAgreementTests
         Assert.Equal(Offered, ((StarterKit)server.Running.Services.GetService(typeof(StarterKit))!).OfferedHeroes);
         using var identity = new DeviceIdentity();
         await using var connection = await server.ConnectAsync();
-        await connection.HelloAsync(identity.Token(connection.Audience));
-        await connection.ExpectAsync("CA");
-        await connection.SendAsync("CC", new { nickname = $"Learner{startHero}", start_hero = startHero });
-        var player = new BattleClient(connection, await connection.ExpectAsync([.. TestClient.ChangedProfileKinds, "TT"]));
+        var player = new BattleClient(connection, await connection.CreateIntoTutorialAsync(identity, $"Learner{startHero}", startHero));
         await player.LoadAsync();
         await player.PlaceAllAsync();
         await connection.SendAsync("GSR", new { ready = true });

@@ -112,11 +112,7 @@ public sealed class BattleOverConnectionTests
         using var identity = new DeviceIdentity();
         await using (var connection = await server.ConnectAsync())
         {
-            await connection.HelloAsync(identity.Token(connection.Audience));
-            await connection.ExpectAsync("CA");
-            await connection.SendAsync("CC", new { nickname = "Newcomer", start_hero = 1 });
-            var profile = await connection.ExpectAsync([.. TestClient.ChangedProfileKinds, "TT"]);
-            var player = new BattleClient(connection, profile);
+            var player = new BattleClient(connection, await connection.CreateIntoTutorialAsync(identity, "Newcomer"));
             await player.LoadAsync();
             await player.PlaceAllAsync();
 

@@ -236,12 +236,19 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>Signs in a new account and creates its character; returns the full profile messages.</summary>
-    public async Task<IReadOnlyList<JsonElement>> CreateAsync(DeviceIdentity identity, string nickname, int startHero = 1)
+    public Task<IReadOnlyList<JsonElement>> CreateAsync(DeviceIdentity identity, string nickname, int startHero = 1) =>
+        CreateAsync(identity, nickname, startHero, ProfileKinds);
+
+    /// <summary>Signs in a new account and creates its character on a server that offers the tutorial; returns the profile messages and the "TT".</summary>
+    public Task<IReadOnlyList<JsonElement>> CreateIntoTutorialAsync(DeviceIdentity identity, string nickname, int startHero = 1) =>
+        CreateAsync(identity, nickname, startHero, [.. ChangedProfileKinds, "TT"]);
+
+    private async Task<IReadOnlyList<JsonElement>> CreateAsync(DeviceIdentity identity, string nickname, int startHero, string[] answer)
     {
         await HelloAsync(identity.Token(Audience));
         await ExpectAsync("CA");
         await SendAsync("CC", new { nickname, start_hero = startHero });
-        return await ExpectAsync(ProfileKinds);
+        return await ExpectAsync(answer);
     }
 
     /// <summary>The full profile, in its order, ending with the order to enter the village.</summary>
