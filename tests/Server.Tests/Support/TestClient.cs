@@ -70,6 +70,9 @@ public sealed class TestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Drops the connection at once, without a close, as a lost network or a killed game does.</summary>
+    public void Abort() => _socket.Abort();
+
     /// <summary>Sends one text frame.</summary>
     public Task SendAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
