@@ -20,7 +20,7 @@ public sealed class PublishedBuildTests
     public async Task The_published_game_runs_from_its_folder_against_the_published_server_and_takes_its_screenshot()
     {
         using var folder = new TempFolder("ninefold-published-");
-        var root = RepositoryRoot();
+        var root = RepositoryFolder.Root;
         await Task.WhenAll(
             PublishAsync(root, "src/Server/Server.csproj", folder.Combine("server")),
             PublishAsync(root, "src/Desktop/Desktop.csproj", folder.Combine("game")));
@@ -145,18 +145,5 @@ public sealed class PublishedBuildTests
         start.Environment["PATH"] = "/usr/local/sbin:/usr/sbin:/sbin:/bin";
         start.Environment["NINEFOLD_HOME"] = home;
         return Process.Start(start)!;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Ninefold.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("The tests run outside the repository: Ninefold.slnx is not above " + AppContext.BaseDirectory);
     }
 }

@@ -37,6 +37,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     // The running battle lives only in memory, like the battle itself: a server that stops ends both.
     private Guid? _battle;
 
+    // When the sign-in of the session in place was asked for.
+    private DateTimeOffset _sessionAskedAt;
+
     // The account's place in the arena's queue: the arena seats it only while this is the place it holds.
     private Guid? _queueTicket;
 
@@ -66,8 +69,16 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
-    public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId)
+    public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset askedAt)
     {
+        // Sign-ins can reach the grain out of order: one from a connection that dropped while its token was checked
+        // may arrive after the player's next one, and must not throw that live session out.
+        if (_connection != null && _session != session && askedAt < _sessionAskedAt)
+        {
+            _logger.LogInformation("Account {Account}: a sign-in older than the session in place is turned away", ShortKey);
+            return new SessionEnded(SignedInElsewhere);
+        }
+
         // A queued session that is replaced takes its place with it, before anything is awaited, so that the arena
         // cannot seat it meanwhile; the new session queues again if it wants.
         var leaving = _session != session && TakeQueueTicket();
@@ -78,6 +89,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         }
 
         _session = session;
+        _sessionAskedAt = askedAt;
         _connection = connection;
         _serverId = serverId;
         if (leaving)

@@ -45,7 +45,7 @@ internal sealed class GameConnection : IPlayerConnection
         _json = new JsonDocumentOptions { MaxDepth = options.MaximumMessageDepth };
         var who = string.Create(CultureInfo.InvariantCulture, $"#{Interlocked.Increment(ref _lastId)}");
         _socket = new PlayerSocket(socket, transport, options, time, ServerMessages.MessageBox, who, logger);
-        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, moderation, logger), slot, this, logger);
+        _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, moderation, time, logger), slot, this, logger);
     }
 
     /// <summary>Runs the connection until either side closes it or <paramref name="stopping"/> fires.</summary>

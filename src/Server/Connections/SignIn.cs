@@ -34,10 +34,12 @@ internal sealed class SignIn
     private readonly PlayerSocket _socket;
     private readonly ILogger _logger;
     private readonly ModerationStore _moderation;
+    private readonly TimeProvider _time;
 
     /// <summary>The sign-in of the connection on <paramref name="socket"/> to game server <paramref name="server"/>, refusing the accounts <paramref name="moderation"/> holds banned.</summary>
-    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ModerationStore moderation, ILogger logger)
+    public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ModerationStore moderation, TimeProvider time, ILogger logger)
     {
+        _time = time;
         _moderation = moderation;
         _grains = grains;
         _validator = validator;
@@ -50,6 +52,7 @@ internal sealed class SignIn
     /// <summary>Signs in with <paramref name="token"/> from a client of <paramref name="version"/>; a session's grain pushes to <paramref name="observer"/>.</summary>
     public async Task<SignInResult> AnswerAsync(string token, string version, IPlayerConnection observer)
     {
+        var asked = _time.GetUtcNow();
         var verdict = await _validator.ValidateAsync(token, _server.Audiences);
         if (!verdict.IsValid)
         {
@@ -79,7 +82,7 @@ internal sealed class SignIn
         AccountOutcome opening;
         try
         {
-            opening = await account.OpenSession(session.Id, reference, _server.Id);
+            opening = await account.OpenSession(session.Id, reference, _server.Id, asked);
         }
         catch
         {

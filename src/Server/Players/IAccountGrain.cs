@@ -11,9 +11,13 @@ namespace Ninefold.Server.Players;
 [Alias("Ninefold.IAccountGrain")]
 public interface IAccountGrain : IGrainWithStringKey
 {
-    /// <summary>Starts the session of a verified sign-in on game server <paramref name="serverId"/>, ending any other; answers with the character creation or the whole profile.</summary>
+    /// <summary>
+    /// Starts the session of a verified sign-in on game server <paramref name="serverId"/>, asked for at
+    /// <paramref name="askedAt"/>, ending any session asked for before it; answers with the character creation or the
+    /// whole profile, or with <see cref="SessionEnded"/> when a later sign-in holds the account already.
+    /// </summary>
     [Alias("OpenSession")]
-    Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId);
+    Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset askedAt);
 
     /// <summary>Ends the session when its connection has closed.</summary>
     [Alias("CloseSession")]

@@ -45,8 +45,19 @@ public sealed class TestClient : IAsyncDisposable
         return client;
     }
 
+    /// <summary>Connects with a socket whose receive buffer holds only <paramref name="bytes"/>, so that a client that stops reading is felt by the server at once.</summary>
+    public static async Task<TestClient> ConnectWithReceiveBufferAsync(Uri uri, int bytes)
+    {
+        var (client, status) = await TryConnectAsync(uri, IPAddress.Loopback, trust: null, receiveBuffer: bytes);
+        Assert.True(client != null, $"The server refused the connection with HTTP {status}.");
+        return client;
+    }
+
     /// <summary>Connects to a game port from <paramref name="from"/> when given; on a refusal, none and the HTTP status of the answer.</summary>
-    public static async Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from = null, RemoteCertificateValidationCallback? trust = null)
+    public static Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from = null, RemoteCertificateValidationCallback? trust = null) =>
+        TryConnectAsync(uri, from, trust, receiveBuffer: null);
+
+    private static async Task<(TestClient? Client, HttpStatusCode Status)> TryConnectAsync(Uri uri, IPAddress? from, RemoteCertificateValidationCallback? trust, int? receiveBuffer)
     {
         var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
@@ -56,7 +67,7 @@ public sealed class TestClient : IAsyncDisposable
         }
 
         using var timeout = new CancellationTokenSource(Patience);
-        using var invoker = from == null ? null : new HttpMessageInvoker(FromAddress(from));
+        using var invoker = from == null ? null : new HttpMessageInvoker(FromAddress(from, receiveBuffer));
         try
         {
             await socket.ConnectAsync(uri, invoker, timeout.Token);
@@ -69,6 +80,9 @@ public sealed class TestClient : IAsyncDisposable
             return (null, status);
         }
     }
+
+    /// <summary>Drops the connection at once, without a close, as a lost network or a killed game does.</summary>
+    public void Abort() => _socket.Abort();
 
     /// <summary>Sends one text frame.</summary>
     public Task SendAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
@@ -260,13 +274,18 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>The kind of a message.</summary>
     public static string Kind(JsonElement message) => Read<HeaderOnlyRequest>(message, HeaderOnlyRequest.TryRead).Kind;
 
-    private static SocketsHttpHandler FromAddress(IPAddress from) => new()
+    private static SocketsHttpHandler FromAddress(IPAddress from, int? receiveBuffer) => new()
     {
         ConnectCallback = async (context, cancellationToken) =>
         {
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
             try
             {
+                if (receiveBuffer is { } bytes)
+                {
+                    socket.ReceiveBufferSize = bytes;
+                }
+
                 socket.Bind(new IPEndPoint(from, 0));
                 await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
                 return new NetworkStream(socket, ownsSocket: true);
