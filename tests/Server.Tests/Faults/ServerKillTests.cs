@@ -23,7 +23,7 @@ public sealed class ServerKillTests
     {
         ["Cheats"] = "true",
         ["TutorialBattle"] = "false",
-        ["ComputerActionPause"] = "00:00:00",
+        ["ComputerActionPauseMilliseconds"] = "0",
         ["AdRewardsPerDay"] = "1000",
         ["SignInsPerAddressPerMinute"] = "1000",
         ["MessagesPerSecond"] = "1000",
