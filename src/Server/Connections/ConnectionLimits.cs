@@ -79,6 +79,18 @@ internal sealed class ConnectionLimits : IDisposable
         }
     }
 
+    /// <summary>The players signed in now, each holding a place.</summary>
+    public int Players
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _places;
+            }
+        }
+    }
+
     /// <summary>The TCP connections open now without a player signed in on them.</summary>
     public int WithoutPlayer
     {

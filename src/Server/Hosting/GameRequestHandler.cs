@@ -32,10 +32,12 @@ internal sealed class GameRequestHandler
     private readonly ILogger<GameRequestHandler> _logger;
     private readonly ModerationStore _moderation;
     private readonly AdminEndpoint _admin;
+    private readonly ClusterServerList _serverList;
 
     /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
-    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers, ModerationStore moderation, AdminEndpoint admin)
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers, ModerationStore moderation, AdminEndpoint admin, ClusterServerList serverList)
     {
+        _serverList = serverList;
         _moderation = moderation;
         _admin = admin;
         _grains = grains;
@@ -49,8 +51,8 @@ internal sealed class GameRequestHandler
     }
 
     /// <summary>Tells the handler the bound ports, once the server listens.</summary>
-    public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts, byte[] serverList) =>
-        _bindings.TrySetResult(new Bindings(webPort, gamePorts, serverList));
+    public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts) =>
+        _bindings.TrySetResult(new Bindings(webPort, gamePorts));
 
     /// <summary>Answers one request.</summary>
     public async Task HandleAsync(HttpContext context)
@@ -88,7 +90,7 @@ internal sealed class GameRequestHandler
         {
             context.Response.ContentType = "application/json";
             context.Response.Headers.CacheControl = "no-store";
-            await context.Response.Body.WriteAsync(bindings.ServerList, context.RequestAborted);
+            await context.Response.Body.WriteAsync(await _serverList.DocumentAsync(), context.RequestAborted);
             return;
         }
 
@@ -102,5 +104,5 @@ internal sealed class GameRequestHandler
         context.Response.StatusCode = StatusCodes.Status404NotFound;
     }
 
-    private sealed record Bindings(int WebPort, IReadOnlyDictionary<int, ServerListEntry> GamePorts, byte[] ServerList);
+    private sealed record Bindings(int WebPort, IReadOnlyDictionary<int, ServerListEntry> GamePorts);
 }

@@ -81,6 +81,9 @@ public static class GameServerHost
             serviceId: options.ServiceId,
             clusterId: options.ClusterId));
 
+        // Registered after the silo, so that it starts once the silo takes grain calls.
+        builder.Services.AddHostedService(s => new SiloReporter(
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ClusterServerList>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<SiloReporter>>(), options.SiloReportInterval));
         var app = builder.Build();
         // A server that has stopped no longer writes: a restore may go ahead before the process exits.
         app.Lifetime.ApplicationStopped.Register(app.Services.GetRequiredService<DatabaseInUse>().Dispose);
@@ -95,7 +98,9 @@ public static class GameServerHost
             .ToList();
         var webPort = endpoints.WebPort;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
-        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerList.Document(servers).WriteBytes());
+        app.Services.GetRequiredService<ClusterServerList>().Publish(
+            app.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToParsableString(), servers);
+        handler.Bind(webPort, servers.ToDictionary(s => s.Port));
         app.Services.GetRequiredService<ServerHealth>().Listening(webPort);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
@@ -121,6 +126,9 @@ public static class GameServerHost
         services.AddSingleton(s => new ConnectionLimits(
             connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
+        services.AddSingleton(s => new ClusterServerList(
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ConnectionLimits>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<ClusterServerList>>(),
+            options.BehindBalancer, options.SiloReportInterval * 3));
         services.AddSingleton(s => new ServerHealth(s.GetRequiredService<Orleans.Runtime.ISiloStatusOracle>(), s.GetRequiredService<IHostApplicationLifetime>(), options.DatabasePath));
         ServerTelemetry.AddServices(services);
         options.ConfigureServices?.Invoke(services);

@@ -67,6 +67,15 @@ public sealed class GameServerOptions
     /// <summary>The silo port of the cluster's first silo, to join its cluster; 0 makes this silo the first.</summary>
     public int PrimarySiloPort { get; set; }
 
+    /// <summary>
+    /// Whether the silos stand behind one load balancer: then each lists its own addresses (PublicHost names the
+    /// balancer) instead of the address of the silo with the fewest players.
+    /// </summary>
+    public bool BehindBalancer { get; set; }
+
+    /// <summary>How often a silo reports its players to the cluster's directory; three missed reports count it as gone.</summary>
+    public TimeSpan SiloReportInterval { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The Orleans cluster id.</summary>
     public string ClusterId { get; set; } = "ninefold";
 
@@ -332,6 +341,8 @@ public sealed class GameServerOptions
         options.SiloPort = Port(configuration, nameof(SiloPort)) ?? options.SiloPort;
         options.PrimarySiloPort = Port(configuration, nameof(PrimarySiloPort)) ?? options.PrimarySiloPort;
         options.ClusterId = Text(configuration, nameof(ClusterId)) ?? options.ClusterId;
+        options.BehindBalancer = Flag(configuration, nameof(BehindBalancer)) ?? options.BehindBalancer;
+        options.SiloReportInterval = Milliseconds(configuration, "SiloReportIntervalMilliseconds") ?? options.SiloReportInterval;
         options.ServiceId = Text(configuration, nameof(ServiceId)) ?? options.ServiceId;
         options.AdRewardsPerDay = Number(configuration, nameof(AdRewardsPerDay), 0, 1000) ?? options.AdRewardsPerDay;
         options.ContentFolder = Text(configuration, nameof(ContentFolder));

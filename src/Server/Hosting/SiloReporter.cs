@@ -1,0 +1,46 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+using Ninefold.Server.Players;
+
+using Orleans;
+
+namespace Ninefold.Server.Hosting;
+
+/// <summary>Reports this silo to the cluster's directory at an interval, so that other silos can send players here.</summary>
+internal sealed class SiloReporter(IGrainFactory grains, ClusterServerList list, TimeProvider time, ILogger<SiloReporter> logger, TimeSpan interval) : BackgroundService
+{
+    /// <inheritdoc />
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(interval, time);
+        do
+        {
+            if (list.Report() is { } report)
+            {
+                try
+                {
+                    await grains.GetGrain<ISiloDirectoryGrain>(0).Report(report).WaitAsync(stoppingToken);
+                }
+                catch (Exception e) when (e is TimeoutException or OrleansException)
+                {
+                    // A report lost while the directory moves to another silo is made again at the next tick.
+                    logger.LogDebug(e, "The silo's report to the directory failed");
+                }
+            }
+        }
+        while (await WaitAsync(timer, stoppingToken));
+    }
+
+    private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken stoppingToken)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}
