@@ -30,7 +30,7 @@ internal static class HeroFrames
         new() { FrontArm = 12, BackArm = -8 },
         new() { Rise = 1.5f, FrontArm = 13, BackArm = -9 },
         new() { Rise = 2.5f, FrontArm = 14, BackArm = -10, Swing = -3 },
-        new() { Rise = 1.5f, FrontArm = 13, BackArm = -9 },
+        new() { Rise = 1f, FrontArm = 12.5f, BackArm = -8.5f, Swing = -1 },
     ];
 
     // A stride in six steps: the legs scissor, the body bobs on each pass and leans into the run, the arms swing against the legs.
@@ -39,7 +39,7 @@ internal static class HeroFrames
         var poses = new HeroPose[6];
         for (var i = 0; i < poses.Length; i++)
         {
-            var phase = i * MathF.Tau / poses.Length;
+            var phase = (i + 0.25f) * MathF.Tau / poses.Length;
             var stride = MathF.Sin(phase);
             poses[i] = new HeroPose
             {
