@@ -6,15 +6,15 @@ internal static class ContentSet
     /// <summary>The heroes of "Characters/{id}/data.json".</summary>
     public static readonly HeroLook[] Heroes =
     [
-        new(1, 1, 1, Rgba.Bytes(120, 92, 70), Rgba.Bytes(70, 48, 30), Rgba.Bytes(230, 190, 160), HairStyle.Cap),
-        new(2, 2, 1, Rgba.Bytes(60, 90, 150), Rgba.Bytes(30, 30, 40), Rgba.Bytes(240, 205, 180), HairStyle.Long),
-        new(3, 3, 1, Rgba.Bytes(70, 130, 80), Rgba.Bytes(200, 110, 40), Rgba.Bytes(225, 180, 140), HairStyle.Spiky),
-        new(4, 1, 2, Rgba.Bytes(100, 100, 110), Rgba.Bytes(150, 60, 60), Rgba.Bytes(180, 130, 100), HairStyle.Band),
-        new(5, 2, 2, Rgba.Bytes(200, 200, 220), Rgba.Bytes(230, 200, 110), Rgba.Bytes(245, 215, 190), HairStyle.Long),
-        new(6, 3, 3, Rgba.Bytes(150, 40, 50), Rgba.Bytes(40, 30, 30), Rgba.Bytes(200, 150, 115), HairStyle.Cap),
-        new(7, 1, 3, Rgba.Bytes(80, 60, 50), Rgba.Bytes(120, 120, 120), Rgba.Bytes(215, 170, 135), HairStyle.Spiky),
-        new(8, 2, 4, Rgba.Bytes(240, 235, 215), Rgba.Bytes(150, 190, 230), Rgba.Bytes(250, 225, 200), HairStyle.Long),
-        new(9, 3, 4, Rgba.Bytes(30, 40, 60), Rgba.Bytes(240, 240, 240), Rgba.Bytes(190, 140, 100), HairStyle.Cap),
+        new(1, 1, 1, Rgba.Bytes(120, 92, 70), Rgba.Bytes(70, 48, 30), Rgba.Bytes(230, 190, 160), HairStyle.Cap, HeroBuild.Stout, HeroGear.Helm, HeroWeapon.Stone),
+        new(2, 2, 1, Rgba.Bytes(60, 90, 150), Rgba.Bytes(30, 30, 40), Rgba.Bytes(240, 205, 180), HairStyle.Long, HeroBuild.Slim, HeroGear.Hood, HeroWeapon.Book),
+        new(3, 3, 1, Rgba.Bytes(70, 130, 80), Rgba.Bytes(200, 110, 40), Rgba.Bytes(225, 180, 140), HairStyle.Spiky, HeroBuild.Slim, HeroGear.None, HeroWeapon.Shears),
+        new(4, 1, 2, Rgba.Bytes(100, 100, 110), Rgba.Bytes(150, 60, 60), Rgba.Bytes(180, 130, 100), HairStyle.Band, HeroBuild.Tall, HeroGear.Hat, HeroWeapon.Maul),
+        new(5, 2, 2, Rgba.Bytes(200, 200, 220), Rgba.Bytes(230, 200, 110), Rgba.Bytes(245, 215, 190), HairStyle.Long, HeroBuild.Slim, HeroGear.Wings, HeroWeapon.Kite),
+        new(6, 3, 3, Rgba.Bytes(150, 40, 50), Rgba.Bytes(40, 30, 30), Rgba.Bytes(200, 150, 115), HairStyle.Cap, HeroBuild.Plain, HeroGear.None, HeroWeapon.TwinBlades),
+        new(7, 1, 3, Rgba.Bytes(80, 60, 50), Rgba.Bytes(120, 120, 120), Rgba.Bytes(215, 170, 135), HairStyle.Band, HeroBuild.Stout, HeroGear.None, HeroWeapon.Gauntlets),
+        new(8, 2, 4, Rgba.Bytes(240, 235, 215), Rgba.Bytes(150, 190, 230), Rgba.Bytes(250, 225, 200), HairStyle.Long, HeroBuild.Tall, HeroGear.Crown, HeroWeapon.Lantern),
+        new(9, 3, 4, Rgba.Bytes(30, 40, 60), Rgba.Bytes(240, 240, 240), Rgba.Bytes(190, 140, 100), HairStyle.Cap, HeroBuild.Plain, HeroGear.Crown, HeroWeapon.LongBlade),
     ];
 
     /// <summary>The icons named by "Spells/Data/{id}.json".</summary>

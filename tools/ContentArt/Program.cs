@@ -25,7 +25,18 @@ internal static class Program
         foreach (var hero in ContentSet.Heroes)
         {
             Save(HeroPainter.Thumb(hero), $"Characters/{hero.Id}/thumb");
-            Save(HeroPainter.Sprite(hero), $"Characters/{hero.Id}/sprite");
+            foreach (var (state, poses) in HeroFrames.States)
+            {
+                for (var frame = 0; frame < poses.Length; frame++)
+                {
+                    Save(HeroPainter.Figure(hero, poses[frame]), HeroFrames.PathOf(hero.Id, state, frame));
+                }
+            }
+        }
+
+        for (var rarity = 1; rarity <= 4; rarity++)
+        {
+            Save(RarityBorderPainter.Border(rarity), RarityBorderPainter.PathOf(rarity));
         }
 
         for (var type = 1; type <= 3; type++)

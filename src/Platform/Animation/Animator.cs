@@ -73,6 +73,34 @@ public sealed class Animator : Component, IFrameAdvanced
         }
     }
 
+    /// <summary>
+    /// Swaps in a new set of states, as a figure does once it knows whose pictures to play: the state playing goes on at
+    /// the same time in the new state of its name, or the default state is entered when the new set has none of it.
+    /// </summary>
+    public void ReplaceStates(IEnumerable<AnimationState> states)
+    {
+        ArgumentNullException.ThrowIfNull(states);
+        var playing = _current;
+        var time = _time;
+        States.Clear();
+        States.AddRange(states);
+        _current = null;
+        var next = playing != null ? Find(playing.Name) : null;
+        next ??= DefaultState != null ? Find(DefaultState) : States.Count > 0 ? States[0] : null;
+        if (next == null)
+        {
+            return;
+        }
+
+        Enter(next);
+        if (playing != null && next.Name == playing.Name)
+        {
+            _time = time;
+            _finished = !next.Loop && _time >= next.Length;
+            Apply(next, _time);
+        }
+    }
+
     /// <summary>Sets a bool parameter; transitions see it in the next animation step.</summary>
     public void SetBool(string name, bool value)
     {

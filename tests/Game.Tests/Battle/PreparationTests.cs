@@ -201,7 +201,8 @@ public sealed class PreparationTests : IDisposable
         Assert.Equal(999, sprite.SortingOrder);
         Assert.True(figure.GetComponent<Animator>()!.GetBool("Grabbed"));
         Assert.Equal(1.1f, figure.Transform.LocalScale.X, 4);
-        Assert.Same(_battle.Game.Engine.Resources.Load<Picture>("Characters/5/sprite"), sprite.Picture);
+        Assert.Equal("Grabbed", figure.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Same(_battle.Game.Engine.Resources.Load<Picture>("Characters/5/Frames/grabbed_0"), sprite.Picture);
         Assert.Equal(5f, figure.Transform.Position.Z);
         host.Release(to);
         host.RunFrames();

@@ -222,6 +222,30 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0, templateEnds);
     }
 
+    [Fact]
+    public void Replaced_states_go_on_in_the_state_of_the_same_name_at_the_same_time_with_their_own_pictures()
+    {
+        var (sprite, animator) = Figure();
+        _host.RunFrames(5);
+        Assert.Same(_idle[2], sprite.Picture);
+        var time = animator.StateTime;
+
+        var painted = Pictures("painted", 4);
+        animator.ReplaceStates([new AnimationState("Idle") { Frames = painted, FrameRate = 8f }, new AnimationState("Run") { Frames = _run, FrameRate = 8f }]);
+        Assert.Equal(("Idle", time), (animator.CurrentStateName, animator.StateTime));
+        Assert.Same(painted[2], sprite.Picture);
+
+        _host.RunFrames(2);
+        Assert.Same(painted[3], sprite.Picture);
+
+        // A set without the state playing starts over in the default state.
+        animator.Play("Run");
+        animator.ReplaceStates([new AnimationState("Idle") { Frames = _idle, FrameRate = 8f }]);
+        Assert.Equal(("Idle", 0f), (animator.CurrentStateName, animator.StateTime));
+        Assert.Same(_idle[0], sprite.Picture);
+        Assert.False(animator.HasState("Attack"));
+    }
+
     private (SpriteRenderer Sprite, Animator Animator) Figure()
     {
         var figure = _host.Scene.Add(FigureObject(out var animator));

@@ -66,6 +66,7 @@ public sealed class PrepHeroItem : Component, IDragHandler, IEndDragHandler
 
         if (SceneObject.Find("RankBorder")?.GetComponent<Image>() is { } border)
         {
+            border.Picture = engine.Resources.Load<Picture>(MathExt.RarityBorderPath(_heroData.rarity));
             border.Color = MathExt.getColorByRarity(_heroData.rarity);
         }
 
@@ -106,6 +107,11 @@ public sealed class PrepHeroItem : Component, IDragHandler, IEndDragHandler
                 sprite.Picture = engine.Resources.Load<Picture>(template.SpritePath) ?? sprite.Picture;
                 sprite.FlipX = true;
                 sprite.SortingOrder = 999;
+            }
+
+            if (dragSprite.GetComponent<HeroFigure>() is { } look)
+            {
+                look.Template = template;
             }
 
             dragSprite.Transform.LocalScale -= new Vector3(0.5f, 0.5f, 0f);

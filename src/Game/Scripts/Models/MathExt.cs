@@ -14,4 +14,7 @@ public static class MathExt
         Rarity.GOLD => new Color(1f, 235 / 255f, 4 / 255f, 1f),
         _ => new Color(1f, 1f, 1f, 1f),
     };
+
+    /// <summary>The store path of the frame drawn around a card of a rarity, in greys to be tinted with the rarity's colour.</summary>
+    public static string RarityBorderPath(Rarity rarity) => $"Images/Rarity/{(int)rarity}";
 }

@@ -61,6 +61,7 @@ public sealed class ItemPortrait : Component
 
         if (go_itemBorder != null)
         {
+            go_itemBorder.Picture = store?.Load<Picture>(MathExt.RarityBorderPath(hero.rarity));
             go_itemBorder.Color = MathExt.getColorByRarity(hero.rarity);
         }
 
@@ -85,6 +86,7 @@ public sealed class ItemPortrait : Component
 
         if (go_itemBorder != null)
         {
+            go_itemBorder.Picture = Engine?.Resources.Load<Picture>(MathExt.RarityBorderPath(item.BaseRarity));
             go_itemBorder.Color = MathExt.getColorByRarity(item.BaseRarity);
         }
 

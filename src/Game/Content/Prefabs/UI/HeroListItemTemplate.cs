@@ -9,7 +9,7 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
-/// A hero card: the rarity-coloured frame "RankBorder" around the "Thumbnail", a footer with the type icon "Type" and
+/// A hero card: the rarity-coloured frame "RankBorder" laid over the edge of the "Thumbnail", a footer with the type icon "Type" and
 /// the level badge "Level", and the dimming layer "DisableTrigger" over everything. The card's own face takes the
 /// pointer, so a drag starts anywhere on it; the pictures inside let the pointer through.
 /// </summary>
@@ -31,11 +31,6 @@ public sealed class HeroListItemTemplate : ITemplate
         Components = { new Image { Color = UiKit.CardFace }, new PrepHeroItem() },
         Children =
         {
-            new SceneObject("RankBorder")
-            {
-                Rect = RectTransform.Stretch(3f),
-                Components = { new Image { Color = UiKit.MutedInk, RaycastTarget = false } },
-            },
             new SceneObject("Face")
             {
                 Rect = RectTransform.Stretch(8f),
@@ -45,6 +40,11 @@ public sealed class HeroListItemTemplate : ITemplate
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(130f, 130f), new Vector2(0.5f, 1f)),
                 Components = { new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false } },
+            },
+            new SceneObject("RankBorder")
+            {
+                Rect = RectTransform.Stretch(0f),
+                Components = { new Image { Color = Color.Clear, RaycastTarget = false } },
             },
             new SceneObject("Type")
             {

@@ -9,7 +9,7 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
-/// A portrait: the rarity border "RankBorder" behind a dark face, the picture "Thumbnail", the type icon "Type" in the
+/// A portrait: a dark face, the picture "Thumbnail" with the rarity frame "RankBorder" over its edge, the type icon "Type" in the
 /// lower left and, when asked for, the quantity "Quantity" in the lower right. Its parts let the pointer through, so the
 /// object that holds the portrait decides what a click does.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class ItemPortraitTemplate : ITemplate
     /// <summary>A portrait in a rectangle, its references already pointing at its parts.</summary>
     public static SceneObject Portrait(string name, RectTransform rect, bool withQuantity)
     {
-        var border = new Image { Color = Color.White, RaycastTarget = false };
+        var border = new Image { Color = Color.Clear, RaycastTarget = false };
         var thumb = new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false };
         var type = new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false };
         var portrait = new ItemPortrait { go_itemBorder = border, go_itemThumb = thumb, go_itemType = type };
@@ -31,9 +31,9 @@ public sealed class ItemPortraitTemplate : ITemplate
             Components = { portrait },
             Children =
             {
-                new SceneObject("RankBorder") { Rect = RectTransform.Stretch(), Components = { border } },
                 new SceneObject("Face") { Rect = RectTransform.Stretch(5f), Components = { new Image { Color = UiKit.Well, RaycastTarget = false } } },
                 new SceneObject("Thumbnail") { Rect = RectTransform.Stretch(9f), Components = { thumb } },
+                new SceneObject("RankBorder") { Rect = RectTransform.Stretch(), Components = { border } },
                 new SceneObject("Type")
                 {
                     Rect = RectTransform.At(Vector2.Zero, new Vector2(10f, 10f), new Vector2(40f, 40f), Vector2.Zero),

@@ -36,11 +36,6 @@ public sealed class CreateCharacterItemTemplate : ITemplate
                 Rect = RectTransform.Stretch(-8f),
                 Components = { new Image { Color = Color.Clear, OutlineColor = UiKit.Gold, OutlineThickness = 6f, RaycastTarget = false } },
             },
-            new SceneObject("RankBorder")
-            {
-                Rect = RectTransform.Stretch(3f),
-                Components = { new Image { Color = UiKit.MutedInk, RaycastTarget = false } },
-            },
             new SceneObject("Face")
             {
                 Rect = RectTransform.Stretch(8f),
@@ -52,6 +47,11 @@ public sealed class CreateCharacterItemTemplate : ITemplate
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(150f, 150f), new Vector2(0.5f, 1f)),
                 Components = { new Image { Color = Color.White, PreserveAspect = true, RaycastTarget = false } },
+            },
+            new SceneObject("RankBorder")
+            {
+                Rect = RectTransform.Stretch(0f),
+                Components = { new Image { Color = Color.Clear, RaycastTarget = false } },
             },
             new SceneObject("Type")
             {
