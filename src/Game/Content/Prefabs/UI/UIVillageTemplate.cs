@@ -45,8 +45,8 @@ public sealed class UIVillageTemplate : ITemplate
     public SceneObject Build()
     {
         var picture = new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, PreserveAspect = true };
-        var layerOne = Hills("LayerOne", NearHillsPath, 480f);
-        var layerTwo = Hills("LayerTwo", FarHillsPath, 680f);
+        var layerOne = Hills("LayerOne", NearHillsPath, 480f, 230f);
+        var layerTwo = Hills("LayerTwo", FarHillsPath, 680f, 270f);
         var symbol = new SceneObject("Symbol")
         {
             Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f)),
@@ -239,9 +239,10 @@ public sealed class UIVillageTemplate : ITemplate
         return drawer;
     }
 
-    private static SceneObject Hills(string name, string picture, float height) => new(name)
+    // Each range stands on the ground's soil, its foot hidden behind the strip, so the ridges rise above the plots' fences.
+    private static SceneObject Hills(string name, string picture, float height, float lift) => new(name)
     {
-        Rect = RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(4400f, height), Vector2.Zero),
+        Rect = RectTransform.At(Vector2.Zero, new Vector2(0f, lift), new Vector2(4400f, height), Vector2.Zero),
         Components = { new TiledImage(), new StorePicture { path = picture } },
     };
 
