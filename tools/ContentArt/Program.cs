@@ -59,6 +59,31 @@ internal static class Program
             Save(BuildingPainter.Sprite(building), $"Buildings/Sprites/{building.Id}");
         }
 
+        foreach (var spell in ContentSet.Spells)
+        {
+            var frames = SpellEffectPainter.Frames(spell);
+            for (var i = 0; i < frames.Length; i++)
+            {
+                Save(frames[i], $"Spells/Effects/{spell.Slug}/{i}");
+            }
+        }
+
+        Save(BattlefieldPainter.Tile(), "Battlefield/tile");
+        Save(BattlefieldPainter.HoverTile(), "Battlefield/tile_highlight");
+        Save(BattlefieldPainter.Shadow(null), "Battlefield/Shadows/shadow_plain");
+        Save(BattlefieldPainter.Shadow(Palette.Rarity(3)), "Battlefield/Shadows/shadow_red");
+        Save(BattlefieldPainter.Shadow(Palette.Rarity(4)), "Battlefield/Shadows/shadow_gold");
+        Save(BattlefieldPainter.Background(), "Battlefield/background");
+
+        Save(VillagePainter.Sky(), "Village/sky");
+        Save(VillagePainter.FarHills(), "Village/hills_far");
+        Save(VillagePainter.NearHills(), "Village/hills_near");
+        Save(VillagePainter.SurfaceTile(), "Village/Ground/surface");
+        Save(VillagePainter.SoilTile(), "Village/Ground/soil");
+        Save(VillagePainter.Plot(), "Village/plot");
+        Save(VillagePainter.LockedCover(), "Village/locked");
+        Save(VillagePainter.Padlock(), "Village/padlock");
+
         Console.WriteLine($"Wrote {written} pictures into {Path.GetFullPath(folder)}.");
         return 0;
     }

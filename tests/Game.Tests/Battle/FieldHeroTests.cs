@@ -210,14 +210,17 @@ public sealed class FieldHeroTests : IDisposable
         _battle.Game.RunFrames();
         hero.Attack(99, 1, 0);
         Assert.False(hero.hasAttacked);
-        Assert.DoesNotContain("Scripts.Battle.Spell::Cast", log.Messages);
+        Assert.DoesNotContain("Detonation::Cast", log.Messages);
 
         hero.Attack(3, 1, 0);
         Assert.True(hero.hasAttacked);
         Assert.Equal("Attack", hero.animator!.CurrentStateName);
-        Assert.Contains("Scripts.Battle.Spell::Cast", log.Messages);
-        var behaviour = _battle.Game.Engine.Resources.Load<SceneObject>("Prefabs/Spells/Plain")!.GetComponent<SpellHolder>()!.spell!;
+        Assert.Contains("Detonation::Cast", log.Messages);
+        var behaviour = _battle.Game.Engine.Resources.Load<SceneObject>("Prefabs/Spells/Detonation")!.GetComponent<SpellHolder>()!.spell!;
         Assert.Same(hero.hero!.playerHero!.spellData[1], behaviour.spellData);
+
+        // The strike covers the aimed cell, so the spell's effect shows there.
+        Assert.Single(_battle.Game.Scene.Roots, r => r.Name == "Effect" && !r.IsDestroyed);
     }
 
     [Fact]

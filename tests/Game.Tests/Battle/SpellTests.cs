@@ -104,6 +104,37 @@ public sealed class SpellTests : IDisposable
     }
 
     [Fact]
+    public void A_shipped_effect_made_by_a_cast_plays_its_frames_once_then_hides_and_is_gone_after_its_second()
+    {
+        var spell = _battle.Game.Engine.Resources.Load<SpellData>(SpellData.PathOf(9))!;
+        var detonation = new Detonation { spellData = spell };
+        var hero = _battle.SpawnBlue(101, 0, 0);
+        detonation.Cast(new Vector2(4, 2), hero.GetTilesByPattern(new Vector2(4, 2), spell.attackPattern!));
+        var effect = Assert.Single(Effects);
+        var player = effect.GetComponent<SpellEffectPlayer>()!;
+        var sprite = effect.GetComponent<Platform.Rendering.SpriteRenderer>()!;
+        _battle.Game.RunFrames();
+
+        var shown = new List<Platform.Resources.Picture?>();
+        while (player.FrameIndex >= 0 && shown.Count < 200)
+        {
+            Assert.Equal(1f, sprite.Color.a);
+            if (shown.Count == 0 || shown[^1] != sprite.Picture)
+            {
+                shown.Add(sprite.Picture);
+            }
+
+            _battle.Game.RunFrames();
+        }
+
+        Assert.Equal(Enumerable.Range(0, player.frameCount).Select(i => _battle.Game.Engine.Resources.Load<Platform.Resources.Picture>(player.FramePath(i))), shown);
+        Assert.Equal(0f, sprite.Color.a);
+        Assert.False(effect.IsDestroyed);
+        _battle.Game.RunFrames(60);
+        Assert.True(effect.IsDestroyed);
+    }
+
+    [Fact]
     public void The_spell_templates_carry_their_behaviour_in_a_holder()
     {
         var store = _battle.Game.Engine.Resources;

@@ -146,7 +146,31 @@ public sealed class ShippedContentTests
             Assert.Contains(spell.prefab!.Name, new[] { "Plain", "Heal", "Detonation" });
         }
 
-        Assert.Equal(["Detonation", "Heal", "Plain"], spells.Select(s => s.prefab!.Name).Distinct().Order());
+        // A plain behaviour shows nothing, so every shipped spell takes one that shows its effect.
+        Assert.Equal(["Detonation", "Heal"], spells.Select(s => s.prefab!.Name).Distinct().Order());
+    }
+
+    [Fact]
+    public void Every_spell_has_an_effect_whose_frames_all_load_and_that_removes_itself()
+    {
+        foreach (var spell in Spells())
+        {
+            var effect = spell.anim;
+            Assert.True(effect != null, $"{spell.Name} has no effect.");
+            Assert.NotNull(effect.GetComponent<Ninefold.Platform.Rendering.SpriteRenderer>());
+            Assert.True(effect.GetComponent<Ninefold.Game.Scripts.Battle.NotifyAnimEnd>() is { AnimationDuration: > 0 }, $"{spell.Name}'s effect never goes.");
+            var player = effect.GetComponent<Ninefold.Game.Scripts.Battle.SpellEffectPlayer>();
+            Assert.True(player is { frameCount: > 1 }, $"{spell.Name}'s effect has no frames to play.");
+            Assert.True(player.frameCount / player.frameRate < effect.GetComponent<Ninefold.Game.Scripts.Battle.NotifyAnimEnd>()!.AnimationDuration, $"{spell.Name}'s effect is removed before it has played.");
+            for (var i = 0; i < player.frameCount; i++)
+            {
+                Assert.True(_store.Load<Picture>(player.FramePath(i)) != null, $"{spell.Name}'s effect frame {player.FramePath(i)} does not load.");
+            }
+
+            Assert.Null(_store.Load<Picture>(player.FramePath(player.frameCount)));
+        }
+
+        Assert.Equal(Spells().Count, Spells().Select(s => s.anim).Distinct().Count());
     }
 
     [Theory]

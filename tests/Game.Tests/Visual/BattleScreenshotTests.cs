@@ -94,6 +94,22 @@ public sealed class BattleScreenshotTests
     }
 
     [VisualFact]
+    public void A_cast_bursts_its_effect_over_the_aimed_cell()
+    {
+        Vector2 aimed = default;
+        var picture = Shoot("battle-cast.png", dev: false, battle =>
+        {
+            StartTurns(battle);
+            var caster = Assert.IsType<Hero>(battle.Battle.battleMap!.cells[2, 2].objectOnTile);
+            battle.Send(new Rules.Messages.AttackRequest(caster.ID, 9, 4, 2).Write());
+            aimed = battle.ScreenOf(4, 2);
+            battle.Wait(0.15);
+        });
+
+        Assert.True(Count(picture, (int)aimed.X - 70, (int)aimed.Y - 70, (int)aimed.X + 70, (int)aimed.Y + 70, IsFiery) > 1500, "The spell's burst is not shown on the aimed cell.");
+    }
+
+    [VisualFact]
     public void A_health_change_shows_its_number_over_the_hero()
     {
         Vector2 over = default;
@@ -240,6 +256,8 @@ public sealed class BattleScreenshotTests
     private static bool IsGreenButton((byte R, byte G, byte B) c) => c.G > 100 && c.G > c.R + 30 && c.G > c.B + 10;
 
     private static bool IsYellow((byte R, byte G, byte B) c) => c.R > 130 && c.G > 130 && c.B < 90;
+
+    private static bool IsFiery((byte R, byte G, byte B) c) => c.R > 200 && c.G > 120 && c.R > c.B + 40;
 
     private static bool IsBarRed((byte R, byte G, byte B) c) => c.R > 190 && c.G is > 60 and < 110 && c.B is > 60 and < 110;
 

@@ -18,6 +18,11 @@ public static class GameStartup
             store.AddTemplate(new Ninefold.Game.Content.Prefabs.Items.PotionTemplate(potion));
         }
 
+        foreach (var slug in Ninefold.Game.Content.Prefabs.Spells.SpellEffectTemplate.Slugs)
+        {
+            store.AddTemplate(new Ninefold.Game.Content.Prefabs.Spells.SpellEffectTemplate(slug));
+        }
+
         return store;
     }
 }

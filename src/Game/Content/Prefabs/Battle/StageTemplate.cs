@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
@@ -8,7 +9,7 @@ using Ninefold.Platform.Tiles;
 namespace Ninefold.Game.Content.Prefabs.Battle;
 
 /// <summary>
-/// The battle's world: the camera and the grid's ground and hover layers. A cell is 1.85 × 1.5 world units, the
+/// The battle's world: the camera, the meadow behind the grid, and the grid's ground and hover layers. A cell is 1.85 × 1.5 world units, the
 /// figures' own spacing, and cell (0, 0) starts at (−8.125, −3.1), so a pointer on a figure, shifted by (+0.15, +0.1),
 /// lands in the middle of the figure's cell. The camera shows the whole grid in the clear band between the battle
 /// screen's header and its bottom bar.
@@ -20,6 +21,12 @@ public sealed class StageTemplate : ITemplate
 
     /// <summary>The size of a cell in world units.</summary>
     public static readonly Vector2 CellSize = new(1.85f, 1.5f);
+
+    /// <summary>The picture behind the grid, centred on it and large enough for the widest window the camera shows.</summary>
+    public const string BackgroundPath = "Battlefield/background";
+
+    /// <summary>Pixels of the background picture per world unit.</summary>
+    public const float BackgroundPixelsPerUnit = 40f;
 
     /// <inheritdoc />
     public string Path => "Prefabs/Battle/Stage";
@@ -33,6 +40,15 @@ public sealed class StageTemplate : ITemplate
             {
                 Components = { new Camera { OrthographicSize = 6.2f } },
                 Transform = { LocalPosition = new Vector3(0.2f, 0.1f, -10f) },
+            },
+            new SceneObject("Background")
+            {
+                Transform = { LocalPosition = GridOrigin + new Vector3(CellSize.X * 4.5f, CellSize.Y * 2.5f, 1f) },
+                Components =
+                {
+                    new SpriteRenderer { PixelsPerUnit = BackgroundPixelsPerUnit, SortingOrder = -100 },
+                    new StorePicture { path = BackgroundPath },
+                },
             },
             new SceneObject("Grid")
             {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Models;
+using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Animation;
 using Ninefold.Platform.Rendering;
@@ -22,10 +24,18 @@ public sealed class UIVillageTemplate : ITemplate
     /// <summary>How far left of the screen the chat drawer waits.</summary>
     public const float DrawerHidden = -620f;
 
-    private static readonly Color Sky = Color.FromHex("#35557a");
-    private static readonly Color FarHills = Color.FromHex("#2c4658");
-    private static readonly Color NearHills = Color.FromHex("#35603f");
-    private static readonly Color Road = Color.FromHex("#6b5537");
+    /// <summary>The sky stretched over the screen.</summary>
+    public const string SkyPath = "Village/sky";
+
+    /// <summary>The farther range of hills, repeated along its layer.</summary>
+    public const string FarHillsPath = "Village/hills_far";
+
+    /// <summary>The nearer range of hills, repeated along its layer.</summary>
+    public const string NearHillsPath = "Village/hills_near";
+
+    // The side of one ground tile in canvas units.
+    private const float GroundTile = 80f;
+
     private static readonly Color Experience = Color.FromHex("#4f8fe6");
 
     /// <inheritdoc />
@@ -35,8 +45,8 @@ public sealed class UIVillageTemplate : ITemplate
     public SceneObject Build()
     {
         var picture = new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, PreserveAspect = true };
-        var layerOne = Hills("LayerOne", NearHills, 260f, 220f, 560f);
-        var layerTwo = Hills("LayerTwo", FarHills, 380f, 300f, 700f);
+        var layerOne = Hills("LayerOne", NearHillsPath, 480f, 230f);
+        var layerTwo = Hills("LayerTwo", FarHillsPath, 680f, 270f);
         var symbol = new SceneObject("Symbol")
         {
             Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f)),
@@ -70,7 +80,7 @@ public sealed class UIVillageTemplate : ITemplate
             Components = { new Village { shouldFade = true, ProfilePicture = picture } },
             Children =
             {
-                new SceneObject("Background") { Rect = RectTransform.Stretch(), Components = { new Image { Color = Sky } } },
+                new SceneObject("Background") { Rect = RectTransform.Stretch(), Components = { new Image { Color = Color.White }, new StorePicture { path = SkyPath } } },
                 new SceneObject("Village")
                 {
                     Rect = RectTransform.Stretch(),
@@ -91,8 +101,17 @@ public sealed class UIVillageTemplate : ITemplate
                             {
                                 new SceneObject("Road")
                                 {
-                                    Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, 70f) },
-                                    Components = { new Image { Color = Road, RaycastTarget = false } },
+                                    Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, GroundTile) },
+                                    Components = { new TiledImage(), new StorePicture { path = VillageManager.SurfaceTilePath } },
+                                    Children =
+                                    {
+                                        // The soil runs on under the bottom bar, so the ground never shows its lower edge.
+                                        new SceneObject("Soil")
+                                        {
+                                            Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(0f, 4f * GroundTile) },
+                                            Components = { new TiledImage(), new StorePicture { path = VillageManager.SoilTilePath } },
+                                        },
+                                    },
                                 },
                             },
                         },
@@ -220,31 +239,12 @@ public sealed class UIVillageTemplate : ITemplate
         return drawer;
     }
 
-    private static SceneObject Hills(string name, Color color, float bandHeight, float peak, float spacing)
+    // Each range stands on the ground's soil, its foot hidden behind the strip, so the ridges rise above the plots' fences.
+    private static SceneObject Hills(string name, string picture, float height, float lift) => new(name)
     {
-        var layer = new SceneObject(name)
-        {
-            Rect = RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(4400f, bandHeight + peak), Vector2.Zero),
-            Children =
-            {
-                new SceneObject("Band")
-                {
-                    Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, bandHeight) },
-                    Components = { new Image { Color = color, RaycastTarget = false } },
-                },
-            },
-        };
-        for (var x = spacing / 3f; x < 4400f; x += spacing)
-        {
-            // A square turned by 45° with its centre on the band's top edge shows as a peak.
-            var hill = Stroke("Hill", new Vector2(peak * 1.41f, peak * 1.41f), color);
-            hill.Rect = RectTransform.At(Vector2.Zero, new Vector2(x, bandHeight), hill.Rect!.SizeDelta);
-            hill.Transform.LocalRotation = 45f;
-            layer.Children.Add(hill);
-        }
-
-        return layer;
-    }
+        Rect = RectTransform.At(Vector2.Zero, new Vector2(0f, lift), new Vector2(4400f, height), Vector2.Zero),
+        Components = { new TiledImage(), new StorePicture { path = picture } },
+    };
 
     private static SceneObject Stroke(string name, Vector2 size, Color color) => new(name)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 
 using Ninefold.Platform.Diagnostics;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Tiles;
 using Ninefold.Rules.Geometry;
@@ -16,6 +17,12 @@ public sealed class VillageManager : Component
 {
     /// <summary>The template of the ground object.</summary>
     public const string TemplatePath = "Prefabs/Village";
+
+    /// <summary>The picture of the surface tile, used when no surface tile is set.</summary>
+    public const string SurfaceTilePath = "Village/Ground/surface";
+
+    /// <summary>The picture of the tile below the surface, used when no lower tile is set.</summary>
+    public const string SoilTilePath = "Village/Ground/soil";
 
     /// <summary>The number of ground cells: the widest ground has this many columns.</summary>
     public const int CellCount = 99;
@@ -41,10 +48,10 @@ public sealed class VillageManager : Component
     /// <summary>The ground layer inside <see cref="villageObject"/>.</summary>
     public TileLayer? ground;
 
-    /// <summary>The surface tile (row 0).</summary>
+    /// <summary>The surface tile (row 0); <see cref="Init"/> makes one of <see cref="SurfaceTilePath"/> when none is set.</summary>
     public TileAsset? upperGroundTile;
 
-    /// <summary>The tile of the rows below the surface.</summary>
+    /// <summary>The tile of the rows below the surface; <see cref="Init"/> makes one of <see cref="SoilTilePath"/> when none is set.</summary>
     public TileAsset? lowerGroundTile;
 
     /// <summary>Not read.</summary>
@@ -73,6 +80,8 @@ public sealed class VillageManager : Component
         ground = villageObject.GetComponentInChildren<TileLayer>(includeInactive: true)
             ?? throw new InvalidOperationException($"The template {TemplatePath} has no tile layer.");
         ground.Resize(width + 1, LowerRows + 1);
+        upperGroundTile ??= new TileAsset(engine.Resources.Load<Picture>(SurfaceTilePath));
+        lowerGroundTile ??= new TileAsset(engine.Resources.Load<Picture>(SoilTilePath));
         for (var x = 0; x <= width; x++)
         {
             for (var y = 0; y >= -LowerRows; y--)

@@ -10,16 +10,22 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Content.Prefabs.UI.Misc;
 
 /// <summary>
-/// One plot of the village strip: a patch of ground, the building on it (a button), the cover of a locked plot with its
-/// padlock (a button), and the marker that bobs over an open plot.
+/// One plot of the village strip: a fenced patch of ground, the building on it (a button), the boarded cover of a
+/// locked plot with its padlock (a button), and the marker that bobs over an open plot.
 /// </summary>
 public sealed class BuildSectionTemplate : ITemplate
 {
     /// <summary>The size of a plot in canvas units.</summary>
     public static readonly Vector2 Size = new(360f, 460f);
 
-    private static readonly Color Patch = Color.FromHex("#8a7048");
-    private static readonly Color Cover = new(0.05f, 0.06f, 0.1f, 0.72f);
+    /// <summary>The patch of tilled ground a plot stands on.</summary>
+    public const string PlotPath = "Village/plot";
+
+    /// <summary>The boarded cover over a locked plot.</summary>
+    public const string LockedPath = "Village/locked";
+
+    /// <summary>The padlock on a locked plot's cover.</summary>
+    public const string PadlockPath = "Village/padlock";
 
     /// <inheritdoc />
     public string Path => Village.PlotTemplate;
@@ -32,8 +38,8 @@ public sealed class BuildSectionTemplate : ITemplate
         {
             new SceneObject("Patch")
             {
-                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 35f), new Vector2(340f, 50f)),
-                Components = { new Image { Color = Patch, RaycastTarget = false } },
+                Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 35f), new Vector2(340f, 64f)),
+                Components = { new Image { RaycastTarget = false }, new StorePicture { path = PlotPath } },
             },
             new SceneObject(BuildingSection.BuildingName)
             {
@@ -43,20 +49,15 @@ public sealed class BuildSectionTemplate : ITemplate
             new SceneObject(BuildingSection.LockedName)
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(320f, 330f)),
-                Components = { new Image { Color = Cover, OutlineColor = new Color(1f, 1f, 1f, 0.2f), OutlineThickness = 2f }, new Platform.Widgets.Button() },
+                Components = { new Image(), new StorePicture { path = LockedPath }, new Platform.Widgets.Button() },
                 Children =
                 {
-                    new SceneObject("Shackle")
-                    {
-                        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 62f), new Vector2(70f, 70f)),
-                        Components = { new Image { Color = Color.Clear, OutlineColor = UiKit.MutedInk, OutlineThickness = 12f, RaycastTarget = false } },
-                    },
                     new SceneObject("Padlock")
                     {
-                        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(110f, 90f)),
-                        Components = { new Image { Color = UiKit.MutedInk, RaycastTarget = false } },
+                        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(96f, 112f)),
+                        Components = { new Image { RaycastTarget = false }, new StorePicture { path = PadlockPath } },
                     },
-                    UiKit.Label("Caption", "Locked", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(300f, 50f)), 36f, UiKit.MutedInk),
+                    UiKit.Label("Caption", "Locked", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(300f, 50f)), 36f, UiKit.Ink),
                 },
             },
             new SceneObject(BuildingSection.MarkerName)
