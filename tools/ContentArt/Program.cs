@@ -48,6 +48,11 @@ internal static class Program
             Save(BuildingPainter.Sprite(building), $"Buildings/Sprites/{building.Id}");
         }
 
+        foreach (var (path, picture) in SkinPainter.All())
+        {
+            Save(picture, path);
+        }
+
         Console.WriteLine($"Wrote {written} pictures into {Path.GetFullPath(folder)}.");
         return 0;
     }
