@@ -31,8 +31,8 @@ public sealed class ItemPortraitTemplate : ITemplate
             Components = { portrait },
             Children =
             {
-                new SceneObject("RankBorder") { Rect = RectTransform.Stretch(), Components = { border } },
-                new SceneObject("Face") { Rect = RectTransform.Stretch(5f), Components = { new Image { Color = UiKit.Well, RaycastTarget = false } } },
+                new SceneObject("RankBorder") { Rect = RectTransform.Stretch(), Components = { border, UiKit.Skin(SkinLook.Plate) } },
+                new SceneObject("Face") { Rect = RectTransform.Stretch(5f), Components = { new Image { Color = UiKit.Well, RaycastTarget = false }, UiKit.Skin(SkinLook.Well) } },
                 new SceneObject("Thumbnail") { Rect = RectTransform.Stretch(9f), Components = { thumb } },
                 new SceneObject("Type")
                 {
