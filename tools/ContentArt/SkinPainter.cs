@@ -122,13 +122,16 @@ internal static class SkinPainter
         return canvas;
     }
 
-    /// <summary>A light plate (32 × 32, borders 10) that the game tints: bar fills, status lights, marks drawn in a colour.</summary>
+    /// <summary>
+    /// A light plate (32 × 32, borders 10) that the game tints: bar fills, status lights, marks drawn in a colour. Its
+    /// shading stays within a tenth of white, so the tint keeps its own colour.
+    /// </summary>
     private static Canvas Plate()
     {
         var canvas = new Canvas(32, 32);
-        canvas.Fill(Shape.Box(0, 0, 32, 32, 6), VerticalShade(White, Rgba.Bytes(170, 170, 175), 0, 32));
-        canvas.Fill(Shape.Box(2, 2, 30, 14, 4), White.WithAlpha(0.35f));
-        canvas.Fill(Shape.Frame(0, 0, 32, 32, 6, 1.2f), Rgba.Bytes(90, 90, 100, 200));
+        canvas.Fill(Shape.Box(0, 0, 32, 32, 6), VerticalShade(White, Rgba.Bytes(234, 234, 238), 0, 32));
+        canvas.Fill(Shape.Line(5, 30.5f, 27, 30.5f, 1f), Rgba.Bytes(205, 205, 212));
+        canvas.Fill(Shape.Frame(0, 0, 32, 32, 6, 1f), Rgba.Bytes(190, 190, 200));
         return canvas;
     }
 
@@ -194,18 +197,17 @@ internal static class SkinPainter
         return canvas;
     }
 
-    /// <summary>A ready mark (64 × 64) in light greys for the game to tint: a faceted gem in a ring.</summary>
+    /// <summary>A ready mark (64 × 64) in near-whites for the game to tint: a faceted gem on a rounded tile, edged in ink.</summary>
     private static Canvas ReadyMark()
     {
         var canvas = new Canvas(64, 64);
-        canvas.Fill(Shape.Disc(32, 32, 31), Palette.Ink.WithAlpha(0.9f));
-        canvas.Fill(Shape.Disc(32, 32, 28), p => White.Mix(Rgba.Bytes(120, 120, 130), Vector2.Distance(p, new Vector2(24, 22)) / 44f));
-        canvas.Fill(Shape.Ring(32, 32, 24, 2), Palette.Ink.WithAlpha(0.35f));
-        var gem = Shape.Polygon(32, 14, 48, 30, 32, 50, 16, 30);
-        canvas.Fill(gem, Rgba.Bytes(150, 150, 160));
-        canvas.Fill(Shape.Polygon(32, 14, 48, 30, 32, 30).Or(Shape.Polygon(16, 30, 32, 14, 32, 30)), White);
-        canvas.Fill(Shape.Polygon(16, 30, 32, 30, 32, 50), Rgba.Bytes(200, 200, 206));
-        canvas.Fill(Shape.Disc(26, 22, 3), White);
+        canvas.Fill(Shape.Box(0, 0, 64, 64, 12), Palette.Ink.WithAlpha(0.85f));
+        canvas.Fill(Shape.Box(1.5f, 1.5f, 62.5f, 62.5f, 10.5f), p => White.Mix(Rgba.Bytes(232, 232, 236), Vector2.Distance(p, new Vector2(20, 18)) / 60f));
+        canvas.Fill(Shape.Frame(6, 6, 58, 58, 6, 1.2f), Rgba.Bytes(205, 205, 214));
+        canvas.Fill(Shape.Polygon(32, 12, 50, 30, 32, 52, 14, 30), Rgba.Bytes(236, 236, 240));
+        canvas.Fill(Shape.Polygon(32, 12, 50, 30, 32, 30), White);
+        canvas.Fill(Shape.Polygon(14, 30, 32, 30, 32, 52), Rgba.Bytes(240, 240, 244));
+        canvas.Fill(Shape.Line(14, 30, 50, 30, 1f).Or(Shape.Line(32, 12, 32, 52, 1f)), Rgba.Bytes(205, 205, 214));
         return canvas;
     }
 
