@@ -51,18 +51,21 @@ internal static class SkinPainter
         yield return ("UI/Battle/float_negative", Glow(Rgba.Bytes(240, 70, 50)));
     }
 
-    /// <summary>A box (96 × 96, borders 32): a shaded face inside a gold double frame with a stud in each corner.</summary>
+    /// <summary>A box (96 × 96, borders 32): a shaded face inside a gold double frame with a bracket and a stud in each corner.</summary>
     private static Canvas Panel()
     {
         var canvas = new Canvas(96, 96);
         canvas.Fill(Shape.Box(0, 0, 96, 96, 16), Palette.Ink.WithAlpha(0.9f));
         canvas.Fill(Shape.Box(2, 2, 94, 94, 14), VerticalShade(Face.Lighter(0.06f), Face.Darker(0.25f), 2, 94));
-        canvas.Fill(Shape.Frame(3, 3, 93, 93, 13, 3), Gold);
-        canvas.Fill(Shape.Frame(4, 4, 92, 92, 12, 1), BrightGold.WithAlpha(0.7f));
-        canvas.Fill(Shape.Frame(10, 10, 86, 86, 7, 1), Gold.WithAlpha(0.4f));
-        foreach (var (x, y) in Corners(96, 10))
+        canvas.Fill(Shape.Frame(3, 3, 93, 93, 13, 4), Gold);
+        canvas.Fill(Shape.Frame(4, 4, 92, 92, 12, 1.2f), BrightGold.WithAlpha(0.7f));
+        canvas.Fill(Shape.Frame(11, 11, 85, 85, 6, 1.2f), Gold.WithAlpha(0.45f));
+        foreach (var (x, y) in Corners(96, 11))
         {
-            Stud(canvas, x, y, 4f);
+            var sx = x < 48 ? 1f : -1f;
+            var sy = y < 48 ? 1f : -1f;
+            canvas.Outlined(Shape.Line(x, y, x + (sx * 17f), y, 2.5f).Or(Shape.Line(x, y, x, y + (sy * 17f), 2.5f)), Gold, 1.2f);
+            Stud(canvas, x, y, 5f);
         }
 
         return canvas;
