@@ -82,4 +82,25 @@ public sealed class NineSliceTests
         Assert.Contains(scene.Renderer.Pictures, p => p.Picture == plain);
         Assert.DoesNotContain(scene.Renderer.Pictures, p => p.Picture == sliced);
     }
+
+    [Fact]
+    public void A_text_field_with_a_frame_draws_it_as_a_nine_slice_and_its_focused_frame_while_it_has_the_keyboard()
+    {
+        using var scene = new RecordingScene();
+        var frame = RecordingScene.Picture("Skin/Well", 48, 48);
+        var focused = RecordingScene.Picture("Skin/Slot", 48, 48);
+        var field = new InputField { Frame = frame, FocusedFrame = focused, FrameSlices = NineSlice.Uniform(14) };
+        scene.Host.Scene.Add(new SceneObject("UI")
+        {
+            Components = { new Canvas { ReferenceResolution = new Vector2(1000f, 600f) } },
+            Children = { new SceneObject("Name") { Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 80f)), Components = { field } } },
+        });
+        scene.Host.RunFrames(1);
+        Assert.Same(frame, Assert.Single(scene.Renderer.NineSlices).Picture);
+        Assert.Equal(new Rect(300f, 260f, 400f, 80f), scene.Renderer.NineSlices[0].Destination);
+
+        field.Focus();
+        scene.Host.RunFrames(1);
+        Assert.Same(focused, Assert.Single(scene.Renderer.NineSlices).Picture);
+    }
 }

@@ -21,10 +21,22 @@ public sealed class Skin : Component
     /// <summary>Whether the image keeps its outline over the picture, where the outline's colour tells something.</summary>
     public bool KeepOutline;
 
-    /// <summary>Puts the look's pictures on the image and the button.</summary>
+    /// <summary>Puts the look's pictures on the image and the button, or on the text field, which wears a slot while it has the keyboard.</summary>
     protected override void Awake()
     {
-        if (Look == null || GetComponent<Image>() is not { } image || Load(ButtonState.Normal) is not { } picture)
+        if (Look == null || Load(ButtonState.Normal) is not { } picture)
+        {
+            return;
+        }
+
+        if (GetComponent<InputField>() is { } field)
+        {
+            field.Frame = picture;
+            field.FocusedFrame = Engine?.Resources.Load<Picture>(SkinLook.Slot.Path);
+            field.FrameSlices = Look.Slices;
+        }
+
+        if (GetComponent<Image>() is not { } image)
         {
             return;
         }

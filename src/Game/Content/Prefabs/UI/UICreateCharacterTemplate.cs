@@ -49,7 +49,7 @@ public sealed class UICreateCharacterTemplate : ITemplate
             new SceneObject("NameInput")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 140f), new Vector2(660f, 90f)),
-                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 } },
+                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 }, UiKit.Skin(SkinLook.Well) },
             },
             UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(320f, 90f)), fontSize: 40f),
             UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
