@@ -86,6 +86,34 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <inheritdoc />
+    public void DrawNineSlice(Picture picture, Rect destination, NineSlice borders, float borderScale, Rendering.Color tint)
+    {
+        var texture = TextureOf(picture);
+        if (texture.Id == 0 || borderScale <= 0f)
+        {
+            return;
+        }
+
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(0, 0, texture.Width, texture.Height),
+            Left = borders.Left,
+            Top = borders.Top,
+            Right = borders.Right,
+            Bottom = borders.Bottom,
+            Layout = NPatchLayout.NinePatch,
+        };
+
+        // raylib draws the borders at their picture size; drawing into a scaled space scales them with the interface.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(destination.x, destination.y, 0f);
+        Rlgl.Scalef(borderScale, borderScale, 1f);
+        var target = new Rectangle(0, 0, destination.width / borderScale, destination.height / borderScale);
+        RaylibApi.DrawTextureNPatch(texture, info, target, Vector2.Zero, 0f, tint.ToRaylib());
+        Rlgl.PopMatrix();
+    }
+
+    /// <inheritdoc />
     public void DrawRectangle(Rect destination, Rendering.Color color) =>
         RaylibApi.DrawRectangleRec(ToRectangle(destination), color.ToRaylib());
 

@@ -84,6 +84,11 @@ internal static class Program
         Save(VillagePainter.LockedCover(), "Village/locked");
         Save(VillagePainter.Padlock(), "Village/padlock");
 
+        foreach (var (path, picture) in SkinPainter.All())
+        {
+            Save(picture, path);
+        }
+
         Console.WriteLine($"Wrote {written} pictures into {Path.GetFullPath(folder)}.");
         return 0;
     }

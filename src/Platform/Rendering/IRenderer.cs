@@ -23,6 +23,13 @@ public interface IRenderer
     void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX, bool flipY, float grayscaleAmount) =>
         DrawPicture(picture, destination, rotationDegrees, tint, flipX, flipY);
 
+    /// <summary>
+    /// Draws a picture as a nine-slice over a rectangle (see <see cref="NineSlice"/>), its borders drawn
+    /// <paramref name="borderScale"/> times their picture size; a renderer without nine-slices stretches the whole picture.
+    /// </summary>
+    void DrawNineSlice(Picture picture, Rect destination, NineSlice borders, float borderScale, Color tint) =>
+        DrawPicture(picture, destination, 0f, tint);
+
     /// <summary>Draws a filled rectangle.</summary>
     void DrawRectangle(Rect destination, Color color);
 

@@ -3,7 +3,10 @@ using Ninefold.Platform.Resources;
 
 namespace Ninefold.Platform.Widgets;
 
-/// <summary>A picture, or a plain coloured rectangle when it has none, stretched over its rectangle.</summary>
+/// <summary>
+/// A picture, or a plain coloured rectangle when it has none, stretched over its rectangle; a picture with
+/// <see cref="Slices"/> is drawn as a nine-slice (corners kept, edges and centre stretched, no rotation).
+/// </summary>
 public sealed class Image : Graphic
 {
     /// <summary>The picture drawn; none draws a filled rectangle.</summary>
@@ -11,6 +14,12 @@ public sealed class Image : Graphic
 
     /// <summary>Whether the picture keeps its aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>The picture's nine-slice borders in picture pixels; none stretches the whole picture.</summary>
+    public NineSlice? Slices { get; set; }
+
+    /// <summary>How many canvas units one border pixel of a nine-slice picture covers.</summary>
+    public float SliceScale { get; set; } = 1f;
 
     /// <summary>Colour of an outline drawn around the rectangle; transparent draws none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
@@ -28,6 +37,10 @@ public sealed class Image : Graphic
             if (Picture == null)
             {
                 renderer.DrawRectangle(rect, tint);
+            }
+            else if (Slices is { } slices)
+            {
+                renderer.DrawNineSlice(Picture, rect, slices, SliceScale * node.Scale, tint);
             }
             else
             {

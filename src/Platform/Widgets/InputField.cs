@@ -59,6 +59,15 @@ public sealed class InputField : Graphic, IPointerClickHandler
     /// <summary>The colour of the entered text.</summary>
     public Color TextColor { get; set; } = Color.White;
 
+    /// <summary>A nine-slice picture drawn as the field's box; none draws a filled box with an outline.</summary>
+    public Resources.Picture? Frame { get; set; }
+
+    /// <summary>The box's picture while the field has the keyboard; none keeps <see cref="Frame"/>.</summary>
+    public Resources.Picture? FocusedFrame { get; set; }
+
+    /// <summary>The border insets of <see cref="Frame"/> and <see cref="FocusedFrame"/>, in picture pixels.</summary>
+    public NineSlice FrameSlices { get; set; }
+
     /// <summary>The longest text accepted from the keyboard or the clipboard, in text elements; 0 or less for no limit.</summary>
     public int MaxLength { get; set; } = 256;
 
@@ -114,9 +123,17 @@ public sealed class InputField : Graphic, IPointerClickHandler
     public override void Draw(IRenderer renderer, in UiNode node)
     {
         var rect = node.ScreenRect;
-        renderer.DrawRectangle(rect, Color.WithAlphaScaled(node.Alpha));
-        var outline = IsFocused ? new Color(0.95f, 0.75f, 0.3f) : new Color(0.45f, 0.48f, 0.55f);
-        renderer.DrawRectangleLines(rect, Math.Max(1f, 2f * node.Scale), outline.WithAlphaScaled(node.Alpha));
+        if (Frame is { } frame)
+        {
+            renderer.DrawNineSlice(IsFocused ? FocusedFrame ?? frame : frame, rect, FrameSlices, node.Scale, Color.White.WithAlphaScaled(node.Alpha));
+        }
+        else
+        {
+            renderer.DrawRectangle(rect, Color.WithAlphaScaled(node.Alpha));
+            var outline = IsFocused ? new Color(0.95f, 0.75f, 0.3f) : new Color(0.45f, 0.48f, 0.55f);
+            renderer.DrawRectangleLines(rect, Math.Max(1f, 2f * node.Scale), outline.WithAlphaScaled(node.Alpha));
+        }
+
         var pixelSize = FontSize * node.Scale;
         var padding = 16f * node.Scale;
         var top = rect.y + ((rect.height - pixelSize) / 2f);

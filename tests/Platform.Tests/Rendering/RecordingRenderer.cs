@@ -9,11 +9,22 @@ namespace Ninefold.Platform.Tests.Rendering;
 public sealed class RecordingRenderer : IRenderer
 {
     private readonly List<PictureDraw> _drawing = [];
+    private readonly List<NineSliceDraw> _slicing = [];
 
     /// <summary>The pictures of the last finished frame.</summary>
     public IReadOnlyList<PictureDraw> Pictures { get; private set; } = [];
 
-    public void BeginFrame(Color clear) => _drawing.Clear();
+    /// <summary>The nine-slice pictures of the last finished frame.</summary>
+    public IReadOnlyList<NineSliceDraw> NineSlices { get; private set; } = [];
+
+    public void BeginFrame(Color clear)
+    {
+        _drawing.Clear();
+        _slicing.Clear();
+    }
+
+    public void DrawNineSlice(Picture picture, Rect destination, NineSlice borders, float borderScale, Color tint) =>
+        _slicing.Add(new NineSliceDraw(picture, destination, borders, borderScale, tint));
 
     public void DrawPicture(Picture? picture, Rect destination, float rotationDegrees, Color tint, bool flipX = false, bool flipY = false) =>
         DrawPicture(picture, destination, rotationDegrees, tint, flipX, flipY, 0f);
@@ -37,5 +48,9 @@ public sealed class RecordingRenderer : IRenderer
     {
     }
 
-    public void EndFrame() => Pictures = [.. _drawing];
+    public void EndFrame()
+    {
+        Pictures = [.. _drawing];
+        NineSlices = [.. _slicing];
+    }
 }

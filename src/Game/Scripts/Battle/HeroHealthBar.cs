@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 
 namespace Ninefold.Game.Scripts.Battle;
@@ -24,6 +25,9 @@ public sealed class HeroHealthBar : Component
 
     /// <summary>The dark frame behind the fill.</summary>
     public static readonly Color TrackColor = new(0.04f, 0.05f, 0.08f, 0.9f);
+
+    /// <summary>The track's picture, a framed slot that is drawn the bar's size; without it the track is a flat dark box.</summary>
+    public const string TrackPicturePath = "UI/Battle/health_track";
 
     private const float Border = 0.03f;
 
@@ -49,6 +53,13 @@ public sealed class HeroHealthBar : Component
         var picture = GetComponent<SpriteRenderer>();
         var top = picture is null ? 0.6f : (picture.WorldSize.Y / 2f) - HeadRoom;
         var track = new SpriteRenderer { Size = new Vector2(Width, Height), Color = TrackColor, SortingOrder = SortingOrder };
+        if (Engine?.Resources.Load<Picture>(TrackPicturePath) is { } trackPicture)
+        {
+            track.Picture = trackPicture;
+            track.Color = Color.White;
+            track.PixelsPerUnit = trackPicture.Width / Width;
+        }
+
         _fill = new SpriteRenderer { Size = new Vector2(Width - (2 * Border), Height - (2 * Border)), SortingOrder = SortingOrder + 1 };
         _bar = new SceneObject("HealthBar")
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 
 using Ninefold.Platform.Diagnostics;
 using Ninefold.Platform.Rendering;
+using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 
@@ -25,6 +26,15 @@ public sealed class FloatText : Component
     /// <summary>The look of a negative number.</summary>
     public Color negativeMaterial = new(0.95f, 0.25f, 0.2f);
 
+    /// <summary>The glow behind the number, which takes the picture of the number's sign.</summary>
+    public Image? glow;
+
+    /// <summary>The glow's picture for a number of 0 or more.</summary>
+    public string positiveGlow = "UI/Battle/float_positive";
+
+    /// <summary>The glow's picture for a negative number.</summary>
+    public string negativeGlow = "UI/Battle/float_negative";
+
     /// <summary>Seconds since the object's first frame.</summary>
     public float _timer;
 
@@ -39,6 +49,12 @@ public sealed class FloatText : Component
         {
             textMesh.Color = number < 0 ? negativeMaterial : positiveMaterial;
             textMesh.Text = text;
+        }
+
+        if (glow != null && Engine?.Resources.Load<Picture>(number < 0 ? negativeGlow : positiveGlow) is { } picture)
+        {
+            glow.Picture = picture;
+            glow.Color = Color.White;
         }
 
         // Any other label under the object draws the number's outline or shadow and shows the same text.

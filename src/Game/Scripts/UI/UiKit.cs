@@ -60,15 +60,36 @@ public static class UiKit
     public static SceneObject Box(string name, Vector2 size, Vector2? position = null) => new(name)
     {
         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size),
-        Components = { new Image { Color = BoxFace, OutlineColor = BoxEdge, OutlineThickness = 3f } },
+        Components = { new Image { Color = BoxFace, OutlineColor = BoxEdge, OutlineThickness = 3f }, Skin(SkinLook.Panel) },
     };
 
-    /// <summary>A framed box in any rectangle.</summary>
+    /// <summary>The frame of a message or a wait, of a size, centred on its parent.</summary>
+    public static SceneObject Dialog(string name, Vector2 size) => new(name)
+    {
+        Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size),
+        Components = { new Image { Color = BoxFace, OutlineColor = BoxEdge, OutlineThickness = 3f }, Skin(SkinLook.Dialog) },
+    };
+
+    /// <summary>A framed box in any rectangle: a card's face wears a card, a well's a slot, a thin outline a band.</summary>
     public static SceneObject Panel(string name, RectTransform rect, Color? face = null, float outline = 3f) => new(name)
     {
         Rect = rect,
-        Components = { new Image { Color = face ?? BoxFace, OutlineColor = BoxEdge, OutlineThickness = outline } },
+        Components =
+        {
+            new Image { Color = face ?? BoxFace, OutlineColor = BoxEdge, OutlineThickness = outline },
+            Skin(face == CardFace ? SkinLook.Card : face == Well ? SkinLook.Slot : outline < 3f ? SkinLook.Band : SkinLook.Panel),
+        },
     };
+
+    /// <summary>The component that dresses an object's image in a look of the skin, keeping the image's outline when asked.</summary>
+    public static Skin Skin(SkinLook look, float scale = 1f, bool keepOutline = false) => new() { Look = look, Scale = scale, KeepOutline = keepOutline };
+
+    /// <summary>The button look for a face colour: the primary, secondary and danger faces have their own, any other tints the plain one.</summary>
+    public static SkinLook ButtonLook(Color? face) =>
+        face == null || face == ButtonFace ? SkinLook.PrimaryButton
+        : face == SecondaryButtonFace ? SkinLook.SecondaryButton
+        : face == TeamRed ? SkinLook.DangerButton
+        : SkinLook.PlainButton;
 
     /// <summary>A band across the top (or, with <paramref name="top"/> false, the bottom) of its parent, of a height.</summary>
     public static RectTransform Band(float height, bool top = true) => new()
@@ -95,6 +116,7 @@ public static class UiKit
             new Image { Color = face ?? ButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f },
             new Ninefold.Platform.Widgets.Button(),
             new Click(),
+            Skin(ButtonLook(face)),
         },
         Children = { Label("Label", label, RectTransform.Stretch(), fontSize) },
     };

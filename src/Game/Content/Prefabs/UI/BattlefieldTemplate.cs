@@ -152,7 +152,7 @@ public sealed class BattlefieldTemplate : ITemplate
     private static SceneObject Header() => new("Header")
     {
         Rect = UiKit.Band(HeaderHeight),
-        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
         Children =
         {
             ReadyMark("ReadyOne", "You", left: true),
@@ -162,7 +162,7 @@ public sealed class BattlefieldTemplate : ITemplate
             new SceneObject("Turn")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(540f, 128f)),
-                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
+                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Slot) },
                 Children =
                 {
                     UiKit.Label("TurnText", "Battle", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, 22f), new Vector2(380f, 52f), new Vector2(0f, 0.5f)), 40f, UiKit.Gold, TextAlignment.Left),
@@ -182,7 +182,7 @@ public sealed class BattlefieldTemplate : ITemplate
             new SceneObject("Mark")
             {
                 Rect = RectTransform.At(new Vector2(left ? 0f : 1f, 0.5f), Vector2.Zero, new Vector2(72f, 72f), new Vector2(left ? 0f : 1f, 0.5f)),
-                Components = { new Image { Color = NotReadyMark, OutlineColor = UiKit.Ink, OutlineThickness = 3f } },
+                Components = { new Image { Color = NotReadyMark, OutlineColor = UiKit.Ink, OutlineThickness = 3f }, UiKit.Skin(SkinLook.ReadyMark) },
             },
             UiKit.Label("State", "Not ready", SideText(left, -18f, 48f), 40f, UiKit.Ink, left ? TextAlignment.Left : TextAlignment.Right),
             UiKit.Label("Caption", who, SideText(left, 26f, 34f), 28f, UiKit.MutedInk, left ? TextAlignment.Left : TextAlignment.Right),
@@ -204,10 +204,10 @@ public sealed class BattlefieldTemplate : ITemplate
             new SceneObject("Track")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(620f, 40f)),
-                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.7f), OutlineThickness = 2f } },
+                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.7f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Slot) },
                 Children =
                 {
-                    new SceneObject("Fill") { Rect = RectTransform.Stretch(4f), Components = { new Image { Color = fill, RaycastTarget = false } } },
+                    new SceneObject("Fill") { Rect = RectTransform.Stretch(4f), Components = { new Image { Color = fill, RaycastTarget = false }, UiKit.Skin(SkinLook.Plate) } },
                     UiKit.Label("Value", string.Empty, RectTransform.Stretch(), 28f, UiKit.Ink),
                 },
             },
@@ -234,7 +234,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 Rect = RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(340f, 110f)),
                 Components =
                 {
-                    new Image { Color = UiKit.Well, OutlineColor = UiKit.TeamRed, OutlineThickness = 3f },
+                    new Image { Color = UiKit.Well, OutlineColor = UiKit.TeamRed, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Well, keepOutline: true),
                     new TextLabel { Text = "Opponent's turn", FontSize = 38f, Color = UiKit.TeamRed },
                 },
             },
@@ -244,7 +244,7 @@ public sealed class BattlefieldTemplate : ITemplate
     private static SceneObject PreparationBar() => new("Preparation")
     {
         Rect = RectTransform.Stretch(),
-        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
         Children =
         {
             UiKit.Label("Caption", "Drag your heroes onto the green cells", RectTransform.At(new Vector2(0f, 1f), new Vector2(40f, -30f), new Vector2(900f, 40f), new Vector2(0f, 0.5f)), 30f, UiKit.MutedInk, TextAlignment.Left),
@@ -263,7 +263,7 @@ public sealed class BattlefieldTemplate : ITemplate
     {
         Active = false,
         Rect = RectTransform.Stretch(),
-        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.94f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
         Children =
         {
             new SceneObject("SelectedHeroInfo")
@@ -274,7 +274,7 @@ public sealed class BattlefieldTemplate : ITemplate
                     new SceneObject("Avatar")
                     {
                         Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(170f, 210f), new Vector2(0f, 0.5f)),
-                        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
+                        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Slot) },
                         Children = { HeroListItemTemplate.Card() },
                     },
                     UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0f, 1f), new Vector2(240f, -50f), new Vector2(560f, 56f), new Vector2(0f, 0.5f)), 46f, UiKit.Gold, TextAlignment.Left),
@@ -300,7 +300,7 @@ public sealed class BattlefieldTemplate : ITemplate
     private static SceneObject Stat(string name, string caption, int index, Color accent) => new(name)
     {
         Rect = RectTransform.At(Vector2.Zero, new Vector2(index * 136f, 0f), new Vector2(124f, 96f), Vector2.Zero),
-        Components = { new Image { Color = UiKit.Well, OutlineColor = accent, OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.Well, OutlineColor = accent, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Well) },
         Children =
         {
             UiKit.Label("Caption", caption, RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(120f, 30f)), 24f, accent),
@@ -341,7 +341,7 @@ public sealed class BattlefieldTemplate : ITemplate
             Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2((number - 1) * 166f, 0f), new Vector2(150f, 204f), new Vector2(0f, 0.5f)),
             Components =
             {
-                new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.8f), OutlineThickness = 2f },
+                new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.8f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Card),
                 button,
                 new SkillBtn { btn = button, spellTexture = icon, locked = cover, spellName = name.GetComponent<TextLabel>() },
             },
@@ -350,7 +350,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 new SceneObject("Picture")
                 {
                     Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(116f, 116f)),
-                    Components = { new Image { Color = UiKit.Well, RaycastTarget = false } },
+                    Components = { new Image { Color = UiKit.Well, RaycastTarget = false }, UiKit.Skin(SkinLook.Well) },
                     Children =
                     {
                         new SceneObject("Icon") { Rect = RectTransform.Stretch(6f), Components = { icon } },
@@ -360,7 +360,7 @@ public sealed class BattlefieldTemplate : ITemplate
                 new SceneObject("Locked")
                 {
                     Rect = RectTransform.Stretch(),
-                    Components = { cover },
+                    Components = { cover, UiKit.Skin(SkinLook.Well) },
                     Children = { UiKit.Label("Text", "Empty", RectTransform.Stretch(), 28f, UiKit.MutedInk) },
                 },
             },
@@ -371,7 +371,7 @@ public sealed class BattlefieldTemplate : ITemplate
     private static SceneObject Waiting() => new("WaitingForAll")
     {
         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(820f, 170f)),
-        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.96f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, RaycastTarget = false } },
+        Components = { new Image { Color = UiKit.BoxFace.WithAlphaScaled(0.96f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, RaycastTarget = false }, UiKit.Skin(SkinLook.Dialog) },
         Children =
         {
             UiKit.Label("Text", "Waiting for the other player…", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 28f), new Vector2(780f, 60f)), 46f, UiKit.Gold),
@@ -389,7 +389,7 @@ public sealed class BattlefieldTemplate : ITemplate
         Rect = new RectTransform { AnchorMin = new Vector2(0f, 0.5f), AnchorMax = new Vector2(1f, 0.5f), AnchoredPosition = new Vector2(0f, 40f), SizeDelta = new Vector2(0f, 170f) },
         Components =
         {
-            new Image { Color = new Color(0.05f, 0.06f, 0.1f, 0.85f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, RaycastTarget = false },
+            new Image { Color = new Color(0.05f, 0.06f, 0.1f, 0.85f), OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f, RaycastTarget = false }, UiKit.Skin(SkinLook.TurnBanner),
             new CanvasGroup { Alpha = 0f, BlocksRaycasts = false },
             new Animator
             {

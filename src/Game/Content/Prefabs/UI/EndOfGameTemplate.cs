@@ -76,7 +76,7 @@ public sealed class EndOfGameTemplate : ITemplate
     private static SceneObject List(string name, string caption, string empty, float x) => new(name)
     {
         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(x, -95f), new Vector2(460f, 220f)),
-        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.6f), OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.6f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Slot) },
         Children =
         {
             UiKit.Label("Caption", caption, RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(440f, 44f)), 34f, UiKit.Gold),

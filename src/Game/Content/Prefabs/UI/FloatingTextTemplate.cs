@@ -10,9 +10,9 @@ using Ninefold.Platform.Widgets;
 namespace Ninefold.Game.Content.Prefabs.UI;
 
 /// <summary>
-/// The number that rises over a hero whose health changes: a large label inside a dark outline and a drop shadow, so
-/// it reads over any ground and any figure. The object itself is pinned to the hero; its "Rise" child climbs above the
-/// hero's head, holds and fades out well before the object removes itself.
+/// The number that rises over a hero whose health changes: a large label inside a dark outline and a drop shadow, on a
+/// glow in the colour of its sign, so it reads over any ground and any figure. The object itself is pinned to the hero;
+/// its "Rise" child climbs above the hero's head, holds and fades out well before the object removes itself.
 /// </summary>
 public sealed class FloatingTextTemplate : ITemplate
 {
@@ -22,6 +22,8 @@ public sealed class FloatingTextTemplate : ITemplate
     private const float FontSize = 64f;
 
     private static readonly Vector2 Size = new(260f, 90f);
+
+    private static readonly Vector2 GlowSize = new(360f, 140f);
 
     private static readonly Color Outline = new(0.04f, 0.03f, 0.05f, 0.95f);
 
@@ -57,6 +59,10 @@ public sealed class FloatingTextTemplate : ITemplate
             },
         };
 
+        // The glow stays clear until the number's sign gives it its picture.
+        var glow = new Image { Color = Color.Clear, RaycastTarget = false };
+        rise.AddChild(new SceneObject("Glow") { Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, GlowSize), Components = { glow } });
+
         // The outline is the same text drawn dark around the number; those labels come first so the number is drawn on top.
         rise.AddChild(Copy("Shadow", new Vector2(4f, -5f)));
         foreach (var (offset, index) in new[] { new Vector2(-3f, 0f), new Vector2(3f, 0f), new Vector2(0f, -3f), new Vector2(0f, 3f) }.Select((o, i) => (o, i)))
@@ -68,7 +74,7 @@ public sealed class FloatingTextTemplate : ITemplate
         return new SceneObject("Floating Text")
         {
             Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, Size),
-            Components = { new FloatText { textMesh = number } },
+            Components = { new FloatText { textMesh = number, glow = glow } },
             Children = { rise },
         };
     }

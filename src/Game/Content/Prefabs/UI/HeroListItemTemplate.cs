@@ -28,13 +28,13 @@ public sealed class HeroListItemTemplate : ITemplate
     public static SceneObject Card(string name, RectTransform rect) => new(name)
     {
         Rect = rect,
-        Components = { new Image { Color = UiKit.CardFace }, new PrepHeroItem() },
+        Components = { new Image { Color = UiKit.CardFace }, UiKit.Skin(SkinLook.Card), new PrepHeroItem() },
         Children =
         {
             new SceneObject("Face")
             {
                 Rect = RectTransform.Stretch(8f),
-                Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false } },
+                Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false }, UiKit.Skin(SkinLook.Card) },
             },
             new SceneObject("Thumbnail")
             {
@@ -54,7 +54,7 @@ public sealed class HeroListItemTemplate : ITemplate
             new SceneObject("Level")
             {
                 Rect = RectTransform.At(new Vector2(1f, 0f), new Vector2(-12f, 12f), new Vector2(72f, 34f), new Vector2(1f, 0f)),
-                Components = { new Image { Color = UiKit.Well, RaycastTarget = false } },
+                Components = { new Image { Color = UiKit.Well, RaycastTarget = false }, UiKit.Skin(SkinLook.Well) },
                 Children = { UiKit.Label("Text", "Lv", RectTransform.Stretch(), 24f, UiKit.Gold) },
             },
             new SceneObject("DisableTrigger")

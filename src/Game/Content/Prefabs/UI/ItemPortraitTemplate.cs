@@ -31,7 +31,7 @@ public sealed class ItemPortraitTemplate : ITemplate
             Components = { portrait },
             Children =
             {
-                new SceneObject("Face") { Rect = RectTransform.Stretch(5f), Components = { new Image { Color = UiKit.Well, RaycastTarget = false } } },
+                new SceneObject("Face") { Rect = RectTransform.Stretch(5f), Components = { new Image { Color = UiKit.Well, RaycastTarget = false }, UiKit.Skin(SkinLook.Well) } },
                 new SceneObject("Thumbnail") { Rect = RectTransform.Stretch(9f), Components = { thumb } },
                 new SceneObject("RankBorder") { Rect = RectTransform.Stretch(), Components = { border } },
                 new SceneObject("Type")

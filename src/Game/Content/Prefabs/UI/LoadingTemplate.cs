@@ -29,7 +29,7 @@ public sealed class LoadingTemplate : ITemplate
                     loadingDescription = description.GetComponent<TextLabel>(),
                 },
             },
-            Children = { UiKit.Dimmer(), UiKit.Box("Frame", new Vector2(780f, 260f)), pulse, description },
+            Children = { UiKit.Dimmer(), UiKit.Dialog("Frame", new Vector2(780f, 260f)), pulse, description },
         };
     }
 }

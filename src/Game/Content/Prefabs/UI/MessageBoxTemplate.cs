@@ -24,7 +24,7 @@ public sealed class MessageBoxTemplate : ITemplate
         Children =
         {
             UiKit.Dimmer(),
-            UiKit.Box("Frame", new Vector2(980f, 440f)),
+            UiKit.Dialog("Frame", new Vector2(980f, 440f)),
             UiKit.Label("Context", string.Empty, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(880f, 240f)), 40f),
             new SceneObject("Buttons")
             {

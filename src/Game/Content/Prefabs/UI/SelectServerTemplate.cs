@@ -35,7 +35,7 @@ public sealed class SelectServerTemplate : ITemplate
                 new SceneObject("List")
                 {
                     Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(860f, 520f)),
-                    Components = { new Image { Color = Color.FromHex("#1a2031") }, new RectMask(), new ScrollView { Content = content } },
+                    Components = { new Image { Color = Color.FromHex("#1a2031") }, UiKit.Skin(SkinLook.Well), new RectMask(), new ScrollView { Content = content } },
                     Children = { content },
                 },
                 UiKit.Button("CloseBtn", "Close", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -320f), new Vector2(300f, 90f)), UiKit.SecondaryButtonFace),
@@ -46,7 +46,7 @@ public sealed class SelectServerTemplate : ITemplate
     private static SceneObject Row() => new("ServerRow")
     {
         Rect = new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, SizeDelta = new Vector2(-28f, 100f) },
-        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.18f), OutlineThickness = 2f }, new Button(), new Click() },
+        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.18f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.PlainButton), new Button(), new Click() },
         Children =
         {
             new SceneObject("Image")
@@ -54,7 +54,7 @@ public sealed class SelectServerTemplate : ITemplate
                 Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(40f, 40f)),
                 Children =
                 {
-                    new SceneObject("Status") { Rect = RectTransform.Stretch(4f), Components = { new Image { Color = UiKit.MutedInk } } },
+                    new SceneObject("Status") { Rect = RectTransform.Stretch(4f), Components = { new Image { Color = UiKit.MutedInk }, UiKit.Skin(SkinLook.Plate) } },
                 },
             },
             UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0f, 0.5f), new Vector2(420f, 0f), new Vector2(680f, 70f)), 42f, UiKit.Ink, TextAlignment.Left),

@@ -49,7 +49,7 @@ public sealed class UICreateCharacterTemplate : ITemplate
             new SceneObject("NameInput")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-190f, 140f), new Vector2(660f, 90f)),
-                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 } },
+                Components = { new InputField { Placeholder = "3 to 16 characters", FontSize = 40f, MaxLength = CreateCharacter.NicknameLength * 8 }, UiKit.Skin(SkinLook.Well) },
             },
             UiKit.Button("CreateBtn", "Create", RectTransform.At(new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(320f, 90f)), fontSize: 40f),
             UiKit.Label("Hint", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(1200f, 44f)), 30f, UiKit.Ink),
@@ -92,7 +92,7 @@ public sealed class UICreateCharacterTemplate : ITemplate
             new SceneObject("Details")
             {
                 Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-(FigureWidth + 30f), 0f), AnchoredPosition = new Vector2((FigureWidth + 30f) / 2f, 0f) },
-                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
+                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Panel) },
                 Children =
                 {
                     UiKit.Label("Selected", string.Empty, TopLeft(24f, -14f, 760f, 50f), 44f, UiKit.Ink, TextAlignment.Left),
@@ -114,7 +114,7 @@ public sealed class UICreateCharacterTemplate : ITemplate
     private static SceneObject Stat(string name, string caption, int index) => new(name)
     {
         Rect = TopLeft(24f + (index * 250f), -72f, 230f, 44f),
-        Components = { new Image { Color = UiKit.Well } },
+        Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well) },
         Children =
         {
             UiKit.Label("Caption", caption, new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.62f, 1f), SizeDelta = new Vector2(-12f, 0f), AnchoredPosition = new Vector2(6f, 0f) }, 24f, UiKit.MutedInk, TextAlignment.Left),

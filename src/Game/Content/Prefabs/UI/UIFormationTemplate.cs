@@ -33,7 +33,7 @@ public sealed class UIFormationTemplate : ITemplate
         list.AddChild(new SceneObject("Viewport")
         {
             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, AnchoredPosition = new Vector2(0f, -35f), SizeDelta = new Vector2(-20f, -90f) },
-            Components = { new Image { Color = UiKit.Well }, new RectMask(), new ScrollView { Content = content } },
+            Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well), new RectMask(), new ScrollView { Content = content } },
             Children = { content },
         });
         return new SceneObject("UIFormation")
@@ -45,7 +45,7 @@ public sealed class UIFormationTemplate : ITemplate
                 new SceneObject("Header")
                 {
                     Rect = UiKit.Band(header),
-                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
                     Children =
                     {
                         UiKit.Label("Title", "Formation", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(500f, 80f), new Vector2(0f, 0.5f)), 60f, UiKit.Ink, TextAlignment.Left),

@@ -51,7 +51,7 @@ public sealed class UIHeroesTemplate : ITemplate
         var render = new SceneObject("Render")
         {
             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.42f, 1f), Pivot = new Vector2(0.5f, 0.5f), SizeDelta = new Vector2(-40f, -40f - SpellsHeight), AnchoredPosition = new Vector2(0f, SpellsHeight / 2f) },
-            Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.5f), OutlineThickness = 2f } },
+            Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.5f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Slot) },
             Children = { new SceneObject("Picture") { Rect = RectTransform.Stretch(24f), Components = { picture } } },
         };
         var facts = new SceneObject("Facts")
@@ -81,7 +81,7 @@ public sealed class UIHeroesTemplate : ITemplate
         list.AddChild(new SceneObject("Viewport")
         {
             Rect = RectTransform.Stretch(10f),
-            Components = { new Image { Color = UiKit.Well }, new RectMask(), new ScrollView { Content = content } },
+            Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well), new RectMask(), new ScrollView { Content = content } },
             Children = { content },
         });
         var detail = UiKit.Panel("Detail", new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 0.5f), AnchoredPosition = new Vector2((ListWidth + 60f - 30f) / 2f, -(HeaderHeight - 30f) / 2f), SizeDelta = new Vector2(-(ListWidth + 60f + 30f), -(HeaderHeight + 60f)) }, UiKit.BoxFace, 2f);
@@ -99,7 +99,7 @@ public sealed class UIHeroesTemplate : ITemplate
                 new SceneObject("Header")
                 {
                     Rect = UiKit.Band(HeaderHeight),
-                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
                     Children =
                     {
                         UiKit.Label("Title", "Heroes", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(400f, 80f), new Vector2(0f, 0.5f)), 60f, UiKit.Ink, TextAlignment.Left),
@@ -130,7 +130,7 @@ public sealed class UIHeroesTemplate : ITemplate
             Rect = new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(-20f, 150f) },
             Components =
             {
-                new Image { Color = UiKit.CardFace, OutlineColor = new Color(1f, 1f, 1f, 0.12f), OutlineThickness = 2f },
+                new Image { Color = UiKit.CardFace, OutlineColor = new Color(1f, 1f, 1f, 0.12f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Card),
                 new Button(),
                 new HeroSelectListItem
                 {
@@ -147,7 +147,7 @@ public sealed class UIHeroesTemplate : ITemplate
     private static SceneObject SpellSlot(string name) => new(name)
     {
         Rect = new RectTransform { SizeDelta = new Vector2(130f, 130f) },
-        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.6f), OutlineThickness = 2f }, new Button() },
+        Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge.WithAlphaScaled(0.6f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Slot), new Button() },
         Children =
         {
             new SceneObject("Mask")

@@ -34,7 +34,7 @@ public sealed class UIInventoryTemplate : ITemplate
         grid.AddChild(new SceneObject("Viewport")
         {
             Rect = RectTransform.Stretch(10f),
-            Components = { new Image { Color = UiKit.Well }, new RectMask(), new ScrollView { Content = content } },
+            Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well), new RectMask(), new ScrollView { Content = content } },
             Children = { content },
         });
         return new SceneObject("UIInventory")
@@ -47,7 +47,7 @@ public sealed class UIInventoryTemplate : ITemplate
                 new SceneObject("Header")
                 {
                     Rect = UiKit.Band(header),
-                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
                     Children =
                     {
                         UiKit.Label("Title", "Inventory", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(500f, 80f), new Vector2(0f, 0.5f)), 60f, UiKit.Ink, TextAlignment.Left),

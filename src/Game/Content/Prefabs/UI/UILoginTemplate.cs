@@ -26,7 +26,7 @@ public sealed class UILoginTemplate : ITemplate
             new SceneObject("Band")
             {
                 Rect = new RectTransform { AnchorMin = new Vector2(0f, 0.5f), AnchorMax = new Vector2(1f, 0.5f), AnchoredPosition = new Vector2(0f, 230f), SizeDelta = new Vector2(0f, 300f) },
-                Components = { new Image { Color = Color.FromHex("#1d2336") } },
+                Components = { new Image { Color = Color.FromHex("#1d2336") }, UiKit.Skin(SkinLook.Band) },
             },
             new SceneObject("Ribbon")
             {
@@ -46,7 +46,7 @@ public sealed class UILoginTemplate : ITemplate
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(460f, 110f)),
                 Components =
                 {
-                    new Image { Color = UiKit.ButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f },
+                    new Image { Color = UiKit.ButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.PrimaryButton),
                     new Button(),
                     new Click(),
                 },
@@ -68,20 +68,20 @@ public sealed class UILoginTemplate : ITemplate
             new SceneObject("SelectServer")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(900f, 340f)),
-                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
+                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Panel) },
                 Children =
                 {
                     UiKit.Label("Caption", "Server", RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(780f, 50f)), 32f, UiKit.MutedInk, TextAlignment.Left),
                     new SceneObject("CurrentServer")
                     {
                         Rect = RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(780f, 96f)),
-                        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.2f), OutlineThickness = 2f }, new Button(), new Click() },
+                        Components = { new Image { Color = Color.FromHex("#2e3650"), OutlineColor = new Color(1f, 1f, 1f, 0.2f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.PlainButton), new Button(), new Click() },
                         Children =
                         {
                             new SceneObject("Status")
                             {
                                 Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(28f, 28f)),
-                                Components = { new Image { Color = UiKit.MutedInk } },
+                                Components = { new Image { Color = UiKit.MutedInk }, UiKit.Skin(SkinLook.Plate) },
                             },
                             UiKit.Label("ServerName", string.Empty, RectTransform.At(new Vector2(0f, 0.5f), new Vector2(370f, 0f), new Vector2(560f, 70f)), 42f, UiKit.Ink, TextAlignment.Left),
                             UiKit.Label("Change", "Change", RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(150f, 60f)), 30f, UiKit.Gold, TextAlignment.Right),
@@ -93,7 +93,7 @@ public sealed class UILoginTemplate : ITemplate
             new SceneObject("ListFailed")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(900f, 300f)),
-                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f } },
+                Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Panel) },
                 Children =
                 {
                     UiKit.Label("Reason", string.Empty, RectTransform.At(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(820f, 100f)), 38f, UiKit.Ink),

@@ -22,7 +22,7 @@ public sealed class UIShopTemplate : ITemplate
         var offer = new SceneObject("Offer")
         {
             Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(900f, 250f)),
-            Components = { new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+            Components = { new Image { Color = UiKit.CardFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Card) },
             Children =
             {
                 new SceneObject("Coin")

@@ -29,7 +29,7 @@ public sealed class UIStoryTemplate : ITemplate
         {
             // From under the title to above the buttons, whatever the box's height.
             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, AnchoredPosition = new Vector2(0f, 15f), SizeDelta = new Vector2(-80f, -330f) },
-            Components = { new Image { Color = UiKit.Well }, new RectMask(), scroll },
+            Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well), new RectMask(), scroll },
             Children = { list },
         };
         var empty = UiKit.Label("EmptyLbl", "Asking the server for the stages...", RectTransform.Stretch(40f), 34f, UiKit.MutedInk);

@@ -121,7 +121,7 @@ public sealed class UIVillageTemplate : ITemplate
                 new SceneObject("BottomBar")
                 {
                     Rect = UiKit.Band(BandHeight, top: false),
-                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+                    Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
                     Children =
                     {
                         SideButton("ChatBtn", "Chat", 95f),
@@ -133,7 +133,7 @@ public sealed class UIVillageTemplate : ITemplate
                             Rect = RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(110f, 110f)),
                             Components =
                             {
-                                new Image { Color = UiKit.SecondaryButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f },
+                                new Image { Color = UiKit.SecondaryButtonFace, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.SecondaryButton),
                                 new Platform.Widgets.Button(),
                                 new VillageBottomToggle
                                 {
@@ -159,7 +159,7 @@ public sealed class UIVillageTemplate : ITemplate
     private static SceneObject Header(Image picture) => new("Header")
     {
         Rect = UiKit.Band(BandHeight),
-        Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+        Components = { new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Band) },
         Children =
         {
             new SceneObject("ProfilePicture")
@@ -171,7 +171,7 @@ public sealed class UIVillageTemplate : ITemplate
             new SceneObject("LevelBadge")
             {
                 Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(180f, -32f), new Vector2(110f, 44f), new Vector2(0f, 0.5f)),
-                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f } },
+                Components = { new Image { Color = UiKit.Well, OutlineColor = UiKit.BoxEdge, OutlineThickness = 2f }, UiKit.Skin(SkinLook.Slot) },
                 Children =
                 {
                     UiKit.Label("LevelCaption", "Lv.", RectTransform.At(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(48f, 44f)), 26f, UiKit.MutedInk),
@@ -181,13 +181,13 @@ public sealed class UIVillageTemplate : ITemplate
             new SceneObject("XPBar")
             {
                 Rect = RectTransform.At(new Vector2(0f, 0.5f), new Vector2(305f, -32f), new Vector2(400f, 36f), new Vector2(0f, 0.5f)),
-                Components = { new Image { Color = UiKit.Well, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f } },
+                Components = { new Image { Color = UiKit.Well, OutlineColor = new Color(1f, 1f, 1f, 0.25f), OutlineThickness = 2f }, UiKit.Skin(SkinLook.Well) },
                 Children =
                 {
                     new SceneObject("XPFill")
                     {
                         Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), SizeDelta = Vector2.Zero },
-                        Components = { new Image { Color = Experience, RaycastTarget = false } },
+                        Components = { new Image { Color = Experience, RaycastTarget = false }, UiKit.Skin(SkinLook.Plate) },
                     },
                     UiKit.Label("XPLbl", string.Empty, RectTransform.Stretch(), 26f, UiKit.Ink),
                 },
@@ -204,7 +204,7 @@ public sealed class UIVillageTemplate : ITemplate
         var messages = new SceneObject("Messages")
         {
             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-60f, -300f), AnchoredPosition = new Vector2(0f, 10f) },
-            Components = { new Image { Color = UiKit.Well } },
+            Components = { new Image { Color = UiKit.Well }, UiKit.Skin(SkinLook.Well) },
             Children =
             {
                 UiKit.Label("Empty", "The chat is quiet. Messages will show here.", RectTransform.Stretch(30f), 30f, UiKit.MutedInk),
@@ -215,7 +215,7 @@ public sealed class UIVillageTemplate : ITemplate
             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 0.5f), SizeDelta = new Vector2(560f, 0f), AnchoredPosition = new Vector2(DrawerHidden, 0f) },
             Components =
             {
-                new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f },
+                new Image { Color = UiKit.BoxFace, OutlineColor = UiKit.BoxEdge, OutlineThickness = 3f }, UiKit.Skin(SkinLook.Panel),
                 new Animator
                 {
                     DefaultState = Chat.HiddenState,

@@ -27,7 +27,7 @@ public sealed class CreateCharacterItemTemplate : ITemplate
     public SceneObject Build() => new("CreateCharacterItem")
     {
         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, Size),
-        Components = { new Image { Color = UiKit.CardFace }, new Button(), new Click(), new PrepHeroItem() },
+        Components = { new Image { Color = UiKit.CardFace }, UiKit.Skin(SkinLook.Card), new Button(), new Click(), new PrepHeroItem() },
         Children =
         {
             new SceneObject("Highlight")
@@ -39,7 +39,7 @@ public sealed class CreateCharacterItemTemplate : ITemplate
             new SceneObject("Face")
             {
                 Rect = RectTransform.Stretch(8f),
-                Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false } },
+                Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false }, UiKit.Skin(SkinLook.Card) },
             },
             UiKit.Label("Name", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(220f, 34f)), 24f, UiKit.Ink),
             UiKit.Label("Kind", string.Empty, RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(220f, 28f)), 20f, UiKit.MutedInk),

@@ -46,7 +46,7 @@ public sealed class StoryStageTemplate : ITemplate
         return new SceneObject("StoryStage")
         {
             Rect = new RectTransform { AnchorMin = new Vector2(0f, 1f), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(-24f, Height), AnchoredPosition = new Vector2(0f, -6f) },
-            Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false } },
+            Components = { new Image { Color = UiKit.CardFace, RaycastTarget = false }, UiKit.Skin(SkinLook.Card) },
             Children =
             {
                 UiKit.Label("StageLbl", string.Empty, RectTransform.At(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(190f, 60f), new Vector2(0f, 0.5f)), 40f, UiKit.Ink, TextAlignment.Left),
