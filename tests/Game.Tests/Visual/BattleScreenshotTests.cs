@@ -195,6 +195,10 @@ public sealed class BattleScreenshotTests
     [VisualTheory]
     [InlineData(960, 720)]
     [InlineData(1680, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
     public void The_battle_and_its_end_panel_fit_a_4_3_and_a_21_9_window(int width, int height)
     {
         var turn = Shoot($"battle-turn-{width}x{height}.png", dev: false, StartTurns, width, height);
