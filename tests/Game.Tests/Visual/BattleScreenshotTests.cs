@@ -19,7 +19,7 @@ namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
 /// Screenshots of the battle screen in a real window, played by the battle itself through server messages and clicks,
-/// then checked where its parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
+/// then checked where its parts must show. The pictures are left in WindowShot.Folder to be looked at.
 /// </summary>
 public sealed class BattleScreenshotTests
 {
