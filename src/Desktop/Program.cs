@@ -53,8 +53,12 @@ public static class Program
                 return 1;
             }
 
+            // One store for the game and the window, so that neither overwrites what the other kept.
+            var preferences = new Preferences(paths.PreferencesFile);
             var options = new RaylibOptions(ProductName)
             {
+                PlaceOnMonitor = true,
+                RememberedBounds = RememberedWindow.Load(preferences),
                 ScreenshotFile = settings.ScreenshotFile,
                 ScreenshotAfterFrames = settings.ScreenshotFrames,
                 ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
@@ -64,10 +68,12 @@ public static class Program
             settings.PendingServerListUrl = local?.ServerListUrl;
             try
             {
-                using var engine = new GameComposition { Backend = new RaylibBackend(options), Paths = paths, Settings = settings }.Build();
+                var backend = new RaylibBackend(options);
+                using var engine = new GameComposition { Backend = backend, Paths = paths, Settings = settings, Preferences = preferences }.Build();
                 using var signals = QuitSignals.Register(engine);
                 Log.Info("The game is running; closing the window, SIGTERM or Ctrl+C quits it.");
                 engine.Run();
+                RememberedWindow.Save(preferences, backend.WindowedBounds);
                 return 0;
             }
             finally

@@ -15,7 +15,8 @@ namespace Ninefold.Platform.Raylib;
 
 /// <summary>
 /// A desktop window through raylib: a resizable window paced at 60 frames per second, mouse and keyboard input,
-/// drawing, the audio device when there is one, and screenshots (F12, or one file after a number of frames).
+/// drawing, the audio device when there is one, screenshots (F12, or one file after a number of frames) and F11 for
+/// fullscreen.
 /// raylib has one window per process, so only one backend may be open at a time.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
@@ -33,6 +34,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly DisplayConnection _display;
     private InputState? _polled;
     private bool _runInBackground;
+    private WindowBounds _windowed;
     private bool _disposed;
 
     /// <summary>Opens the window; throws when there is no display or no OpenGL context, or another backend is open.</summary>
@@ -73,13 +75,20 @@ public sealed class RaylibBackend : IPlatformBackend
         SafeAreaInsets = options.SafeAreaInsets;
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
-        RaylibApi.SetConfigFlags(flags);
+
+        // The monitors are known only once the window system is up, so a placed window opens hidden and shows where it belongs.
+        RaylibApi.SetConfigFlags(flags | (options.PlaceOnMonitor ? ConfigFlags.HiddenWindow : 0));
         RaylibApi.InitWindow(options.Width, options.Height, options.Title);
         if (!RaylibApi.IsWindowReady())
         {
             _display.Dispose();
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("Cannot open a window: no OpenGL 3.3 context is available on this display.");
+        }
+
+        if (options.PlaceOnMonitor)
+        {
+            Place(options.RememberedBounds);
         }
 
         // raylib closes the window on Escape unless told otherwise; Escape is one of the game's keys.
@@ -126,6 +135,15 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public bool CloseRequested => RaylibApi.WindowShouldClose();
 
+    /// <summary>The rectangle of the monitor the window is on.</summary>
+    public WindowBounds Monitor => MonitorBounds(RaylibApi.GetCurrentMonitor());
+
+    /// <summary>Whether the window fills its monitor (F11 toggles it).</summary>
+    public bool Fullscreen => RaylibApi.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's rectangle on the desktop when not fullscreen: the one to open at next time.</summary>
+    public WindowBounds WindowedBounds => Fullscreen ? _windowed : CurrentBounds();
+
     /// <summary>Whether the audio device opened; when not, the game runs without sound.</summary>
     public bool AudioAvailable { get; }
 
@@ -168,6 +186,11 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void AfterFrame(Engine engine)
     {
+        if (engine.Input.WasKeyPressed(Key.F11))
+        {
+            ToggleFullscreen();
+        }
+
         var finalShot = IsFinalScreenshotFrame;
         var pressed = engine.Input.WasKeyPressed(Key.F12);
 
@@ -206,6 +229,19 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    /// <summary>Switches between fullscreen on the window's monitor and the windowed rectangle it had before.</summary>
+    public void ToggleFullscreen()
+    {
+        // A borderless window the size of the monitor rather than a video-mode change: switching is instant, and
+        // raylib puts the window back where it was.
+        if (!Fullscreen)
+        {
+            _windowed = CurrentBounds();
+        }
+
+        RaylibApi.ToggleBorderlessWindowed();
+    }
+
     /// <summary>Unloads textures and fonts, closes the audio device and the window.</summary>
     public void Dispose()
     {
@@ -225,6 +261,33 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.CloseWindow();
         _display.Dispose();
         Interlocked.Exchange(ref s_open, 0);
+    }
+
+    private static WindowBounds CurrentBounds()
+    {
+        var position = RaylibApi.GetWindowPosition();
+        return new WindowBounds((int)position.X, (int)position.Y, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+    }
+
+    private static WindowBounds MonitorBounds(int monitor)
+    {
+        var corner = RaylibApi.GetMonitorPosition(monitor);
+        return new WindowBounds((int)corner.X, (int)corner.Y, RaylibApi.GetMonitorWidth(monitor), RaylibApi.GetMonitorHeight(monitor));
+    }
+
+    private static void Place(WindowBounds? remembered)
+    {
+        var monitors = new WindowBounds[Math.Max(1, RaylibApi.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            monitors[i] = MonitorBounds(i);
+        }
+
+        var bounds = WindowPlacement.Choose(monitors, remembered);
+        RaylibApi.SetWindowMinSize(WindowPlacement.MinimumWidth, WindowPlacement.MinimumHeight);
+        RaylibApi.SetWindowSize(bounds.Width, bounds.Height);
+        RaylibApi.SetWindowPosition(bounds.X, bounds.Y);
+        RaylibApi.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     private bool IsFinalScreenshotFrame => _options.ScreenshotFile != null && FrameCount == _options.ScreenshotAfterFrames;

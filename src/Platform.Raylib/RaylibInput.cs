@@ -36,6 +36,7 @@ internal sealed class RaylibInput
         KeyboardKey.Down => Key.Down,
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
+        KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
         KeyboardKey.Space => Key.Space,
         _ => Key.None,

@@ -10,6 +10,16 @@ public sealed record RaylibOptions(string Title)
     /// <summary>The window height in pixels when it opens.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// Whether the window opens where <see cref="WindowPlacement"/> puts it (<see cref="RememberedBounds"/> brought
+    /// onto its monitor, or a size that fits the monitor, centred) and keeps to its minimum size, instead of at
+    /// <see cref="Width"/> × <see cref="Height"/>.
+    /// </summary>
+    public bool PlaceOnMonitor { get; init; }
+
+    /// <summary>The rectangle the window had when the game last closed, used with <see cref="PlaceOnMonitor"/>.</summary>
+    public WindowBounds? RememberedBounds { get; init; }
+
     /// <summary>Whether to ask for 4x multisampled edges.</summary>
     public bool Multisampling { get; init; } = true;
 

@@ -75,6 +75,10 @@ public sealed class PublishedBuildTests
             Assert.All(logged, l => Assert.Equal(JsonValueKind.String, JsonDocument.Parse(l).RootElement.GetProperty("Category").ValueKind));
 
             var home = folder.Combine("player");
+            Directory.CreateDirectory(home);
+
+            // The window opens where the last run left it; without one it would take 90 % of the display.
+            await File.WriteAllTextAsync(Path.Combine(home, "preferences.json"), "{\"window_x\":{\"int\":0},\"window_y\":{\"int\":0},\"window_width\":{\"int\":1280},\"window_height\":{\"int\":720}}");
             var shot = folder.Combine("login.png");
             var game = Start(folder.Combine("game", "Ninefold"), home, "--server-list-url", list.ToString(), "--screenshot", shot, "--frames", "90");
             var output = game.StandardOutput.ReadToEndAsync();

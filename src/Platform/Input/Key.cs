@@ -15,6 +15,9 @@ public enum Key
     Down,
     Home,
     End,
+
+    /// <summary>Toggles the window between fullscreen and its windowed rectangle; the backend acts on it.</summary>
+    F11,
     F12,
     Space,
 

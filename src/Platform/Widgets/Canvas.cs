@@ -4,7 +4,8 @@ namespace Ninefold.Platform.Widgets;
 
 /// <summary>
 /// The root of an interface tree. It scales a reference resolution to the window (matching width and height halfway,
-/// in log space) and lays its children out in canvas units with y pointing up.
+/// in log space, or, expanding, so that the whole reference resolution fits) and lays its children out in canvas units
+/// with y pointing up.
 /// </summary>
 public sealed class Canvas : Scene.Component
 {
@@ -14,12 +15,23 @@ public sealed class Canvas : Scene.Component
     /// <summary>0 matches the width, 1 the height, values between blend them.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Whether the canvas is never narrower or shorter than the reference resolution: the scale fits the reference into
+    /// the window, and <see cref="MatchWidthOrHeight"/> is not used. A layout made for the reference then fits a window of any shape.
+    /// </summary>
+    public bool Expand { get; set; }
+
     /// <summary>Canvas units to window pixels for a window size.</summary>
     public float ScaleFor(Vector2 windowSize)
     {
         if (windowSize.X <= 0 || windowSize.Y <= 0)
         {
             return 1f;
+        }
+
+        if (Expand)
+        {
+            return MathF.Min(windowSize.X / ReferenceResolution.X, windowSize.Y / ReferenceResolution.Y);
         }
 
         var logWidth = MathF.Log2(windowSize.X / ReferenceResolution.X);

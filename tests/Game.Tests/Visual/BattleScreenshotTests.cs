@@ -1,11 +1,14 @@
 using System.Numerics;
 
+using Ninefold.Game.Content.Prefabs.Battle;
 using Ninefold.Game.Content.Prefabs.UI;
 using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Game.Scripts.UI;
 using Ninefold.Game.Tests.Support;
+using Ninefold.Platform.Headless;
 using Ninefold.Platform.Raylib;
+using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Scene;
 using Ninefold.Platform.Widgets;
 using Ninefold.Rules;
@@ -16,7 +19,7 @@ namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
 /// Screenshots of the battle screen in a real window, played by the battle itself through server messages and clicks,
-/// then checked where its parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
+/// then checked where its parts must show. The pictures are left in WindowShot.Folder to be looked at.
 /// </summary>
 public sealed class BattleScreenshotTests
 {
@@ -211,23 +214,63 @@ public sealed class BattleScreenshotTests
     [VisualTheory]
     [InlineData(960, 720)]
     [InlineData(1680, 720)]
-    public void The_battle_and_its_end_panel_fit_a_4_3_and_a_21_9_window(int width, int height)
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    public void The_battle_and_its_end_panel_fit_windows_of_every_shape_with_nothing_over_the_grid(int width, int height)
     {
-        var turn = Shoot($"battle-turn-{width}x{height}.png", dev: false, StartTurns, width, height);
-        Assert.True(Count(turn, width - 220, height - 110, width - 20, height - 40, IsGreenButton) > 3000, "End turn is not in the window's corner.");
-        Assert.True(Count(turn, 0, 58, width / 3, 82, IsBarBlue) > 2000, "The player's team bar is missing.");
-        Assert.True(Count(turn, width * 2 / 3, 58, width, 82, IsBarRed) > 2000, "The opponent's team bar is missing.");
+        Rect header = default, bar = default, endTurn = default, ownBar = default, theirBar = default, spells = default, stats = default;
+        Vector2 gridTopLeft = default, gridBottomRight = default;
+        var turn = Shoot($"battle-turn-{width}x{height}.png", dev: false, battle =>
+        {
+            StartTurns(battle);
+            battle.ClickCell(2, 2);
+            battle.Wait(0.3);
+            var engine = battle.Engine;
+            Rect RectOf(string path) => engine.ScreenRectOf(battle.Battle.SceneObject.Find(path)!)!.Value;
+            header = RectOf("UI/Header");
+            bar = RectOf("UI/ActionBar");
+            endTurn = RectOf(BattlefieldTemplate.EndTurnButtonPath);
+            ownBar = RectOf(BattlefieldTemplate.HealthBarLeftPath);
+            theirBar = RectOf(BattlefieldTemplate.HealthBarRightPath);
+            spells = RectOf(BattlefieldTemplate.ActionBarPath + "/SelectedHeroInfo/Spells");
+            stats = RectOf(BattlefieldTemplate.ActionBarPath + "/SelectedHeroInfo/Stats");
+
+            // The grid's outer edges with the room its figures take past them.
+            var camera = engine.Scene.FindFirst<Camera>()!;
+            var min = StageTemplate.GridOrigin - new Vector3(GridFraming.BesideGrid, GridFraming.BelowGrid, 0f);
+            var max = StageTemplate.GridOrigin + new Vector3((9 * StageTemplate.CellSize.X) + GridFraming.BesideGrid, (5 * StageTemplate.CellSize.Y) + GridFraming.AboveGrid, 0f);
+            gridTopLeft = camera.WorldToScreen(new Vector3(min.X, max.Y, 0f), engine.Backend.WindowSize);
+            gridBottomRight = camera.WorldToScreen(new Vector3(max.X, min.Y, 0f), engine.Backend.WindowSize);
+        }, width, height);
+
+        Assert.True(gridTopLeft.Y >= header.Max.Y - 1 && gridBottomRight.Y <= bar.y + 1, $"The grid ({gridTopLeft.Y} to {gridBottomRight.Y}) runs under the header (to {header.Max.Y}) or the bar (from {bar.y}).");
+        Assert.True(gridTopLeft.X >= -1 && gridBottomRight.X <= width + 1, $"The grid ({gridTopLeft.X} to {gridBottomRight.X}) is cut off at the sides.");
+        Assert.True(gridBottomRight.Y - gridTopLeft.Y > (bar.y - header.Max.Y) * 0.9f || gridBottomRight.X - gridTopLeft.X > width * 0.9f, "The grid does not fill the clear band.");
+        Assert.True(ownBar.Max.X < theirBar.x && stats.Max.X < spells.x && spells.Max.X < endTurn.x, "Parts of the header or the bottom bar overlap.");
+        Assert.True(Count(turn, (int)endTurn.x, (int)endTurn.y, (int)endTurn.Max.X, (int)endTurn.Max.Y, IsGreenButton) > endTurn.width * endTurn.height / 2, "End turn is not drawn.");
+        Assert.True(endTurn.Max.X > width * 0.85f && endTurn.Max.Y > height * 0.85f, "End turn is not in the window's corner.");
+        Assert.True(Count(turn, (int)ownBar.x, (int)ownBar.y, (int)ownBar.Max.X, (int)ownBar.Max.Y, IsBarBlue) > ownBar.width * ownBar.height / 8, "The player's team bar is missing.");
+        Assert.True(Count(turn, (int)theirBar.x, (int)theirBar.y, (int)theirBar.Max.X, (int)theirBar.Max.Y, IsBarRed) > theirBar.width * theirBar.height / 8, "The opponent's team bar is missing.");
+        Assert.True(Count(turn, 0, (int)bar.y, width / 3, height, IsGold) > 300, "The hero's name is missing from the action bar.");
 
         var result = new EndGameMessage(true, new RewardInfo(true, 50, 30, 2, 0, 1, 0, []), new RewardInfo(false, 0, 0, 0, 0, 0, 0, []));
+        Rect title = default, proceed = default;
         var end = Shoot($"battle-end-{width}x{height}.png", dev: false, battle =>
         {
             StartTurns(battle);
             battle.Send(result.Write());
             battle.Wait(1.0);
+            var panel = Assert.Single(battle.Engine.Scene.FindAll<EndOfGamePvE>());
+            title = battle.Engine.ScreenRectOf(panel.titleLbl!.SceneObject)!.Value;
+            proceed = battle.Engine.ScreenRectOf(panel.continueBtn!.SceneObject)!.Value;
         }, width, height);
-        // The interface scales with the window's shorter side: the panel stays in the middle, its parts where they were.
-        Assert.True(Count(end, (width / 2) - 240, 60, (width / 2) + 240, 260, IsGold) > 1000, "The end-of-game title is not in the middle.");
-        Assert.True(Count(end, (width / 2) - 80, (height / 2) + 100, (width / 2) + 80, height - 60, IsGreenButton) > 3000, "The continue button is not in the middle.");
+
+        // The panel stays in the middle, whole, its parts where they were.
+        Assert.True(title.y >= 0 && proceed.Max.Y <= height && Math.Abs(title.Center.X - (width / 2f)) < 2f, "The end-of-game panel is not whole in the middle.");
+        Assert.True(Count(end, (int)title.x, (int)title.y, (int)title.Max.X, (int)title.Max.Y, IsGold) > 500, "The end-of-game title is not drawn.");
+        Assert.True(Count(end, (width / 2) - 120, (height / 2) + 60, (width / 2) + 120, height, IsGreenButton) > 2000, "The continue button is not in the middle.");
     }
 
     /// <summary>Places two heroes and two opponents, both sides ready, and begins the first turn, the local player's.</summary>

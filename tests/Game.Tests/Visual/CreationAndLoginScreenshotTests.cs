@@ -13,12 +13,12 @@ namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
 /// Screenshots of the creation and login screens in a real window at the common shapes of a desktop screen (16:9,
-/// 16:10, 4:3, 21:9 and a short window), checked where their parts must show. With NINEFOLD_VISUAL_OUT set, the
-/// pictures are also copied into that folder to be looked at.
+/// 16:10, 4:3, 21:9 and a short window), checked where their parts must show. The pictures are
+/// left in WindowShot.Folder to be looked at.
 /// </summary>
 public sealed class CreationAndLoginScreenshotTests
 {
-    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1152, 720), (960, 720), (1280, 548), (1280, 500)];
+    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1152, 720), (960, 720), (1280, 548), (1280, 500), (1280, 800), (1920, 1080)];
 
     [VisualFact]
     public void The_creation_screen_shows_the_cards_the_chosen_one_framed_in_gold_and_its_figure_at_every_shape()
@@ -55,7 +55,7 @@ public sealed class CreationAndLoginScreenshotTests
         using var refusing = new RefusingPort();
         await using var list = await ServerListEndpoint.StartAsync();
         list.Body = ServerListEndpoint.Document(2, "1:Story:1:7001", "2:Arena:\"2\":7002");
-        foreach (var (width, height) in new[] { Shapes[0], Shapes[3] })
+        foreach (var (width, height) in new[] { Shapes[0], Shapes[3], (2560, 1080) })
         {
             Rect retry = default;
             var failed = Shoot($"login-failed-{width}x{height}.png", width, height, $"http://127.0.0.1:{refusing.Port}/server_info", (engine, _) =>

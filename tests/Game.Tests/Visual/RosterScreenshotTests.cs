@@ -8,13 +8,13 @@ using Ninefold.Testing;
 namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
-/// Screenshots of the roster, the inventory, the item details and the formation editor in a real window at three window
-/// shapes, each checked for its close button being on screen. With NINEFOLD_VISUAL_OUT set, the pictures are also
-/// copied into that folder to be looked at.
+/// Screenshots of the roster, the inventory, the item details and the formation editor in a real window at four window
+/// shapes, each checked for its close button being on screen. The pictures are left in
+/// WindowShot.Folder to be looked at.
 /// </summary>
 public sealed class RosterScreenshotTests
 {
-    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1024, 768), (1680, 720)];
+    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1024, 768), (1680, 720), (1920, 1080)];
 
     [VisualFact]
     public void The_roster_draws_whole_at_every_window_shape() => ShootEveryShape("UIHeroes");

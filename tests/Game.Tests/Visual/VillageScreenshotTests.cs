@@ -9,8 +9,8 @@ using Ninefold.Testing;
 namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
-/// Screenshots of the village and its menu panels in a real window at 1280 × 720, at 21:9 and at 4:3, each checked where its
-/// parts must show. With NINEFOLD_VISUAL_OUT set, the pictures are also copied into that folder to be looked at.
+/// Screenshots of the village and its menu panels in a real window at 1280 × 720 and at the other common desktop shapes (21:9, 4:3, 16:10, 1920 × 1080), each checked where its
+/// parts must show. The pictures are left in WindowShot.Folder to be looked at.
 /// </summary>
 public sealed class VillageScreenshotTests
 {
@@ -25,6 +25,8 @@ public sealed class VillageScreenshotTests
     [InlineData(1280, 720)]
     [InlineData(1680, 720)]
     [InlineData(960, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
     public void The_village_shows_its_header_plots_and_bottom_bar(int width, int height)
     {
         var picture = Shoot($"village-{width}x{height}.png", width, height, _ => { });
@@ -38,14 +40,19 @@ public sealed class VillageScreenshotTests
     [InlineData("UIStory", 960, 720)]
     [InlineData("MatchMaking", 1280, 720)]
     [InlineData("MatchMaking", 960, 720)]
+    [InlineData("MatchMaking", 1024, 768)]
     [InlineData("UIShop", 1280, 720)]
     [InlineData("UIShop", 960, 720)]
+    [InlineData("UIShop", 1920, 1080)]
     [InlineData("UIGift", 1280, 720)]
     [InlineData("UIGift", 960, 720)]
+    [InlineData("UIGift", 1280, 800)]
     [InlineData("UIAccountSettings", 1280, 720)]
     [InlineData("UIAccountSettings", 960, 720)]
+    [InlineData("UIAccountSettings", 2560, 1080)]
     [InlineData("UIVillagePopUp", 1280, 720)]
     [InlineData("UIVillagePopUp", 960, 720)]
+    [InlineData("UIVillagePopUp", 1280, 800)]
     public void A_menu_panel_stands_over_the_dimmed_village(string panel, int width, int height)
     {
         var picture = Shoot($"{panel}-{width}x{height}.png", width, height, scene =>

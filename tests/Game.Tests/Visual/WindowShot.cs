@@ -8,10 +8,16 @@ namespace Ninefold.Game.Tests.Visual;
 
 /// <summary>
 /// The real game in a raylib window of a given size, over fake connections: a test plays a scene into it and gets the
-/// screenshot the game's own key takes, copied under <paramref name="name"/> into NINEFOLD_VISUAL_OUT when that is set.
+/// screenshot the game's own key takes, copied under its name into <see cref="Folder"/> for a person to look at.
 /// </summary>
 internal static class WindowShot
 {
+    /// <summary>
+    /// Where the screenshots are left: NINEFOLD_VISUAL_OUT when set, else "artifacts/screens" in the repository (ignored
+    /// by git), else a "screens" folder beside the test assembly when the tests run outside the repository.
+    /// </summary>
+    public static string Folder { get; } = FindFolder();
+
     /// <summary>Builds the game with <paramref name="settings"/>, runs its first frame, lets <paramref name="play"/> set the scene, and takes the picture.</summary>
     public static PngImage Take(string name, int width, int height, GameSettings settings, Action<Engine, FakeConnectionFactory> play)
     {
@@ -37,11 +43,8 @@ internal static class WindowShot
         }
 
         var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
+        Directory.CreateDirectory(Folder);
+        File.Copy(shot, Path.Combine(Folder, name), overwrite: true);
 
         var picture = PngImage.Read(shot);
         Assert.Equal((width, height), (picture.Width, picture.Height));
@@ -61,5 +64,23 @@ internal static class WindowShot
         }
 
         return count;
+    }
+
+    private static string FindFolder()
+    {
+        if (Environment.GetEnvironmentVariable("NINEFOLD_VISUAL_OUT") is { Length: > 0 } chosen)
+        {
+            return Path.GetFullPath(chosen);
+        }
+
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Ninefold.slnx")))
+            {
+                return Path.Combine(folder.FullName, "artifacts", "screens");
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "screens");
     }
 }

@@ -23,6 +23,9 @@ public sealed class LoginScreenshotTests
         start.ArgumentList.Add("--frames");
         start.ArgumentList.Add("45");
         start.Environment["NINEFOLD_HOME"] = home.Path;
+
+        // The window opens where the last run left it; without one it would take 90 % of the display.
+        File.WriteAllText(home.Combine("preferences.json"), "{\"window_x\":{\"int\":0},\"window_y\":{\"int\":0},\"window_width\":{\"int\":1280},\"window_height\":{\"int\":720}}");
         using var game = Process.Start(start)!;
 
         // Both pipes are drained: a full one would stop the game, and raylib says what failed on standard output.

@@ -94,6 +94,49 @@ public sealed class RaylibWindowTests : IDisposable
         Assert.True(await churn > 0, "The other client never connected.");
     }
 
+    [VisualFact(DisplayName = "A placed window opens centred within 90 % of its monitor, F11 fills the monitor, and F11 again puts it back")]
+    public void PlacedWindowFitsItsMonitorAndF11TogglesFullscreen()
+    {
+        var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { PlaceOnMonitor = true, OpenAudio = false });
+        using var engine = new Engine(backend, new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
+        engine.RunFrame();
+        var monitor = backend.Monitor;
+        var placed = backend.WindowedBounds;
+
+        Assert.Equal(new Vector2(placed.Width, placed.Height), backend.WindowSize);
+        Assert.InRange(placed.Width, Math.Min(monitor.Width, WindowPlacement.MinimumWidth), Math.Max(monitor.Width * 0.9, WindowPlacement.MinimumWidth));
+        Assert.InRange(placed.Height, Math.Min(monitor.Height, WindowPlacement.MinimumHeight), Math.Max(monitor.Height * 0.9, WindowPlacement.MinimumHeight));
+        Assert.InRange(placed.X - monitor.X - (monitor.Right - placed.Right), -1, 1);
+        Assert.InRange(placed.Y - monitor.Y - (monitor.Bottom - placed.Bottom), -1, 1);
+
+        PressKey(engine, Input.Key.F11);
+        Assert.True(backend.Fullscreen);
+        Assert.Equal(new Vector2(monitor.Width, monitor.Height), backend.WindowSize);
+        Assert.Equal(placed, backend.WindowedBounds);
+
+        PressKey(engine, Input.Key.F11);
+        Assert.False(backend.Fullscreen);
+        Assert.Equal(placed, backend.WindowedBounds);
+    }
+
+    [VisualFact(DisplayName = "A window remembered from the last run opens where it was, and one hanging off the monitor is brought back onto it")]
+    public void RememberedWindowOpensWhereItWas()
+    {
+        WindowBounds monitor;
+        using (var probe = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180, OpenAudio = false }))
+        {
+            monitor = probe.Monitor;
+        }
+
+        var inside = new WindowBounds(monitor.X + 10, monitor.Y + 20, WindowPlacement.MinimumWidth + 30, WindowPlacement.MinimumHeight + 10);
+        var hanging = inside with { X = monitor.Right - 100 };
+        foreach (var (remembered, expected) in new[] { (inside, inside), (hanging, inside with { X = monitor.Right - inside.Width }) })
+        {
+            using var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { PlaceOnMonitor = true, RememberedBounds = remembered, OpenAudio = false });
+            Assert.Equal(expected, backend.WindowedBounds);
+        }
+    }
+
     [VisualFact(DisplayName = "Text drawn at many sizes, as while a window is resized, keeps only a few font sizes loaded")]
     public void ManyTextSizesKeepFewFontsLoaded()
     {
@@ -178,5 +221,12 @@ public sealed class RaylibWindowTests : IDisposable
         var path = _folder.Combine("quadrants.png");
         new PngImage(size, size, rgba).Write(path);
         return path;
+    }
+
+    private static void PressKey(Engine engine, Input.Key key)
+    {
+        engine.Input.QueueKey(key);
+        engine.RunFrame();
+        engine.RunFrame();
     }
 }

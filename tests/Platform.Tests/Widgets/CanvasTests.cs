@@ -31,6 +31,22 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(expected, canvas.ScaleFor(new Vector2(width, height)), Tolerance);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 2f / 3f)]
+    [InlineData(2560, 1080, 1f)]
+    [InlineData(1024, 768, 1024f / 1920f)]
+    [InlineData(1280, 800, 2f / 3f)]
+    [InlineData(1280, 500, 500f / 1080f)]
+    public void An_expanding_canvas_fits_the_whole_reference_resolution_into_a_window_of_any_shape(float width, float height, float expected)
+    {
+        var canvas = new Canvas { Expand = true, MatchWidthOrHeight = 0.5f };
+        var window = new Vector2(width, height);
+
+        Assert.Equal(expected, canvas.ScaleFor(window), Tolerance);
+        Assert.True(canvas.SizeFor(window).X >= 1920f - Tolerance && canvas.SizeFor(window).Y >= 1080f - Tolerance, $"The canvas at {width} × {height} is {canvas.SizeFor(window)}.");
+    }
+
     public static TheoryData<string, RectTransform, Rect> Layouts => new()
     {
         { "stretched over the canvas", RectTransform.Stretch(), new Rect(0, 0, 1280, 720) },

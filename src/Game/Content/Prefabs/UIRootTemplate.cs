@@ -9,7 +9,7 @@ using Ninefold.Platform.Widgets;
 
 namespace Ninefold.Game.Content.Prefabs;
 
-/// <summary>The interface root: a canvas with the panel manager and its three layers (each kept to the safe area), boxes on top, and the developer's frame counter.</summary>
+/// <summary>The interface root: an expanding canvas with the panel manager and its three layers (each kept to the safe area), boxes on top, and the developer's frame counter.</summary>
 public sealed class UIRootTemplate : ITemplate
 {
     /// <inheritdoc />
@@ -26,7 +26,8 @@ public sealed class UIRootTemplate : ITemplate
             Rect = RectTransform.Stretch(),
             Components =
             {
-                new Canvas(),
+                // Every screen is laid out on 1920 × 1080; expanding keeps all of it inside windows of other shapes.
+                new Canvas { Expand = true },
                 new UIManager { mainLayer = main, chatLayer = chat, popLayer = pop },
             },
             Children = { main, chat, pop, FrameCounter() },

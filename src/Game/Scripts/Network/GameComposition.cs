@@ -26,6 +26,9 @@ public sealed class GameComposition
     /// <summary>The game's settings; the defaults when unset.</summary>
     public GameSettings? Settings { get; init; }
 
+    /// <summary>The preferences kept between runs; the file in the user's folders when unset.</summary>
+    public Preferences? Preferences { get; init; }
+
     /// <summary>The game-services sign-in; the device account in the data folder when unset.</summary>
     public IGameServicesSignIn? SignIn { get; init; }
 
@@ -78,7 +81,7 @@ public sealed class GameComposition
 
     private void RegisterServices(Engine engine)
     {
-        engine.Services.Set(new Preferences(Paths.PreferencesFile));
+        engine.Services.Set(Preferences ?? new Preferences(Paths.PreferencesFile));
         engine.Services.Set(UrlOpener ?? new UrlOpener());
         engine.Services.Set(Settings ?? new GameSettings());
         engine.Services.Set(Fetcher ?? new HttpFetcher());

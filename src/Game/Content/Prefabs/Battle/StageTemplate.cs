@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Ninefold.Game.Scripts.Battle;
 using Ninefold.Game.Scripts.Presentation;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
@@ -11,8 +12,8 @@ namespace Ninefold.Game.Content.Prefabs.Battle;
 /// <summary>
 /// The battle's world: the camera, the meadow behind the grid, and the grid's ground and hover layers. A cell is 1.85 × 1.5 world units, the
 /// figures' own spacing, and cell (0, 0) starts at (−8.125, −3.1), so a pointer on a figure, shifted by (+0.15, +0.1),
-/// lands in the middle of the figure's cell. The camera shows the whole grid in the clear band between the battle
-/// screen's header and its bottom bar.
+/// lands in the middle of the figure's cell. The camera's <see cref="BattleCamera"/> frames the whole grid in the clear
+/// band between the battle screen's header and its bottom bar at every window size.
 /// </summary>
 public sealed class StageTemplate : ITemplate
 {
@@ -38,7 +39,7 @@ public sealed class StageTemplate : ITemplate
         {
             new SceneObject("Main Camera")
             {
-                Components = { new Camera { OrthographicSize = 6.2f } },
+                Components = { new Camera { OrthographicSize = 6.2f }, new BattleCamera() },
                 Transform = { LocalPosition = new Vector3(0.2f, 0.1f, -10f) },
             },
             new SceneObject("Background")
