@@ -4,9 +4,16 @@ using Ninefold.Platform.Diagnostics;
 
 namespace Ninefold.Desktop;
 
-/// <summary>One category of the embedded server's log, written to the platform log from warnings up.</summary>
+/// <summary>
+/// One category of the embedded server's log, written to the platform log from warnings up. The silo's note that the
+/// process runs the workstation garbage collector is a debug line here: a game shares the computer with its player, so
+/// the game chooses that collector on purpose.
+/// </summary>
 public sealed class PlatformLogger(string category) : ILogger
 {
+    private const string SiloCategory = "Orleans.Runtime.Silo";
+    private const int GarbageCollectorNote = 100405;
+
     /// <inheritdoc />
     public IDisposable? BeginScope<TState>(TState state)
         where TState : notnull => null;
@@ -28,7 +35,11 @@ public sealed class PlatformLogger(string category) : ILogger
             text += " " + exception.Message;
         }
 
-        if (logLevel >= Microsoft.Extensions.Logging.LogLevel.Error)
+        if (eventId.Id == GarbageCollectorNote && category == SiloCategory)
+        {
+            Ninefold.Platform.Diagnostics.Log.Debug(text);
+        }
+        else if (logLevel >= Microsoft.Extensions.Logging.LogLevel.Error)
         {
             Ninefold.Platform.Diagnostics.Log.Error(text);
         }

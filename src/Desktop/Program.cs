@@ -14,6 +14,12 @@ public static class Program
     /// <summary>The product name: window title and user folders.</summary>
     public const string ProductName = "Ninefold";
 
+    /// <summary>
+    /// The lowest level shown on standard error once the game runs: the console says where the log is, then only what
+    /// needs a person's attention; the file keeps the rest.
+    /// </summary>
+    public const LogLevel ConsoleLevel = LogLevel.Warning;
+
     /// <summary>The game's build version.</summary>
     public static string Version { get; } =
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -47,6 +53,7 @@ public static class Program
         try
         {
             Log.Info($"{ProductName} {Version} (client version {Client.DefaultVersion}) starts; data folder {paths.DataFolder}; server list {settings.ServerListForLog}");
+            Log.StandardErrorLevel = ConsoleLevel;
             if (!DisplayCheck.TryFindDisplay(out var reason))
             {
                 Log.Error($"{ProductName} needs a graphical display: {reason}");

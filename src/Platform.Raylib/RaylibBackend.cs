@@ -29,7 +29,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly RaylibClipboard _clipboard = new();
-    private readonly RaylibAudioDevice? _audio;
+    private readonly ProbingAudioDevice? _audio;
     private readonly DisplayConnection _display;
     private InputState? _polled;
     private bool _runInBackground;
@@ -71,7 +71,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _display = display;
         _options = options;
         SafeAreaInsets = options.SafeAreaInsets;
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
         RaylibApi.SetConfigFlags(flags);
         RaylibApi.InitWindow(options.Width, options.Height, options.Title);
@@ -86,16 +86,10 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.SetExitKey(KeyboardKey.Null);
         RaylibApi.SetTargetFPS(60);
 
-        AudioAvailable = options.OpenAudio && AudioDevice.TryOpen();
-        if (AudioAvailable)
+        if (options.OpenAudio)
         {
-            _audio = new RaylibAudioDevice();
+            _audio = new ProbingAudioDevice();
             Audio = _audio;
-        }
-        else if (options.OpenAudio)
-        {
-            Log.Warning("No audio device; sound is off.");
-            Audio = new SilentAudioDevice();
         }
         else
         {
@@ -126,8 +120,8 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public bool CloseRequested => RaylibApi.WindowShouldClose();
 
-    /// <summary>Whether the audio device opened; when not, the game runs without sound.</summary>
-    public bool AudioAvailable { get; }
+    /// <summary>Completes with whether the audio device opened (it opens in the background); when not, the game runs without sound.</summary>
+    public Task<bool> AudioOpened => _audio?.Opened ?? Task.FromResult(false);
 
     /// <summary>The number of frames started so far.</summary>
     public long FrameCount { get; private set; }
@@ -216,11 +210,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         _disposed = true;
         _renderer.Dispose();
-        if (AudioAvailable)
-        {
-            _audio!.Dispose();
-            RaylibApi.CloseAudioDevice();
-        }
+        _audio?.Dispose();
 
         RaylibApi.CloseWindow();
         _display.Dispose();
