@@ -72,6 +72,9 @@ public sealed class RaylibBackend : IPlatformBackend
         _options = options;
         SafeAreaInsets = options.SafeAreaInsets;
         RaylibTraceLog.Install();
+
+        // Asking fontconfig starts a process; it runs while the window opens.
+        var font = Task.Run(() => FindFont(options.FontFile));
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
         RaylibApi.SetConfigFlags(flags);
         RaylibApi.InitWindow(options.Width, options.Height, options.Title);
@@ -96,7 +99,7 @@ public sealed class RaylibBackend : IPlatformBackend
             Audio = new SilentAudioDevice();
         }
 
-        _renderer = new RaylibRenderer(FindFont(options.FontFile), CaptureThisFrame);
+        _renderer = new RaylibRenderer(font.GetAwaiter().GetResult(), CaptureThisFrame);
     }
 
     /// <inheritdoc />
