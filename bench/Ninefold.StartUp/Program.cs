@@ -31,11 +31,12 @@ internal static class Program
         var kestrel = new List<double>();
 
         var home = Directory.CreateTempSubdirectory("ninefold-startup-");
+        var serverFolder = Directory.CreateTempSubdirectory("ninefold-startup-server-");
 
         // One of each first, not counted: the disk cache and the runtime's own files are warm for every counted run.
         await StartUpRun.GameFirstFrameAsync(home);
         StartUpRun.BareWindowFirstFrame();
-        await StartUpRun.ServerReadyAsync();
+        await StartUpRun.ServerReadyAsync(serverFolder);
         await StartUpRun.BareKestrelReadyAsync();
 
         for (var run = 0; run < runs; run++)
@@ -45,7 +46,7 @@ internal static class Program
             {
                 game.Add(await StartUpRun.GameFirstFrameAsync(home));
                 window.Add(StartUpRun.BareWindowFirstFrame());
-                server.Add(await StartUpRun.ServerReadyAsync());
+                server.Add(await StartUpRun.ServerReadyAsync(serverFolder));
                 kestrel.Add(await StartUpRun.BareKestrelReadyAsync());
             }
             else
@@ -53,7 +54,7 @@ internal static class Program
                 window.Add(StartUpRun.BareWindowFirstFrame());
                 game.Add(await StartUpRun.GameFirstFrameAsync(home));
                 kestrel.Add(await StartUpRun.BareKestrelReadyAsync());
-                server.Add(await StartUpRun.ServerReadyAsync());
+                server.Add(await StartUpRun.ServerReadyAsync(serverFolder));
             }
 
             Console.Error.Write('.');
@@ -61,6 +62,7 @@ internal static class Program
 
         Console.Error.WriteLine();
         home.Delete(recursive: true);
+        serverFolder.Delete(recursive: true);
         Report("first frame", "the game", game, "a bare raylib window", window, FirstFrameTarget);
         Report("ready to take connections", "the standalone server", server, "a bare Kestrel app", kestrel, ServerTarget);
         return 0;

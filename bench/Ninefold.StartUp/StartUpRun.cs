@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Ninefold.StartUp;
@@ -7,6 +8,8 @@ namespace Ninefold.StartUp;
 /// <summary>One fresh process of each kind, started from the programs built beside this one; each returns milliseconds.</summary>
 internal static partial class StartUpRun
 {
+    private const int Sigterm = 15;
+
     private static readonly string Folder = AppContext.BaseDirectory;
 
     /// <summary>
@@ -42,22 +45,17 @@ internal static partial class StartUpRun
             : throw new InvalidOperationException($"The bare window printed no first frame (status {process.ExitCode}): {process.StandardError.ReadToEnd()}");
     }
 
-    /// <summary>The standalone server from its process's start until it prints its addresses, which it does once it listens.</summary>
-    public static async Task<double> ServerReadyAsync()
+    /// <summary>
+    /// The standalone server from its process's start until it prints its addresses, which it does once it listens.
+    /// Every run uses the same database folder, as an operator's restarts do.
+    /// </summary>
+    public static Task<double> ServerReadyAsync(DirectoryInfo folder)
     {
-        var home = Directory.CreateTempSubdirectory("ninefold-startup-");
-        try
-        {
-            var start = Start(
-                Program("Ninefold.Server"),
-                "--web-port", "0", "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(home.FullName, "server.db"));
-            start.Environment["NINEFOLD_HOME"] = home.FullName;
-            return await TimeUntilLineAsync(start, "Server list: ");
-        }
-        finally
-        {
-            home.Delete(recursive: true);
-        }
+        var start = Start(
+            Program("Ninefold.Server"),
+            "--web-port", "0", "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "server.db"));
+        start.Environment["NINEFOLD_HOME"] = folder.FullName;
+        return TimeUntilLineAsync(start, "Server list: ");
     }
 
     /// <summary>The bare Kestrel app from its process's start until it prints its address.</summary>
@@ -82,8 +80,20 @@ internal static partial class StartUpRun
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
+            // Stopped as an operator stops it (and the bare app by the end of its input), so that each writes what it
+            // keeps for its next start on the way out.
+            process.StandardInput.Close();
+            _ = Terminate(process.Id, Sigterm);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync(CancellationToken.None);
+            }
         }
     }
 
@@ -105,6 +115,9 @@ internal static partial class StartUpRun
     }
 
     private static string Program(string name) => Path.Combine(Folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Terminate(int pid, int signal);
 
     [GeneratedRegex(@"first frame after (\d+) ms")]
     private static partial Regex GameFirstFrame();
