@@ -10,8 +10,9 @@ namespace Ninefold.Desktop;
 
 /// <summary>
 /// The game server started inside the game's own process on free loopback ports, for playing offline when no server
-/// list is set. Its database lives under the user's data folder. The game makes it before its window opens and starts
-/// it after its first frame, so the server's start (its silo above all) does not hold up the window.
+/// list is set. Its database lives under the user's data folder. The game hands its address, still to come, to the
+/// login screen and starts it after the window's first frame, so the server's start (its silo above all) does not
+/// hold up the window.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {

@@ -128,7 +128,9 @@ internal sealed class ProbingAudioDevice : IAudioDevice, IDisposable
     /// <summary>Waits for the search to end, then frees every stream and closes the audio device if it opened.</summary>
     public void Dispose()
     {
-        if (!_opening.GetAwaiter().GetResult())
+        // A search that failed opened nothing to close.
+        var opened = _opening.ContinueWith(static t => t.IsCompletedSuccessfully && t.Result, TaskScheduler.Default);
+        if (!opened.GetAwaiter().GetResult())
         {
             return;
         }
@@ -141,9 +143,11 @@ internal sealed class ProbingAudioDevice : IAudioDevice, IDisposable
     private void Settle()
     {
         _settled = true;
-        if (!_opening.GetAwaiter().GetResult())
+        if (!_opening.IsCompletedSuccessfully || !_opening.Result)
         {
-            Log.Info("No audio device was found; the game plays without sound.");
+            Log.Info(_opening.IsFaulted
+                ? $"The audio device could not be opened ({_opening.Exception.GetBaseException().Message}); the game plays without sound."
+                : "No audio device was found; the game plays without sound.");
             return;
         }
 
