@@ -30,7 +30,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly RaylibClipboard _clipboard = new();
-    private readonly RaylibAudioDevice? _audio;
+    private readonly ProbingAudioDevice? _audio;
     private readonly DisplayConnection _display;
     private InputState? _polled;
     private bool _runInBackground;
@@ -73,7 +73,10 @@ public sealed class RaylibBackend : IPlatformBackend
         _display = display;
         _options = options;
         SafeAreaInsets = options.SafeAreaInsets;
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
+
+        // Asking fontconfig starts a process; it runs while the window opens.
+        var font = Task.Run(() => FindFont(options.FontFile));
         var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
 
         // The monitors are known only once the window system is up, so a placed window opens hidden and shows where it belongs.
@@ -95,23 +98,17 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.SetExitKey(KeyboardKey.Null);
         RaylibApi.SetTargetFPS(60);
 
-        AudioAvailable = options.OpenAudio && AudioDevice.TryOpen();
-        if (AudioAvailable)
+        if (options.OpenAudio)
         {
-            _audio = new RaylibAudioDevice();
+            _audio = new ProbingAudioDevice();
             Audio = _audio;
-        }
-        else if (options.OpenAudio)
-        {
-            Log.Warning("No audio device; sound is off.");
-            Audio = new SilentAudioDevice();
         }
         else
         {
             Audio = new SilentAudioDevice();
         }
 
-        _renderer = new RaylibRenderer(FindFont(options.FontFile), CaptureThisFrame);
+        _renderer = new RaylibRenderer(font.GetAwaiter().GetResult(), CaptureThisFrame);
     }
 
     /// <inheritdoc />
@@ -144,8 +141,8 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>The window's rectangle on the desktop when not fullscreen: the one to open at next time.</summary>
     public WindowBounds WindowedBounds => Fullscreen ? _windowed : CurrentBounds();
 
-    /// <summary>Whether the audio device opened; when not, the game runs without sound.</summary>
-    public bool AudioAvailable { get; }
+    /// <summary>Completes with whether the audio device opened (it opens in the background); when not, the game runs without sound.</summary>
+    public Task<bool> AudioOpened => _audio?.Opened ?? Task.FromResult(false);
 
     /// <summary>The number of frames started so far.</summary>
     public long FrameCount { get; private set; }
@@ -252,11 +249,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         _disposed = true;
         _renderer.Dispose();
-        if (AudioAvailable)
-        {
-            _audio!.Dispose();
-            RaylibApi.CloseAudioDevice();
-        }
+        _audio?.Dispose();
 
         RaylibApi.CloseWindow();
         _display.Dispose();

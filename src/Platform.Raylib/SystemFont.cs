@@ -1,12 +1,21 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
+using Ninefold.Platform.Diagnostics;
+
 namespace Ninefold.Platform.Raylib;
 
-/// <summary>Finds a TrueType or OpenType font on this machine: through fontconfig first, then at the usual places.</summary>
+/// <summary>
+/// Finds a TrueType or OpenType font on this machine that has the letters the game writes (Latin, Latin Extended and
+/// Cyrillic): through fontconfig first, then at the usual places. A font without them is taken only when fontconfig
+/// knows of none with them, and that is logged: the letters it lacks are drawn as '?'.
+/// </summary>
 internal static class SystemFont
 {
     private static readonly string[] Patterns = ["DejaVu Sans", "sans-serif"];
+
+    // é (Latin-1), Ā and ł (Latin Extended-A), Ж and ї (Cyrillic): a font with these has the scripts' blocks.
+    private const string NeededLetters = ":charset=e9 100 142 416 457";
 
     private static readonly string[] KnownFiles =
     [
@@ -24,18 +33,31 @@ internal static class SystemFont
     /// <summary>The path of a usable font file, or none.</summary>
     public static string? Find()
     {
-        foreach (var pattern in Patterns)
+        var covering = AskFontconfig("fc-list", "--format=%{file}\\n", NeededLetters);
+        var candidates = Patterns.SelectMany(pattern => AskFontconfig("fc-match", "--sort", "--format=%{file}\\n", pattern) ?? []);
+        return Choose([.. candidates, .. KnownFiles], covering == null ? null : new HashSet<string>(covering, StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// The first loadable candidate that fontconfig lists as having the letters; without such a list (no fontconfig)
+    /// the first loadable candidate; with a list that has none of them, the first loadable one after a warning.
+    /// </summary>
+    public static string? Choose(IReadOnlyList<string> candidates, IReadOnlySet<string>? covering)
+    {
+        var loadable = candidates.Where(IsLoadable).ToList();
+        if (covering == null)
         {
-            foreach (var file in AskFontconfig(pattern))
-            {
-                if (IsLoadable(file))
-                {
-                    return file;
-                }
-            }
+            return loadable.FirstOrDefault();
         }
 
-        return KnownFiles.FirstOrDefault(IsLoadable);
+        var chosen = loadable.FirstOrDefault(covering.Contains);
+        if (chosen == null && loadable.Count > 0)
+        {
+            Log.Warning($"No font on this computer has Latin, Latin Extended and Cyrillic letters (fontconfig lists none); text is drawn with {loadable[0]}, and the letters it lacks as '?'.");
+            return loadable[0];
+        }
+
+        return chosen;
     }
 
     /// <summary>Whether raylib can read a font file (it reads TrueType and OpenType outlines only).</summary>
@@ -44,30 +66,32 @@ internal static class SystemFont
         && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
         && File.Exists(file);
 
-    private static IEnumerable<string> AskFontconfig(string pattern)
+    // The lines a fontconfig tool prints, or none when it cannot be run (no fontconfig on this computer).
+    private static string[]? AskFontconfig(string tool, params string[] arguments)
     {
         if (OperatingSystem.IsWindows())
         {
-            return [];
+            return null;
         }
 
-        // The sorted list starts with the best match, so a bitmap font at the top does not end the search.
-        var start = new ProcessStartInfo("fc-match")
+        var start = new ProcessStartInfo(tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        start.ArgumentList.Add("--sort");
-        start.ArgumentList.Add("--format=%{file}\\n");
-        start.ArgumentList.Add(pattern);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         try
         {
             using var process = Process.Start(start);
             if (process == null)
             {
-                return [];
+                return null;
             }
 
             var output = process.StandardOutput.ReadToEndAsync();
@@ -75,14 +99,14 @@ internal static class SystemFont
             if (!process.WaitForExit(Timeout) || !output.Wait(Timeout))
             {
                 process.Kill(entireProcessTree: true);
-                return [];
+                return null;
             }
 
-            return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return process.ExitCode == 0 ? output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            return [];
+            return null;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 
 using Microsoft.Extensions.Configuration;
@@ -50,6 +51,7 @@ public static class Program
             return 2;
         }
 
+        RecordStartUp(options);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -95,5 +97,27 @@ public static class Program
         }
 
         return 0;
+    }
+
+    // The methods compiled during a start are recorded beside the database, and the next start compiles them ahead on
+    // other cores, in the order they were needed: most of a start is compiling the silo's code.
+    private static void RecordStartUp(GameServerOptions options)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath));
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile("server-startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the record the server starts as fast as it did the first time; its own errors come later.
+        }
     }
 }

@@ -86,7 +86,7 @@ public sealed class BattleHandlerTests : IDisposable
         Assert.True(_battle.Grid.GetFieldHeroById(9)!.hasAttacked);
         Receive("{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":-60}");
         Assert.Equal(0, _battle.Grid.GetFieldHeroById(9)!.hero!.Stats.health);
-        Assert.Contains((LogLevel.Error, "{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":-60}"), log.Lines);
+        Assert.Contains((LogLevel.Debug, "{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":-60}"), log.Lines);
         Receive("{\"msgHeader\":\"GEG\",\"result\":1}");
         Assert.Equal(ActionState.End, battle.state);
         Assert.Single(_battle.Game.Scene.FindAll<EndOfGamePvE>());

@@ -230,7 +230,7 @@ public sealed class PreparationTests : IDisposable
         Assert.True(hero.spriteRenderer!.FlipX);
         Assert.Equal(1f, hero.Transform.LocalScale.X, 4);
         Assert.Same(_battle.Game.Engine.Resources.Load<Picture>("Characters/1/sprite"), hero.spriteRenderer.Picture);
-        Assert.Contains((LogLevel.Error, "Spawn: Brann Stoneward at Level 3"), log.Lines);
+        Assert.Contains((LogLevel.Debug, "Spawn: Brann Stoneward at Level 3"), log.Lines);
         var card = Card(101);
         Assert.True(card.disabled);
         Assert.Equal(new Color(0f, 0f, 0f, 0.5f), card.disabledLayer!.Color);

@@ -58,7 +58,7 @@ public sealed class InventoryTests : IDisposable
 
         Assert.Equal(2, Details.Length);
         Assert.Equal([inventory, .. Details], _screen.Game.Manager.openPanels.Skip(1));
-        Assert.Equal(2, log.Lines.Count(l => l == (LogLevel.Info, "Clicked on: Minor Tonic")));
+        Assert.Equal(2, log.Lines.Count(l => l == (LogLevel.Debug, "Clicked on: Minor Tonic")));
     }
 
     [Fact]

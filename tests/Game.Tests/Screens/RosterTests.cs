@@ -85,7 +85,7 @@ public sealed class RosterTests : IDisposable
         using var log = new LogCapture();
         _screen.Click(slots[0]);
         _screen.Click(slots[2]);
-        Assert.Equal([(LogLevel.Error, "clicked Spell")], log.LinesContaining("clicked Spell"));
+        Assert.Equal([(LogLevel.Debug, "clicked Spell")], log.LinesContaining("clicked Spell"));
     }
 
     [Fact]

@@ -15,24 +15,24 @@ public sealed class RaylibAudioTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [VisualFact(DisplayName = "The window backend plays through raylib when the audio device opens, else through the silent device after one warning, and channels play on either")]
-    public void TheBackendsDeviceMatchesWhetherAudioOpened()
+    [VisualFact(DisplayName = "The window backend opens the audio device in the background and plays through raylib when it opens, else silently after one line, and channels play on either")]
+    public async Task TheBackendsDeviceMatchesWhetherAudioOpened()
     {
         using var log = new LogCapture();
         var backend = new RaylibBackend(new RaylibOptions("Ninefold test") { Width = 320, Height = 180 });
         using var engine = new Engine(backend, new ResourceStore(null)) { ExceptionMode = ComponentExceptionMode.Throw };
 
-        var warnings = log.LinesContaining("No audio device");
-        if (backend.AudioAvailable)
-        {
-            Assert.True(backend.Audio.IsAudible);
-            Assert.Empty(warnings);
-        }
-        else
-        {
-            Assert.IsType<SilentAudioDevice>(backend.Audio);
-            Assert.Equal([(LogLevel.Warning, "No audio device; sound is off.")], warnings);
-        }
+        // The search for a sound card ends on its own thread; the next frame takes its outcome.
+        var opened = await backend.AudioOpened;
+        engine.RunFrame();
+        var lines = log.LinesContaining("No audio device");
+        Assert.Equal(opened, backend.Audio.IsAudible);
+        Assert.Equal(opened ? [] : [(LogLevel.Info, "No audio device was found; the game plays without sound.")], lines);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+
+        // raylib's own words, the opening of the window among them, go to the log as debug lines only.
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Debug && l.Message.StartsWith("raylib Info: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Debug && l.Message.StartsWith("raylib", StringComparison.Ordinal));
 
         // Window frames take real time, at most a quarter of a second each, so three frames stay inside the clip.
         var path = _folder.Combine("tone.wav");

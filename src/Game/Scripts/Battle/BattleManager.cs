@@ -414,7 +414,7 @@ public sealed class BattleManager : UIPanel
     {
         if (action != MessageValue.HealthChangeAction)
         {
-            Log.Info("Action not found.");
+            Log.Debug("Action not found.");
             return;
         }
 
@@ -486,7 +486,7 @@ public sealed class BattleManager : UIPanel
 
         SpawnCharacter(hero, x, y, TeamID.BLUE, stats);
         Place.RefreshDone(Grid, ready);
-        Log.Error(string.Create(CultureInfo.InvariantCulture, $"Spawn: {hero.template?.name} at Level {hero.level}"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Spawn: {hero.template?.name} at Level {hero.level}"));
     }
 
     /// <summary>Takes one of the local player's placed heroes off the field as the server answered, and gives its card back.</summary>

@@ -35,7 +35,7 @@ public sealed class Detonation : Spell
             }
         }
 
-        Log.Info("Detonation::Cast");
+        Log.Debug("Detonation::Cast");
         return true;
     }
 

@@ -21,7 +21,7 @@ public sealed class Heal : Spell
             }
         }
 
-        Log.Info("Heal::Cast");
+        Log.Debug("Heal::Cast");
         return true;
     }
 

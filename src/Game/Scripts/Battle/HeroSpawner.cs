@@ -91,7 +91,7 @@ public sealed class HeroSpawner
         var fieldHero = figure.AddComponent<FieldHero>();
         figure.AddComponent<HeroHealthBar>();
         Shrink(figure);
-        Log.Info("Spawned Hero is: " + hero.Team);
+        Log.Debug("Spawned Hero is: " + hero.Team);
         if (hero.Team == _myTeam && figure.GetComponent<SpriteRenderer>() is { } sprite)
         {
             sprite.FlipX = true;

@@ -17,7 +17,7 @@ public sealed class NotifyAnimEnd : Component
     private IEnumerator End()
     {
         yield return new WaitForSeconds(AnimationDuration);
-        Log.Info("DESTORYED ANIM");
+        Log.Debug("DESTORYED ANIM");
         Destroy(SceneObject);
     }
 }

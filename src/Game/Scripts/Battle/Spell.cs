@@ -26,14 +26,14 @@ public class Spell : Component, ISpell
     /// <inheritdoc />
     public virtual bool Cast(Vector2 location, List<Tile> aoe)
     {
-        Log.Info("Scripts.Battle.Spell::Cast");
+        Log.Debug("Scripts.Battle.Spell::Cast");
         return true;
     }
 
     /// <inheritdoc />
     public virtual IEnumerator SpellAnimation()
     {
-        Log.Info("Scripts.Battle.Spell::SpellAnimation");
+        Log.Debug("Scripts.Battle.Spell::SpellAnimation");
         yield return new WaitForSeconds(0.2f);
     }
 

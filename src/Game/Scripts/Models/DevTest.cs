@@ -13,7 +13,7 @@ public sealed class DevTest : Item
     /// <summary>Logs the use and sends "UseItem" with this behaviour's id; returns false.</summary>
     public override bool OnUse(int qty)
     {
-        Log.Info("DevTest::OnUse->QTY: " + qty.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("DevTest::OnUse->QTY: " + qty.ToString(CultureInfo.InvariantCulture));
         Engine?.Services.Require<IItemRequests>().UseItem(id, qty);
         return false;
     }

@@ -116,13 +116,13 @@ public sealed class Client : Component, IRewardedVideoListener
 
         ServerAddress = address;
         InitializeClientData();
-        Log.Info("Initialized packets.");
-        connection.OnOpen += () => Log.Info("Connection open!");
+        Log.Debug("Initialized packets.");
+        connection.OnOpen += () => Log.Debug("Connection open!");
         // A connection can end after its client is gone (a run that ended, in tests the previous game); its end then
         // belongs to nobody and must not reach the screens of the client that came after.
         connection.OnError += e =>
         {
-            Log.Info("Error!");
+            Log.Debug("Error!");
             if (Instance != this)
             {
                 return;
@@ -220,7 +220,7 @@ public sealed class Client : Component, IRewardedVideoListener
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
-            Log.Info("Instance already exists, destroying object!");
+            Log.Debug("Instance already exists, destroying object!");
             DestroyImmediate(this);
             return;
         }
@@ -343,10 +343,14 @@ public sealed class Client : Component, IRewardedVideoListener
         }
     };
 
-    // "GAR" is written to the log as an error whether or not a battle screen takes it.
+    // "GAR" is written to the log whether or not a battle screen takes it: a debug line, for following a battle.
     private static PacketHandler LoggedFirst(PacketHandler handler) => packet =>
     {
-        Log.Error(packet.GetRawText());
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            Log.Debug(packet.GetRawText());
+        }
+
         handler(packet);
     };
 

@@ -109,7 +109,7 @@ public static class ClientHandle
     {
         var player = Player.FromAccount(Read<AccountMessage>(_packet, AccountMessage.TryRead, MessageKind.Account).Account);
         Client.Instance!.me = player;
-        Log.Info(player.nickname ?? string.Empty);
+        Log.Debug(player.nickname ?? string.Empty);
     }
 
     /// <summary>Handles "HL".</summary>
@@ -126,7 +126,7 @@ public static class ClientHandle
         }
 
         Fails(read, MessageKind.HeroList);
-        Log.Info("Updated Hero List");
+        Log.Debug("Updated Hero List");
     }
 
     /// <summary>Handles "GPC".</summary>
@@ -167,7 +167,7 @@ public static class ClientHandle
         }
 
         var mapId = Read<FightStartedMessage>(_packet, FightStartedMessage.TryRead, MessageKind.StartFight).MapId;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"RCV Started Fight MapID {mapId}"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"RCV Started Fight MapID {mapId}"));
         var manager = UIManager.Instance!;
         manager.CloseAllPanel(true);
         manager.CloseLoadingBox();
@@ -223,7 +223,7 @@ public static class ClientHandle
             Team = TeamID.RED,
             location = new Vector2(spawn.X, spawn.Y),
         };
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{hero.ID} - {playerHero.id}"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"{hero.ID} - {playerHero.id}"));
         battle.SpawnUnit(hero);
     }
 

@@ -44,7 +44,7 @@ public sealed class NetworkManager : Component
     {
         if (instance != null && instance != this && !instance.IsDestroyed)
         {
-            Log.Info("Instance already exists, destroying object!");
+            Log.Debug("Instance already exists, destroying object!");
             DestroyImmediate(this);
             return;
         }

@@ -15,7 +15,7 @@ public sealed class ThreadManager : Component
     {
         if (_action == null)
         {
-            Log.Info("No action to execute on main thread!");
+            Log.Debug("No action to execute on main thread!");
             return;
         }
 

@@ -42,8 +42,8 @@ public sealed class FloatText : Component
     protected override void Start()
     {
         var number = int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        Log.Info(number.ToString(CultureInfo.InvariantCulture));
-        Log.Info(number >= 0 ? "True" : "False");
+        Log.Debug(number.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(number >= 0 ? "True" : "False");
         textMesh ??= GetComponentInChildren<TextLabel>(true);
         if (textMesh != null)
         {

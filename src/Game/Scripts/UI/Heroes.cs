@@ -188,7 +188,7 @@ public sealed class Heroes : UIPanel
             if (child.GetComponent<Button>() is { } button)
             {
                 button.OnClick.RemoveAllListeners();
-                button.OnClick.AddListener(() => Log.Error(SpellClickText));
+                button.OnClick.AddListener(() => Log.Debug(SpellClickText));
             }
 
             if (child.Find("Mask/Image")?.GetComponent<Image>() is { } image)

@@ -53,6 +53,6 @@ public sealed class Inventory : UIPanel
         var details = UIManager.Instance!.OpenPanel(DetailsPanel, false).GetComponent<ItemDetails>()
             ?? throw new InvalidOperationException($"The panel {DetailsPanel} has no item details.");
         details.itemData = item;
-        Log.Info("Clicked on: " + item.Name);
+        Log.Debug("Clicked on: " + item.Name);
     }
 }

@@ -254,7 +254,7 @@ public sealed class UIFormation : UIPanel
     {
         var engine = Engine!;
         var formation = Formation;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Make Height {0} und {1} Width", formation.height, formation.width));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Make Height {0} und {1} Width", formation.height, formation.width));
         GroundLayer.Resize(formation.width, formation.height);
         highlightMap!.Resize(formation.width, formation.height);
         cells = new Tile[formation.width, formation.height];
