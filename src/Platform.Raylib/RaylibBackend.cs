@@ -170,7 +170,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         // raylib waits for the frame's turn inside EndDrawing; what is left here is reading how long the last frame took.
         FrameCount++;
-        return FrameCount == 1 ? FirstFrameTime : Math.Clamp(RaylibApi.GetFrameTime(), 0f, MaxFrameTime);
+        return _options.FixedFrameTime ?? (FrameCount == 1 ? FirstFrameTime : Math.Clamp(RaylibApi.GetFrameTime(), 0f, MaxFrameTime));
     }
 
     /// <inheritdoc />

@@ -32,6 +32,12 @@ public sealed record RaylibOptions(string Title)
     /// <summary>The number of frames drawn before <see cref="ScreenshotFile"/> is saved (at least one).</summary>
     public int ScreenshotAfterFrames { get; init; } = 1;
 
+    /// <summary>
+    /// When set, every frame counts this many seconds instead of the time it took: a test's scene then moves the same
+    /// way however busy the machine is.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>A TrueType or OpenType font to draw text with; a system font is looked up when none is given.</summary>
     public string? FontFile { get; init; }
 

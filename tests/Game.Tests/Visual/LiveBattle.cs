@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 
@@ -72,11 +71,11 @@ internal sealed class LiveBattle
     /// <summary>The next turn begins.</summary>
     public void NextTurn() => Send("{\"msgHeader\":\"GST\",\"turnTime\":30}");
 
-    /// <summary>Runs frames for a stretch of real time, as animations and walks run by the clock.</summary>
+    /// <summary>Runs frames for a stretch of the game's time, by which animations and walks run.</summary>
     public void Wait(double seconds)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var end = _engine.Time.TimeSinceStart + seconds;
+        while (_engine.Time.TimeSinceStart < end)
         {
             _engine.RunFrame();
         }

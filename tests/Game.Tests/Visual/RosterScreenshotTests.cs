@@ -63,9 +63,10 @@ public sealed class RosterScreenshotTests
 
             Frames(engine, 40);
         });
-        var closeFace = WindowShot.Count(picture, 0, 0, width, height, c => Math.Abs(c.R - 0x5a) < 12 && Math.Abs(c.G - 0x4a) < 12 && Math.Abs(c.B - 0x6e) < 12);
+        // The close button's violet face, lit from above: anything from its light top to its dark foot.
+        var closeFace = WindowShot.Count(picture, 0, 0, width, height, c => c.R is > 70 and < 160 && c.R > c.G + 5 && c.B > c.R + 5 && c.B > c.G + 15);
 
-        Assert.True(closeFace > 1500, $"The close button of {panel} is not on screen ({closeFace} pixels).");
+        Assert.True(closeFace > 1500 * WindowShot.InterfaceArea(width, height), $"The close button of {panel} is not on screen ({closeFace} pixels).");
     }
 
     private static readonly string[] Profile =

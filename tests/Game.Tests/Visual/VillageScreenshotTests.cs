@@ -72,7 +72,7 @@ public sealed class VillageScreenshotTests
                 scene.Connection.Receive(Stages);
             }
         });
-        Assert.True(Count(picture, width / 4, 0, width * 3 / 4, height / 2, IsGold) > 1000, "The panel's title is missing.");
+        Assert.True(Count(picture, width / 4, 0, width * 3 / 4, height / 2, IsGold) > 1000 * WindowShot.InterfaceArea(width, height), "The panel's title is missing.");
     }
 
     private static PngImage Shoot(string name, int width, int height, Action<LiveVillage> play) =>

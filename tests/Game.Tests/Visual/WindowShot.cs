@@ -51,6 +51,16 @@ internal static class WindowShot
         return picture;
     }
 
+    /// <summary>
+    /// How large the interface's parts are drawn in a window of this size, by area, against a 1280 × 720 window: the
+    /// interface keeps its whole 1920 × 1080 layout inside the window, so a count of a part's pixels scales by this.
+    /// </summary>
+    public static double InterfaceArea(int width, int height)
+    {
+        var scale = Math.Min(width / 1920.0, height / 1080.0) / (1280.0 / 1920.0);
+        return scale * scale;
+    }
+
     /// <summary>How many pixels of the box from (<paramref name="left"/>, <paramref name="top"/>) to (<paramref name="right"/>, <paramref name="bottom"/>), clipped to the picture, pass <paramref name="test"/>.</summary>
     public static int Count(PngImage picture, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B), bool> test)
     {
