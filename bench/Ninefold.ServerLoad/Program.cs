@@ -31,7 +31,7 @@ public static class Program
 
     /// <summary>
     /// "--clients N" (default 200), "--requests M" (per pass, default 100), "--rounds R" (measured rounds, default 5),
-    /// "--seconds S" (the run's time limit, default 300);
+    /// "--seconds S" (the run's time limit, default 300), "--heap-types" (what each connection holds on the server's heap, by type);
     /// or "--battles N" with "--fights F" (per player, default 1) or "--play-seconds D" (fighting until then, the
     /// figures after "--warm-up W" seconds, default 10, the steady state), "--think-ms T" (the computer's pause,
     /// default 100), "--idle-seconds I" and "--sign-in-every K" (a pause of up to I s after each fight and a new
@@ -115,7 +115,7 @@ public static class Program
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         try
         {
-            return await ProfileRun.RunAsync(clients, requests, rounds, limit.Token);
+            return await ProfileRun.RunAsync(clients, requests, rounds, args.Contains("--heap-types"), limit.Token);
         }
         catch (OperationCanceledException)
         {

@@ -135,6 +135,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         return (resident, Directory.GetFileSystemEntries(Path.Combine(folder, "fd")).Length);
     }
 
+    /// <summary>The process id.</summary>
+    public int Id => _process.Id;
+
     /// <summary>The processor time the server has used so far.</summary>
     public TimeSpan ProcessorTime
     {
