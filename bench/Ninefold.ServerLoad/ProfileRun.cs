@@ -49,23 +49,34 @@ internal static class ProfileRun
             };
             await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
             var heapBefore = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
-            var typesBefore = heapTypes ? HeapTypes.Of(server.Id) : null;
+            var typesBefore = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
             var serverBefore = server.Usage().ResidentBytes;
             var heroes = new int[clients];
             var signIn = Stopwatch.StartNew();
-            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            // Each step is taken in two halves, read after each: what the second half adds is the cost of one more
+            // connection, without the pools and caches that the first half filled once for all.
+            var half = clients / 2;
+            await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (i, token) => await GreetedAsync(game[i], server.Story, token));
+            var heapHalfGreeted = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var serverHalfGreeted = server.Usage().ResidentBytes;
+            await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => await GreetedAsync(game[i], server.Story, token));
             var heapGreeted = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
-            var typesGreeted = heapTypes ? HeapTypes.Of(server.Id) : null;
+            var typesGreeted = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
             var serverGreeted = server.Usage().ResidentBytes;
-            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
+            var heapHalfSigned = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var serverHalfSigned = server.Usage().ResidentBytes;
+            await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
             signIn.Stop();
             var heapAfter = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
             if (typesBefore != null && typesGreeted != null)
             {
                 typesGreeted.PrintGrowth(typesBefore, clients, 30, "Connected and greeted");
-                HeapTypes.Of(server.Id).PrintGrowth(typesGreeted, clients, 30, "The sign-in on top");
+                (await HeapTypes.OfAsync(server.Id, cancellationToken)).PrintGrowth(typesGreeted, clients, 30, "The sign-in on top");
             }
 
             var serverAfter = server.Usage().ResidentBytes;
@@ -80,7 +91,11 @@ internal static class ProfileRun
             await using var echo = await EchoProcess.StartAsync(cancellationToken, answersFile);
             var echoHeapBefore = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
             var echoBefore = echo.ResidentBytes;
-            await Parallel.ForEachAsync(plain, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            await Parallel.ForEachAsync(plain.Take(half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (client, token) => await client.ConnectAsync(echo.Uri, token));
+            var echoHeapHalf = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
+            var echoHalf = echo.ResidentBytes;
+            await Parallel.ForEachAsync(plain.Skip(half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (client, token) => await client.ConnectAsync(echo.Uri, token));
             var echoHeapAfter = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
             var echoAfter = echo.ResidentBytes;
@@ -131,7 +146,12 @@ internal static class ProfileRun
             Console.WriteLine($"{"game server, connected and greeted",-44} {Kib((heapGreeted - heapBefore) / clients),10} {Kib((serverGreeted - serverBefore) / clients),10}");
             Console.WriteLine($"{"game server, the sign-in on top",-44} {Kib((heapAfter - heapGreeted) / clients),10} {Kib((serverAfter - serverGreeted) / clients),10}");
             Console.WriteLine($"{"game server, signed in and idle",-44} {Kib((heapAfter - heapBefore) / clients),10} {Kib((serverAfter - serverBefore) / clients),10}");
+            var rest = clients - half;
+            Console.WriteLine($"{"second half alone: connected and greeted",-44} {Kib((heapGreeted - heapHalfGreeted) / rest),10} {Kib((serverGreeted - serverHalfGreeted) / rest),10}");
+            Console.WriteLine($"{"second half alone: the sign-in on top",-44} {Kib((heapAfter - heapHalfSigned) / rest),10} {Kib((serverAfter - serverHalfSigned) / rest),10}");
+            Console.WriteLine($"{"second half alone: signed in and idle",-44} {Kib((heapGreeted - heapHalfGreeted + heapAfter - heapHalfSigned) / rest),10} {Kib((serverGreeted - serverHalfGreeted + serverAfter - serverHalfSigned) / rest),10}");
             Console.WriteLine($"{"plain echo, connected",-44} {Kib((echoHeapAfter - echoHeapBefore) / clients),10} {Kib((echoAfter - echoBefore) / clients),10}");
+            Console.WriteLine($"{"plain echo, second half alone",-44} {Kib((echoHeapAfter - echoHeapHalf) / rest),10} {Kib((echoAfter - echoHalf) / rest),10}");
             return 0;
         }
         finally

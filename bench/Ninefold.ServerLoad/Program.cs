@@ -50,6 +50,11 @@ public static class Program
             return await EchoProcess.ServeAsync(at + 1 < args.Length ? args[at + 1] : null);
         }
 
+        if (args.Contains("--heap-types-of"))
+        {
+            return HeapTypes.Print(Argument(args, "--heap-types-of", 0, int.MaxValue));
+        }
+
         if (args.Contains("--battles") || args.Contains("--soak"))
         {
             var plan = BattlePlanOf(args);
