@@ -17,9 +17,11 @@ namespace Ninefold.ServerLoad;
 /// choices on a copy of the field it builds from the server's messages. It counts every message and times each of
 /// its requests (a walk, a cast, the end of its turn) until the server's answer to it.
 /// </summary>
-internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
+internal sealed class BattlePlayer(LoadClient client, ContentCatalog content) : IDisposable
 {
     private readonly ComputerOpponent _brain = new(content);
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private LoadClient _client = client;
     private readonly Dictionary<int, HeroEntry> _owned = [];
     private BattleState _state = new(content, 4);
     private long _sentAt;
@@ -28,28 +30,52 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
     /// <summary>Messages sent and received.</summary>
     public int Messages { get; private set; }
 
-    /// <summary>Request-to-answer times in ticks of <see cref="Stopwatch"/>.</summary>
-    public List<long> Latencies { get; } = [];
+    /// <summary>Each request's answer: when it came (a <see cref="Stopwatch"/> timestamp) and how long after the request, in ticks.</summary>
+    public List<(long At, long Ticks)> Latencies { get; } = [];
+
+    /// <summary>Battles played to their end.</summary>
+    public int Battles => BattleEnds.Count;
+
+    /// <summary>When each battle ended, as <see cref="Stopwatch"/> timestamps.</summary>
+    public List<long> BattleEnds { get; } = [];
+
+    /// <summary>The connection the player plays over.</summary>
+    public LoadClient Client => _client;
 
     /// <summary>Signs in a new account on <paramref name="uri"/>.</summary>
     public async Task SignInAsync(Uri uri, CancellationToken cancellationToken)
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var issuer = new DeviceTokenIssuer(key);
-        await client.ConnectAsync(uri, cancellationToken);
-        await client.ReceiveAsync("HC", cancellationToken);
+        var issuer = new DeviceTokenIssuer(_key);
+        await _client.ConnectAsync(uri, cancellationToken);
+        await _client.ReceiveAsync("HC", cancellationToken);
         var token = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port));
-        await client.SendAsync(new HelloRequest(token, MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
-        await client.ReceiveAsync("CA", cancellationToken);
-        await client.SendAsync(new CreateCharacterRequest("Fighter " + issuer.AccountKey[..8].Replace('-', '_'), 1).Write(), cancellationToken);
-        _accountId = LoadClient.Read<AccountMessage>(await client.ReceiveAsync("AD", cancellationToken), AccountMessage.TryRead).Account.Id;
-        foreach (var hero in LoadClient.Read<HeroListMessage>(await client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead).Heroes)
+        await _client.SendAsync(new HelloRequest(token, MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
+        await _client.ReceiveAsync("CA", cancellationToken);
+        await _client.SendAsync(new CreateCharacterRequest("Fighter " + issuer.AccountKey[..8].Replace('-', '_'), 1).Write(), cancellationToken);
+        _accountId = LoadClient.Read<AccountMessage>(await _client.ReceiveAsync("AD", cancellationToken), AccountMessage.TryRead).Account.Id;
+        foreach (var hero in LoadClient.Read<HeroListMessage>(await _client.ReceiveAsync("HL", cancellationToken), HeroListMessage.TryRead).Heroes)
         {
             _owned[hero.Id] = hero;
         }
 
-        await client.ReceiveAsync("VA", cancellationToken);
+        await _client.ReceiveAsync("VA", cancellationToken);
     }
+
+    /// <summary>Closes the connection and signs the same account in again over <paramref name="fresh"/>, landing in the village.</summary>
+    public async Task SignInAgainAsync(LoadClient fresh, Uri uri, CancellationToken cancellationToken)
+    {
+        await _client.DisposeAsync();
+        _client = fresh;
+        var issuer = new DeviceTokenIssuer(_key);
+        await _client.ConnectAsync(uri, cancellationToken);
+        await _client.ReceiveAsync("HC", cancellationToken);
+        var token = issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port));
+        await _client.SendAsync(new HelloRequest(token, MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
+        await _client.ReceiveAsync("VA", cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _key.Dispose();
 
     /// <summary>Fights story map <paramref name="mapId"/> to its end.</summary>
     public async Task FightAsync(int mapId, CancellationToken cancellationToken)
@@ -68,22 +94,24 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
 
         await SendAsync(new ReadyRequest(true).Write(), timed: false, cancellationToken);
         await NextAsync("GEG", cancellationToken);
-        await client.ReceiveAsync("PovertyInfo", cancellationToken);
+        await _client.ReceiveAsync("PovertyInfo", cancellationToken);
         Messages += 6;
+        BattleEnds.Add(Stopwatch.GetTimestamp());
     }
 
     private async Task NextAsync(string kind, CancellationToken cancellationToken)
     {
         while (true)
         {
-            var text = await client.ReceiveAsync(null, cancellationToken);
+            var text = await _client.ReceiveAsync(null, cancellationToken);
             Messages++;
             using var document = JsonDocument.Parse(text);
             var message = document.RootElement;
             var received = LoadClient.Read<HeaderOnlyRequest>(message, HeaderOnlyRequest.TryRead).Kind;
             if (Apply(received, message) && _sentAt != 0)
             {
-                Latencies.Add(Stopwatch.GetTimestamp() - _sentAt);
+                var now = Stopwatch.GetTimestamp();
+                Latencies.Add((now, now - _sentAt));
                 _sentAt = 0;
             }
 
@@ -168,7 +196,7 @@ internal sealed class BattlePlayer(LoadClient client, ContentCatalog content)
         }
 
         Messages++;
-        await client.SendAsync(text, cancellationToken);
+        await _client.SendAsync(text, cancellationToken);
     }
 
     // The copy follows the server; a step it cannot follow means the two disagree, which the run must not hide.

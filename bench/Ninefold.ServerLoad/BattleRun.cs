@@ -7,17 +7,23 @@ namespace Ninefold.ServerLoad;
 
 /// <summary>
 /// N players at once, each fighting story battles against the computer on a standalone game server in its own
-/// process, every player choosing its steps with the computer's own rules. Prints battles per minute, messages per
-/// second, request-to-answer latency percentiles, and the server's processor use and memory; then the same number of
-/// connections making as many round trips against a plain echo in its own process, as the baseline.
+/// process, every player choosing its steps with the computer's own rules. All start together on the fresh server,
+/// so the first seconds show the start burst; with a time to play they go on fighting until it has passed, and the
+/// figures after the warm-up are the steady state. A plain echo in its own process is measured before and after the
+/// game with the same number of connections making round trips for a while, so both sides of the comparison see the
+/// machine as it was. It prints battles per minute, messages per second, request-to-answer latency percentiles over
+/// time, and the server's processor use, memory and logged warnings and errors.
 /// </summary>
 internal static class BattleRun
 {
-    /// <summary>Runs <paramref name="players"/> players, <paramref name="fights"/> fights each, the computer thinking <paramref name="thinkMilliseconds"/> per turn.</summary>
-    public static async Task<int> RunAsync(int players, int fights, int thinkMilliseconds, CancellationToken cancellationToken)
+    private const int EchoSeconds = 10;
+
+    /// <summary>Runs the battles described by <paramref name="plan"/>.</summary>
+    public static async Task<int> RunAsync(BattlePlan plan, CancellationToken cancellationToken)
     {
         var content = ContentCatalog.Load(ContentCatalog.DefaultFolder);
         var folder = Directory.CreateTempSubdirectory("ninefold-battles-");
+        var players = plan.Players;
         try
         {
             var settings = new Dictionary<string, string>
@@ -26,81 +32,229 @@ internal static class BattleRun
 
                 // Every story map open, as the players fight maps 1 to 6 from their first battle.
                 ["Cheats"] = "true",
-                ["ComputerThinkTimeMilliseconds"] = thinkMilliseconds.ToString(CultureInfo.InvariantCulture),
-                ["MaximumConnectionsPerAddress"] = (players + 16).ToString(CultureInfo.InvariantCulture),
+                ["ComputerThinkTimeMilliseconds"] = plan.ThinkMilliseconds.ToString(CultureInfo.InvariantCulture),
+
+                // The run measures the server's work, not its limiters: every player comes from one address, and a
+                // player fighting without pause sends more than a person taps.
+                ["MessagesPerSecond"] = "1000000000",
+                ["MessageBurst"] = "1000000",
+                ["MaximumConnections"] = ((2 * players) + 64).ToString(CultureInfo.InvariantCulture),
+                ["MaximumConnectionsPerAddress"] = ((2 * players) + 16).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = "1000000",
             };
             await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
-            var clients = Enumerable.Range(0, players).Select(_ => new LoadClient()).ToArray();
-            var battlers = clients.Select(c => new BattlePlayer(c, content)).ToArray();
-            await Parallel.ForEachAsync(battlers, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
-                async (player, token) => await player.SignInAsync(server.Story, token));
-
-            var cpuBefore = server.ProcessorTime;
-            var clock = Stopwatch.StartNew();
-            await Task.WhenAll(battlers.Select(async (player, i) =>
-            {
-                for (var fight = 0; fight < fights; fight++)
-                {
-                    await player.FightAsync(1 + ((i + fight) % 6), cancellationToken);
-                }
-            }));
-            clock.Stop();
-            var cpu = (server.ProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds;
-            var resident = server.Usage().ResidentBytes;
-            foreach (var client in clients)
-            {
-                await client.DisposeAsync();
-            }
-
-            var latencies = battlers.SelectMany(b => b.Latencies).Order().ToArray();
-            var messages = battlers.Sum(b => b.Messages);
-            var roundTrips = Math.Max(1, latencies.Length / players);
-
             await using var echo = await EchoProcess.StartAsync(cancellationToken);
+            var battlers = Enumerable.Range(0, players).Select(_ => new BattlePlayer(new LoadClient(), content)).ToArray();
             var echoClients = Enumerable.Range(0, players).Select(_ => new LoadClient()).ToArray();
-            foreach (var client in echoClients)
+            try
             {
-                await client.ConnectAsync(echo.Uri, cancellationToken);
-            }
+                await Parallel.ForEachAsync(battlers, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                    async (player, token) => await player.SignInAsync(server.Story, token));
+                await Parallel.ForEachAsync(echoClients, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                    async (client, token) => await client.ConnectAsync(echo.Uri, token));
 
-            var echoCpuBefore = echo.ProcessorTime;
-            var echoClock = Stopwatch.StartNew();
-            await Task.WhenAll(echoClients.Select(async client =>
+                var echoBefore = await EchoPassAsync(echoClients, echo, cancellationToken);
+                var residentAtStart = server.Usage().ResidentBytes ?? 0;
+                var game = await PlayAsync(battlers, server, plan, cancellationToken);
+                var echoAfter = await EchoPassAsync(echoClients, echo, cancellationToken);
+                Report(plan, battlers, server, game, residentAtStart, echoBefore, echoAfter);
+                return 0;
+            }
+            finally
             {
-                for (var n = 0; n < roundTrips; n++)
+                foreach (var player in battlers)
                 {
-                    await client.RoundTripAsync("{\"msgHeader\":\"GET\"}", null, cancellationToken);
+                    await player.Client.DisposeAsync();
+                    player.Dispose();
                 }
-            }));
-            echoClock.Stop();
-            var echoCpu = (echo.ProcessorTime - echoCpuBefore).TotalSeconds / echoClock.Elapsed.TotalSeconds;
-            var echoTrips = echoClients.SelectMany(c => c.RoundTrips).Order().ToArray();
-            var echoResident = echo.ResidentBytes;
-            foreach (var client in echoClients)
-            {
-                await client.DisposeAsync();
-            }
 
-            var battles = players * fights;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{players} players × {fights} story fights against the computer (it thinks {thinkMilliseconds} ms a turn), server and echo each in its own process, {Environment.ProcessorCount} cores."));
-            Console.WriteLine();
-            Console.WriteLine($"{"",-12} {"battles/min",12} {"messages/s",12} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"CPU cores",10} {"RSS MiB",8}");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"game server",-12} {battles / clock.Elapsed.TotalMinutes,12:0.0} {messages / clock.Elapsed.TotalSeconds,12:0} {Ms(latencies, 0.5),8:0.00} {Ms(latencies, 0.9),8:0.00} {Ms(latencies, 0.99),8:0.00} {Ms(latencies, 1),8:0.00} {cpu,10:0.00} {(resident ?? 0) / 1048576.0,8:0.0}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"plain echo",-12} {"",12} {2 * echoTrips.Length / echoClock.Elapsed.TotalSeconds,12:0} {Ms(echoTrips, 0.5),8:0.00} {Ms(echoTrips, 0.9),8:0.00} {Ms(echoTrips, 0.99),8:0.00} {Ms(echoTrips, 1),8:0.00} {echoCpu,10:0.00} {echoResident / 1048576.0,8:0.0}"));
-            Console.WriteLine();
-            Console.WriteLine("Latency is from a player's walk, cast or end of turn to the server's answer to it; the echo answers the same number of requests per connection.");
-            Console.WriteLine("Battle time includes the computer's thinking and the turns it plays; messages per second count both directions.");
-            return 0;
+                foreach (var client in echoClients)
+                {
+                    await client.DisposeAsync();
+                }
+            }
         }
         finally
         {
             folder.Delete(recursive: true);
         }
     }
+
+    private static async Task<PlayPhase> PlayAsync(BattlePlayer[] battlers, ServerProcess server, BattlePlan plan, CancellationToken cancellationToken)
+    {
+        var samples = new List<BattleSample>();
+        using var sampling = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var cpuBefore = server.ProcessorTime;
+        var start = Stopwatch.GetTimestamp();
+        var sampler = SampleAsync(server, start, plan.SampleSeconds, samples, sampling.Token);
+        var lags = new List<double>();
+        var lagProbe = ProbeLagAsync(lags, sampling.Token);
+        var until = plan.PlaySeconds is { } seconds ? start + (long)(seconds * (double)Stopwatch.Frequency) : long.MaxValue;
+        await Task.WhenAll(battlers.Select(async (player, i) =>
+        {
+            var random = new Random(i);
+            for (var fight = 0; plan.PlaySeconds != null ? Stopwatch.GetTimestamp() < until : fight < plan.Fights; fight++)
+            {
+                await player.FightAsync(1 + ((i + fight) % 6), cancellationToken);
+                if (plan.IdleSeconds > 0)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() * plan.IdleSeconds), cancellationToken);
+                }
+
+                // A player that comes back later signs in again over a new connection, as one who closed the game.
+                if (plan.SignInEvery > 0 && (fight + 1) % plan.SignInEvery == 0)
+                {
+                    await player.SignInAgainAsync(new LoadClient(), server.Story, cancellationToken);
+                }
+            }
+        }));
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        var cpu = (server.ProcessorTime - cpuBefore).TotalSeconds / elapsed.TotalSeconds;
+        await sampling.CancelAsync();
+        await sampler;
+        await lagProbe;
+        return new PlayPhase(start, elapsed, cpu, samples, [.. lags.Order()]);
+    }
+
+    // The server's memory, processor use and log counts every few seconds, for the table over time.
+    private static async Task SampleAsync(ServerProcess server, long start, int seconds, List<BattleSample> samples, CancellationToken cancellationToken)
+    {
+        var cpu = server.ProcessorTime;
+        var at = Stopwatch.GetTimestamp();
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(seconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(cancellationToken))
+            {
+                var now = Stopwatch.GetTimestamp();
+                var used = server.ProcessorTime;
+                samples.Add(new BattleSample(
+                    Stopwatch.GetElapsedTime(start, now).TotalSeconds,
+                    server.Usage().ResidentBytes ?? 0,
+                    (used - cpu).TotalSeconds / Stopwatch.GetElapsedTime(at, now).TotalSeconds,
+                    server.Warnings,
+                    server.Errors));
+                cpu = used;
+                at = now;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The play has ended.
+        }
+    }
+
+    // How late this process's own timers fire while it plays: a late one shows that the load tool, not the server,
+    // held answers back.
+    private static async Task ProbeLagAsync(List<double> lags, CancellationToken cancellationToken)
+    {
+        var period = TimeSpan.FromMilliseconds(10);
+        try
+        {
+            while (true)
+            {
+                var before = Stopwatch.GetTimestamp();
+                await Task.Delay(period, cancellationToken);
+                lags.Add(Math.Max(0, (Stopwatch.GetElapsedTime(before) - period).TotalMilliseconds));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The play has ended.
+        }
+    }
+
+    // Every connection makes round trips one after another for a while.
+    private static async Task<(long[] Trips, double Seconds, double Cores)> EchoPassAsync(LoadClient[] clients, EchoProcess echo, CancellationToken cancellationToken)
+    {
+        foreach (var client in clients)
+        {
+            client.RoundTrips.Clear();
+        }
+
+        var cpuBefore = echo.ProcessorTime;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(async client =>
+        {
+            while (clock.Elapsed.TotalSeconds < EchoSeconds)
+            {
+                await client.RoundTripAsync("{\"msgHeader\":\"GET\"}", null, cancellationToken);
+            }
+        }));
+        clock.Stop();
+        var cpu = (echo.ProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds;
+        return (clients.SelectMany(c => c.RoundTrips).Order().ToArray(), clock.Elapsed.TotalSeconds, cpu);
+    }
+
+    private static void Report(BattlePlan plan, BattlePlayer[] battlers, ServerProcess server, PlayPhase game, long residentAtStart, (long[] Trips, double Seconds, double Cores) echoBefore, (long[] Trips, double Seconds, double Cores) echoAfter)
+    {
+        var all = battlers.SelectMany(b => b.Latencies).ToArray();
+        var battles = battlers.Sum(b => b.Battles);
+        var messages = battlers.Sum(b => b.Messages);
+        var length = plan.PlaySeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"fighting for {s} s") : $"{plan.Fights} story fights each";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{plan.Players} players starting together, {length} against the computer (it thinks {plan.ThinkMilliseconds} ms a turn); server and echo each in its own process, {Environment.ProcessorCount} cores, load average {LoadAverage()}."));
+        Console.WriteLine();
+        Console.WriteLine($"{"",-24} {"battles/min",12} {"messages/s",12} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"CPU cores",10}");
+        Row("game, first second", Window(all, game.Start, 0, 1), null, null, null);
+        Row("game, first 10 s", Window(all, game.Start, 0, 10), null, null, null);
+        if (plan.PlaySeconds != null)
+        {
+            var steady = Window(all, game.Start, plan.WarmUpSeconds, double.MaxValue);
+            Row(string.Create(CultureInfo.InvariantCulture, $"game, after {plan.WarmUpSeconds} s"), steady, null, null, null);
+        }
+
+        Row("game, whole run", all.Select(l => l.Ticks).Order().ToArray(), battles / game.Elapsed.TotalMinutes, messages / game.Elapsed.TotalSeconds, game.Cores);
+        Row("echo before", echoBefore.Trips, null, 2 * echoBefore.Trips.Length / echoBefore.Seconds, echoBefore.Cores);
+        Row("echo after", echoAfter.Trips, null, 2 * echoAfter.Trips.Length / echoAfter.Seconds, echoAfter.Cores);
+        Console.WriteLine();
+        Console.WriteLine("Latency is from a player's walk, cast or end of turn to the server's answer to it; a row of the game counts the answers that came in its time.");
+        Console.WriteLine("Battle time includes the computer's thinking and the turns it plays; messages per second count both directions.");
+        Console.WriteLine();
+
+        Console.WriteLine($"{"from s",7} {"to s",7} {"battles",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"RSS MiB",8} {"CPU cores",10} {"warnings",9} {"errors",7}");
+        var from = 0.0;
+        foreach (var sample in game.Samples)
+        {
+            var window = Window(all, game.Start, from, sample.Seconds);
+            var ended = battlers.Sum(b => b.BattleEnds.Count(t => Seconds(game.Start, t) >= from && Seconds(game.Start, t) < sample.Seconds));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{from,7:0} {sample.Seconds,7:0} {ended,8} {Ms(window, 0.5),8:0.00} {Ms(window, 0.99),8:0.00} {Ms(window, 1),8:0.00} {sample.ResidentBytes / 1048576.0,8:0.0} {sample.Cores,10:0.00} {sample.Warnings,9} {sample.Errors,7}"));
+            from = sample.Seconds;
+        }
+
+        var settled = game.Samples.Where(x => x.Seconds >= plan.WarmUpSeconds).ToArray();
+        if (settled.Length >= 2)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Resident memory {residentAtStart / 1048576.0:0.0} MiB at the start, {settled[0].ResidentBytes / 1048576.0:0.0} MiB after {settled[0].Seconds:0} s, {settled[^1].ResidentBytes / 1048576.0:0.0} MiB at the end ({100.0 * (settled[^1].ResidentBytes - settled[0].ResidentBytes) / settled[0].ResidentBytes:+0.0;-0.0} % since {settled[0].Seconds:0} s), most {settled.Max(x => x.ResidentBytes) / 1048576.0:0.0} MiB."));
+        }
+
+        var lagged = game.Lags;
+        if (lagged.Length > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"The load tool's own 10 ms timer fired late by {lagged[lagged.Length / 2]:0.0} ms at the median, {lagged[Math.Min(lagged.Length - 1, (int)(0.99 * lagged.Length))]:0.0} ms at p99 and {lagged[^1]:0.0} ms at most: answers it was too busy to read count as late."));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The server logged {server.Warnings} warnings and {server.Errors} errors."));
+        foreach (var line in server.Problems)
+        {
+            Console.WriteLine("  " + line);
+        }
+
+        static void Row(string name, long[] sorted, double? perMinute, double? perSecond, double? cores) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-24} {(perMinute is { } m ? m.ToString("0", CultureInfo.InvariantCulture) : ""),12} {(perSecond is { } p ? p.ToString("0", CultureInfo.InvariantCulture) : ""),12} {Ms(sorted, 0.5),8:0.00} {Ms(sorted, 0.9),8:0.00} {Ms(sorted, 0.99),8:0.00} {Ms(sorted, 1),8:0.00} {(cores is { } c ? c.ToString("0.00", CultureInfo.InvariantCulture) : ""),10}"));
+    }
+
+    private static long[] Window((long At, long Ticks)[] latencies, long start, double from, double to) =>
+        latencies.Where(l => Seconds(start, l.At) >= from && Seconds(start, l.At) < to).Select(l => l.Ticks).Order().ToArray();
+
+    private static double Seconds(long start, long at) => (at - start) / (double)Stopwatch.Frequency;
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static double Ms(long[] sorted, double quantile)
     {

@@ -20,6 +20,9 @@ internal sealed class EchoProcess : IAsyncDisposable
     /// <summary>Where the echo listens.</summary>
     public Uri Uri { get; }
 
+    /// <summary>The process id.</summary>
+    public int Id => _process.Id;
+
     /// <summary>The processor time the echo has used so far.</summary>
     public TimeSpan ProcessorTime
     {

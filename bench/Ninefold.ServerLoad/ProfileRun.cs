@@ -21,8 +21,12 @@ internal static class ProfileRun
     private const string Read = "read-only";
     private const string Write = "writing";
 
-    /// <summary>Runs <paramref name="rounds"/> measured rounds of both workloads with <paramref name="clients"/> clients of <paramref name="requests"/> requests each.</summary>
-    public static async Task<int> RunAsync(int clients, int requests, int rounds, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs <paramref name="rounds"/> measured rounds of both workloads with <paramref name="clients"/> clients of
+    /// <paramref name="requests"/> requests each; with <paramref name="heapTypes"/> it also prints what grew on the
+    /// server's heap, by type, as the connections opened and signed in.
+    /// </summary>
+    public static async Task<int> RunAsync(int clients, int requests, int rounds, bool heapTypes, CancellationToken cancellationToken)
     {
         var folder = Directory.CreateTempSubdirectory("ninefold-load-");
         var game = Enumerable.Range(0, clients).Select(_ => new LoadClient()).ToArray();
@@ -37,16 +41,44 @@ internal static class ProfileRun
                 ["MaximumConnectionsPerAddress"] = (clients + 16).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = "1000000",
 
+                // The connections are measured greeted before they sign in, which takes longer than a player would.
+                ["HelloTimeoutSeconds"] = "600",
+
                 // A new character would go into the tutorial battle and never reach the village the requests need.
                 ["TutorialBattle"] = "false",
             };
             await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
+            var heapBefore = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var typesBefore = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
             var serverBefore = server.Usage().ResidentBytes;
             var heroes = new int[clients];
             var signIn = Stopwatch.StartNew();
-            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            // Each step is taken in two halves, read after each: what the second half adds is the cost of one more
+            // connection, without the pools and caches that the first half filled once for all.
+            var half = clients / 2;
+            await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (i, token) => await GreetedAsync(game[i], server.Story, token));
+            var heapHalfGreeted = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var serverHalfGreeted = server.Usage().ResidentBytes;
+            await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (i, token) => await GreetedAsync(game[i], server.Story, token));
+            var heapGreeted = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var typesGreeted = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
+            var serverGreeted = server.Usage().ResidentBytes;
+            await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
+            var heapHalfSigned = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var serverHalfSigned = server.Usage().ResidentBytes;
+            await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
             signIn.Stop();
+            var heapAfter = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            if (typesBefore != null && typesGreeted != null)
+            {
+                typesGreeted.PrintGrowth(typesBefore, clients, 30, "Connected and greeted");
+                (await HeapTypes.OfAsync(server.Id, cancellationToken)).PrintGrowth(typesGreeted, clients, 30, "The sign-in on top");
+            }
+
             var serverAfter = server.Usage().ResidentBytes;
 
             // The echo is given what the game answered to one request of each kind.
@@ -57,9 +89,15 @@ internal static class ProfileRun
                 ["SF"] = await game[0].ExchangeAsync(Request(Write, heroes[0], 0), Answer(Write), cancellationToken),
             });
             await using var echo = await EchoProcess.StartAsync(cancellationToken, answersFile);
+            var echoHeapBefore = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
             var echoBefore = echo.ResidentBytes;
-            await Parallel.ForEachAsync(plain, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+            await Parallel.ForEachAsync(plain.Take(half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (client, token) => await client.ConnectAsync(echo.Uri, token));
+            var echoHeapHalf = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
+            var echoHalf = echo.ResidentBytes;
+            await Parallel.ForEachAsync(plain.Skip(half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
+                async (client, token) => await client.ConnectAsync(echo.Uri, token));
+            var echoHeapAfter = await HeapProbe.AfterFullCollectionsAsync(echo.Id, cancellationToken);
             var echoAfter = echo.ResidentBytes;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -102,8 +140,18 @@ internal static class ProfileRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{workload} requests: the game server makes {ratio:0.00} × the echo's round trips per second."));
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Resident memory per signed-in connection, read from the server process: {Kib((serverAfter - serverBefore) / clients)}; per echo connection: {Kib((echoAfter - echoBefore) / clients)}."));
+            Console.WriteLine();
+            Console.WriteLine($"Memory per idle connection, read from each server's process (the heap after two full collections), {clients} connections:");
+            Console.WriteLine($"{"",-44} {"heap",10} {"resident",10}");
+            Console.WriteLine($"{"game server, connected and greeted",-44} {Kib((heapGreeted - heapBefore) / clients),10} {Kib((serverGreeted - serverBefore) / clients),10}");
+            Console.WriteLine($"{"game server, the sign-in on top",-44} {Kib((heapAfter - heapGreeted) / clients),10} {Kib((serverAfter - serverGreeted) / clients),10}");
+            Console.WriteLine($"{"game server, signed in and idle",-44} {Kib((heapAfter - heapBefore) / clients),10} {Kib((serverAfter - serverBefore) / clients),10}");
+            var rest = clients - half;
+            Console.WriteLine($"{"second half alone: connected and greeted",-44} {Kib((heapGreeted - heapHalfGreeted) / rest),10} {Kib((serverGreeted - serverHalfGreeted) / rest),10}");
+            Console.WriteLine($"{"second half alone: the sign-in on top",-44} {Kib((heapAfter - heapHalfSigned) / rest),10} {Kib((serverAfter - serverHalfSigned) / rest),10}");
+            Console.WriteLine($"{"second half alone: signed in and idle",-44} {Kib((heapGreeted - heapHalfGreeted + heapAfter - heapHalfSigned) / rest),10} {Kib((serverGreeted - serverHalfGreeted + serverAfter - serverHalfSigned) / rest),10}");
+            Console.WriteLine($"{"plain echo, connected",-44} {Kib((echoHeapAfter - echoHeapBefore) / clients),10} {Kib((echoAfter - echoBefore) / clients),10}");
+            Console.WriteLine($"{"plain echo, second half alone",-44} {Kib((echoHeapAfter - echoHeapHalf) / rest),10} {Kib((echoAfter - echoHalf) / rest),10}");
             return 0;
         }
         finally
@@ -159,12 +207,17 @@ internal static class ProfileRun
 
     private static string Answer(string workload) => workload == Write ? "HF" : "MB";
 
+    // A connection the server has greeted, not yet signed in: what the connection alone costs.
+    private static async Task GreetedAsync(LoadClient client, Uri uri, CancellationToken cancellationToken)
+    {
+        await client.ConnectAsync(uri, cancellationToken);
+        await client.ReceiveAsync("HC", cancellationToken);
+    }
+
     private static async Task<int> SignInAsync(LoadClient client, Uri uri, CancellationToken cancellationToken)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var issuer = new DeviceTokenIssuer(key);
-        await client.ConnectAsync(uri, cancellationToken);
-        await client.ReceiveAsync("HC", cancellationToken);
         await client.SendAsync(new HelloRequest(issuer.CreateToken(GameServerAddress.Format(uri.Scheme, uri.Host, uri.Port)), MessageValue.ClientVersion.ToString(CultureInfo.InvariantCulture)).Write(), cancellationToken);
         await client.ReceiveAsync("CA", cancellationToken);
         var nickname = "Load " + issuer.AccountKey[..8].Replace('-', '_');

@@ -26,10 +26,17 @@ public static class Program
     private const int MaximumClients = 2000;
     private const int MaximumRequests = 10_000;
 
+    // Two connections a player (the game's and the echo's) in this process stay under its limit of open files.
+    private const int MaximumBattlePlayers = 8000;
+
     /// <summary>
     /// "--clients N" (default 200), "--requests M" (per pass, default 100), "--rounds R" (measured rounds, default 5),
-    /// "--seconds S" (the run's time limit, default 300);
-    /// or "--battles N" with "--fights F" (per player, default 1) and "--think-ms T" (the computer's pause, default 100);
+    /// "--seconds S" (the run's time limit, default 300), "--heap-types" (what each connection holds on the server's heap, by type);
+    /// or "--battles N" with "--fights F" (per player, default 1) or "--play-seconds D" (fighting until then, the
+    /// figures after "--warm-up W" seconds, default 10, the steady state), "--think-ms T" (the computer's pause,
+    /// default 100), "--idle-seconds I" and "--sign-in-every K" (a pause of up to I s after each fight and a new
+    /// sign-in every K fights, none by default) and "--sample-seconds P" (default 10); or "--soak", the same with
+    /// 1,000 players for 30 minutes (see <see cref="BattlePlanOf"/>);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
     /// 500), "--sign-ins S" (default 60), "--addresses A" (of the silent flood, default 54) and "--per-address P" (its
@@ -43,12 +50,19 @@ public static class Program
             return await EchoProcess.ServeAsync(at + 1 < args.Length ? args[at + 1] : null);
         }
 
-        if (args.Contains("--battles"))
+        if (args.Contains("--heap-types-of"))
         {
-            using var battleLimit = new CancellationTokenSource(TimeSpan.FromSeconds(Argument(args, "--seconds", 300, 1800)));
+            return HeapTypes.Print(Argument(args, "--heap-types-of", 0, int.MaxValue));
+        }
+
+        if (args.Contains("--battles") || args.Contains("--soak"))
+        {
+            var plan = BattlePlanOf(args);
+            var budget = (plan.PlaySeconds ?? 0) + Argument(args, "--seconds", 300, 7200);
+            using var battleLimit = new CancellationTokenSource(TimeSpan.FromSeconds(budget));
             try
             {
-                return await BattleRun.RunAsync(Argument(args, "--battles", 50, MaximumClients), Argument(args, "--fights", 1, 100), Argument(args, "--think-ms", 100, 5000), battleLimit.Token);
+                return await BattleRun.RunAsync(plan, battleLimit.Token);
             }
             catch (OperationCanceledException)
             {
@@ -106,13 +120,30 @@ public static class Program
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         try
         {
-            return await ProfileRun.RunAsync(clients, requests, rounds, limit.Token);
+            return await ProfileRun.RunAsync(clients, requests, rounds, args.Contains("--heap-types"), limit.Token);
         }
         catch (OperationCanceledException)
         {
             Console.Error.WriteLine($"The run did not finish within {seconds} s.");
             return 1;
         }
+    }
+
+    // "--soak" is a thousand players fighting, idling up to 20 s between fights and signing in again every fifth,
+    // for 30 minutes, sampled every minute; each of its parts can be set as for "--battles".
+    private static BattlePlan BattlePlanOf(string[] args)
+    {
+        var soak = args.Contains("--soak");
+        int? play = args.Contains("--play-seconds") || soak ? Argument(args, "--play-seconds", 1800, 24 * 3600) : null;
+        return new BattlePlan(
+            Argument(args, "--battles", soak ? 1000 : 50, MaximumBattlePlayers),
+            Argument(args, "--fights", 1, 100),
+            play,
+            Argument(args, "--warm-up", soak ? 300 : 10, 24 * 3600),
+            Argument(args, "--think-ms", 100, 5000),
+            args.Contains("--idle-seconds") || soak ? Argument(args, "--idle-seconds", 20, 3600) : 0,
+            args.Contains("--sign-in-every") || soak ? Argument(args, "--sign-in-every", 5, 1000) : 0,
+            Argument(args, "--sample-seconds", soak ? 60 : 10, 3600));
     }
 
     private static int Argument(string[] args, string name, int fallback, int maximum)

@@ -7,12 +7,24 @@ namespace Ninefold.ServerLoad;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _problems = new();
+    private int _warnings;
+    private int _errors;
 
     private ServerProcess(Process process, Uri story)
     {
         _process = process;
         Story = story;
     }
+
+    /// <summary>Warning lines the server has logged so far.</summary>
+    public int Warnings => Volatile.Read(ref _warnings);
+
+    /// <summary>Error and critical lines the server has logged so far.</summary>
+    public int Errors => Volatile.Read(ref _errors);
+
+    /// <summary>The first warning and error lines the server logged (up to 20).</summary>
+    public IEnumerable<string> Problems => _problems;
 
     /// <summary>The "Story" game server's address.</summary>
     public Uri Story { get; }
@@ -61,18 +73,44 @@ internal sealed class ServerProcess : IAsyncDisposable
             {
                 var story = new Uri(line[(at + "Story: ".Length)..].Trim());
 
-                // The rest of its output (the log) is read and dropped, so that a full pipe never stalls the server.
+                // The rest of its output (the log) is read so that a full pipe never stalls the server; only its
+                // warnings and errors are counted.
+                var server = new ServerProcess(process, story);
                 _ = Task.Run(async () =>
                 {
-                    while (await process.StandardOutput.ReadLineAsync(CancellationToken.None) != null)
+                    while (await process.StandardOutput.ReadLineAsync(CancellationToken.None) is { } logged)
                     {
+                        server.Count(logged);
                     }
                 }, CancellationToken.None);
-                return new ServerProcess(process, story);
+                return server;
             }
         }
 
         throw new InvalidOperationException($"The server exited with status {process.ExitCode} before it listened.");
+    }
+
+    // The console log's lines read "HH:mm:ss warn: Category[0] text", the level after the time.
+    private void Count(string line)
+    {
+        var level = line.Length > 14 ? line.AsSpan(9, 5) : default;
+        if (level.SequenceEqual("warn:"))
+        {
+            Interlocked.Increment(ref _warnings);
+        }
+        else if (level.SequenceEqual("fail:") || level.SequenceEqual("crit:"))
+        {
+            Interlocked.Increment(ref _errors);
+        }
+        else
+        {
+            return;
+        }
+
+        if (_problems.Count < 20)
+        {
+            _problems.Enqueue(line);
+        }
     }
 
     /// <summary>The server's resident memory in bytes and its open files, read from /proc; none where there is no /proc.</summary>
@@ -96,6 +134,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
         return (resident, Directory.GetFileSystemEntries(Path.Combine(folder, "fd")).Length);
     }
+
+    /// <summary>The process id.</summary>
+    public int Id => _process.Id;
 
     /// <summary>The processor time the server has used so far.</summary>
     public TimeSpan ProcessorTime

@@ -115,7 +115,7 @@ public sealed class DeviceTokenValidator
         {
             var result = await _handler.ValidateTokenAsync(parsed, Parameters(ecdsa, audiences)).ConfigureAwait(false);
             return result.IsValid
-                ? CheckClaims((JsonWebToken)result.SecurityToken, publicKey, audiences)
+                ? await CheckClaimsAsync((JsonWebToken)result.SecurityToken, publicKey, audiences).ConfigureAwait(false)
                 : Refuse(Describe(result.Exception), KindOf(result.Exception));
         }
     }
@@ -161,7 +161,7 @@ public sealed class DeviceTokenValidator
         return true;
     }
 
-    private DeviceTokenValidationResult CheckClaims(JsonWebToken token, DevicePublicKey publicKey, IReadOnlyCollection<string> audiences)
+    private async ValueTask<DeviceTokenValidationResult> CheckClaimsAsync(JsonWebToken token, DevicePublicKey publicKey, IReadOnlyCollection<string> audiences)
     {
         // The library also takes a list of audiences of which one matches; a device names exactly one server.
         if (SingleText(token, JwtRegisteredClaimNames.Aud) is not { } audience || !audiences.Contains(audience, StringComparer.Ordinal))
@@ -207,7 +207,7 @@ public sealed class DeviceTokenValidator
         var expires = DateTimeOffset.FromUnixTimeSeconds(expiresSeconds);
 
         // The token is accepted up to the skew after its exp, so its id is remembered that long too.
-        if (_replayCache != null && !_replayCache.TryRemember(tokenId, expires + ClockSkew))
+        if (_replayCache != null && !await _replayCache.TryRememberAsync(tokenId, expires + ClockSkew).ConfigureAwait(false))
         {
             return Refuse("the token was used before", DeviceTokenRefusal.UsedBefore);
         }

@@ -5,7 +5,7 @@ public interface IReplayCache
 {
     /// <summary>
     /// Remembers <paramref name="jti"/> until <paramref name="expires"/> and returns true, or returns false when it
-    /// is remembered already. Callable from any thread.
+    /// is remembered already. Callable from any thread; a cache that waits for a store holds no thread meanwhile.
     /// </summary>
-    bool TryRemember(string jti, DateTimeOffset expires);
+    ValueTask<bool> TryRememberAsync(string jti, DateTimeOffset expires, CancellationToken cancellationToken = default);
 }

@@ -24,7 +24,10 @@ public sealed class MemoryReplayCache : IReplayCache
     }
 
     /// <inheritdoc />
-    public bool TryRemember(string jti, DateTimeOffset expires)
+    public ValueTask<bool> TryRememberAsync(string jti, DateTimeOffset expires, CancellationToken cancellationToken = default) =>
+        ValueTask.FromResult(TryRemember(jti, expires));
+
+    private bool TryRemember(string jti, DateTimeOffset expires)
     {
         ArgumentNullException.ThrowIfNull(jti);
         lock (_lock)

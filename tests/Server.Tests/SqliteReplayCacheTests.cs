@@ -14,35 +14,35 @@ public sealed class SqliteReplayCacheTests : IDisposable
     private string DatabasePath => _store.DatabasePath;
 
     [Fact]
-    public void An_id_is_taken_once_and_still_refused_by_the_database_opened_again()
+    public async Task An_id_is_taken_once_and_still_refused_by_the_database_opened_again()
     {
         var expires = _clock.GetUtcNow().AddMinutes(10);
         var cache = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
 
-        Assert.True(cache.TryRemember("first", expires));
-        Assert.False(cache.TryRemember("first", expires));
-        Assert.True(cache.TryRemember("second", expires));
+        Assert.True(await cache.TryRememberAsync("first", expires));
+        Assert.False(await cache.TryRememberAsync("first", expires));
+        Assert.True(await cache.TryRememberAsync("second", expires));
 
         var reopened = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
-        Assert.False(reopened.TryRemember("first", expires));
-        Assert.False(reopened.TryRemember("second", expires.AddMinutes(5)));
+        Assert.False(await reopened.TryRememberAsync("first", expires));
+        Assert.False(await reopened.TryRememberAsync("second", expires.AddMinutes(5)));
     }
 
     [Fact]
-    public void Ids_are_removed_once_their_time_has_passed_and_kept_until_then()
+    public async Task Ids_are_removed_once_their_time_has_passed_and_kept_until_then()
     {
         var cache = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
         var now = _clock.GetUtcNow();
-        Assert.True(cache.TryRemember("short", now.AddSeconds(30)));
-        Assert.True(cache.TryRemember("long", now.AddMinutes(10)));
+        Assert.True(await cache.TryRememberAsync("short", now.AddSeconds(30)));
+        Assert.True(await cache.TryRememberAsync("long", now.AddMinutes(10)));
 
         _clock.Now = now.AddSeconds(29);
-        Assert.False(cache.TryRemember("short", now.AddSeconds(30)));
+        Assert.False(await cache.TryRememberAsync("short", now.AddSeconds(30)));
 
         _clock.Now = now.AddSeconds(31);
-        Assert.True(cache.TryRemember("other", now.AddMinutes(11)));
+        Assert.True(await cache.TryRememberAsync("other", now.AddMinutes(11)));
         Assert.Equal(["long", "other"], Ids());
-        Assert.False(cache.TryRemember("long", now.AddMinutes(10)));
+        Assert.False(await cache.TryRememberAsync("long", now.AddMinutes(10)));
     }
 
     [Fact]
@@ -60,10 +60,10 @@ public sealed class SqliteReplayCacheTests : IDisposable
             var id = $"token-{round}";
             using var start = new ManualResetEventSlim();
             var attempts = Enumerable.Range(0, 8)
-                .Select(i => Task.Run(() =>
+                .Select(i => Task.Run(async () =>
                 {
                     start.Wait();
-                    return caches[i % 2].TryRemember(id, expires);
+                    return await caches[i % 2].TryRememberAsync(id, expires);
                 }))
                 .ToArray();
             start.Set();

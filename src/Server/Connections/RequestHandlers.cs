@@ -48,10 +48,35 @@ internal sealed class RequestHandlers
             [MessageKind.Attack] = m => AttackRequest.TryRead(m, out var r) ? r : null,
         };
 
+    // One table for every connection: each handler is called on the connection's own handlers, so a connection
+    // holds no table of its own (an idle connection's largest part after the socket's).
+    private static readonly Dictionary<string, Route> Routes = new(StringComparer.Ordinal)
+    {
+        [MessageKind.Hello] = new((h, read) => h.Hello(read), IsGreeting: true),
+        [MessageKind.CreateCharacter] = new((h, read) => h.CreateCharacter(read)),
+        [MessageKind.SetFormation] = new((h, read) => h.PlaceHero(read)),
+        [MessageKind.DeleteFormation] = new((h, read) => h.ClearFormation(read)),
+        [MessageKind.UseItem] = new((h, read) => h.UseItem(read)),
+        [MessageKind.AdReward] = new((h, read) => h.ClaimAdReward(read)),
+        [MessageKind.Test] = new((h, read) => h.Test(read)),
+        [MessageKind.CheatWin] = new((h, read) => h.CheatWin(read)),
+        [MessageKind.StartFight] = new((h, read) => h.StartFight(read)),
+        [MessageKind.StoryStages] = new((h, read) => h.StoryStages(read)),
+        [MessageKind.CancelMatchmaking] = new((h, read) => h.CancelMatchmaking(read)),
+        [MessageKind.ClientLoaded] = new((h, _) => h.Battle(new LoadCommand())),
+        [MessageKind.SetPrepCharacters] = new((h, read) => read is PrepPlacementRequest r
+            ? h.Battle(new PlaceCommand(r.OwnerId, r.HeroId, (int)r.X, (int)r.Y)) // the read takes whole cells only
+            : Task.FromResult(false)),
+        [MessageKind.ChangeReadyState] = new((h, read) => read is ReadyRequest r ? h.Battle(new ReadyCommand(r.Ready)) : Task.FromResult(false)),
+        [MessageKind.RemovePrepCharacter] = new((h, read) => read is PrepRemovalRequest r ? h.Battle(new TakeBackCommand(r.HeroId)) : Task.FromResult(false)),
+        [MessageKind.EndTurn] = new((h, _) => h.Battle(new EndTurnCommand())),
+        [MessageKind.MoveUnit] = new((h, read) => read is MoveUnitRequest r ? h.Battle(new MoveCommand(r.HeroId, r.X, r.Y)) : Task.FromResult(false)),
+        [MessageKind.Attack] = new((h, read) => read is AttackRequest r ? h.Battle(new CastCommand(r.HeroId, r.SpellId, r.X, r.Y)) : Task.FromResult(false)),
+    };
+
     // 1013, which the WebSocket enumeration has no name for.
     private const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
 
-    private readonly Dictionary<string, Route> _routes;
     private readonly PlayerSocket _socket;
     private readonly SignIn _signIn;
     private readonly ConnectionSlot _slot;
@@ -71,29 +96,6 @@ internal sealed class RequestHandlers
         _slot = slot;
         _observer = observer;
         _logger = logger;
-        _routes = new Dictionary<string, Route>(StringComparer.Ordinal)
-        {
-            [MessageKind.Hello] = new(Hello, IsGreeting: true),
-            [MessageKind.CreateCharacter] = new(CreateCharacter),
-            [MessageKind.SetFormation] = new(PlaceHero),
-            [MessageKind.DeleteFormation] = new(ClearFormation),
-            [MessageKind.UseItem] = new(UseItem),
-            [MessageKind.AdReward] = new(ClaimAdReward),
-            [MessageKind.Test] = new(Test),
-            [MessageKind.CheatWin] = new(CheatWin),
-            [MessageKind.StartFight] = new(StartFight),
-            [MessageKind.StoryStages] = new(StoryStages),
-            [MessageKind.CancelMatchmaking] = new(CancelMatchmaking),
-        };
-        _routes.Add(MessageKind.ClientLoaded, new(_ => Battle(new LoadCommand())));
-        _routes.Add(MessageKind.SetPrepCharacters, new(read => read is PrepPlacementRequest r
-            ? Battle(new PlaceCommand(r.OwnerId, r.HeroId, (int)r.X, (int)r.Y)) // the read takes whole cells only
-            : Task.FromResult(false)));
-        _routes.Add(MessageKind.ChangeReadyState, new(read => read is ReadyRequest r ? Battle(new ReadyCommand(r.Ready)) : Task.FromResult(false)));
-        _routes.Add(MessageKind.RemovePrepCharacter, new(read => read is PrepRemovalRequest r ? Battle(new TakeBackCommand(r.HeroId)) : Task.FromResult(false)));
-        _routes.Add(MessageKind.EndTurn, new(_ => Battle(new EndTurnCommand())));
-        _routes.Add(MessageKind.MoveUnit, new(read => read is MoveUnitRequest r ? Battle(new MoveCommand(r.HeroId, r.X, r.Y)) : Task.FromResult(false)));
-        _routes.Add(MessageKind.Attack, new(read => read is AttackRequest r ? Battle(new CastCommand(r.HeroId, r.SpellId, r.X, r.Y)) : Task.FromResult(false)));
     }
 
     private enum Stage
@@ -113,7 +115,7 @@ internal sealed class RequestHandlers
     {
         _kind = kind;
         var started = Stopwatch.GetTimestamp();
-        var known = _routes.TryGetValue(kind, out var route);
+        var known = Routes.TryGetValue(kind, out var route);
         try
         {
             await HandleRouteAsync(kind, known, route, message);
@@ -140,7 +142,7 @@ internal sealed class RequestHandlers
             return;
         }
 
-        if (!await route.Handle(Readers[kind](message)) && _socket.BadMessages.Allow())
+        if (!await route.Handle(this, Readers[kind](message)) && _socket.BadMessages.Allow())
         {
             _logger.LogWarning("Connection {Who}: ignored {Kind} with missing keys or keys of the wrong type", _socket.Who, LogText.Printable(kind));
         }
@@ -331,5 +333,5 @@ internal sealed class RequestHandlers
 
     private static object? ReadHeaderOnly(JsonElement message) => HeaderOnlyRequest.TryRead(message, out var request) ? request : null;
 
-    private readonly record struct Route(Func<object?, Task<bool>> Handle, bool IsGreeting = false);
+    private readonly record struct Route(Func<RequestHandlers, object?, Task<bool>> Handle, bool IsGreeting = false);
 }

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 
 using Ninefold.Identity;
 using Ninefold.Server.Accounts;
+using Ninefold.Server.Battles;
 using Ninefold.Server.Connections;
 using Ninefold.Server.Content;
 using Ninefold.Server.Storage;
@@ -47,6 +48,9 @@ public static class GameServerHost
         var openFiles = OpenFilesLimit.Read();
         var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
+
+        // Compiled now rather than by the first battles, which would all wait on it together.
+        BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
         var inUse = DatabaseInUse.ByServer(options.DatabasePath);
         SqliteGameStore store;
         try

@@ -273,17 +273,18 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     /// <paramref name="now"/> are removed in the same transaction. The insert is the test, so of two servers sharing
     /// the database that note one id at the same moment exactly one gets true.
     /// </summary>
-    internal bool TryRememberToken(string jti, DateTimeOffset expires, DateTimeOffset now)
+    internal Task<bool> TryRememberTokenAsync(string jti, DateTimeOffset expires, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(jti);
 
-        // The token check is synchronous; the sign-in waits for the commit like any other write.
+        // The sign-in waits for the commit like any other write, without holding a thread: a burst of sign-ins
+        // would otherwise take the thread pool's threads one commit each.
         return _writer.WriteAsync(w =>
         {
             w.Execute("DELETE FROM used_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds()));
             return w.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, $expires) ON CONFLICT (jti) DO NOTHING",
                 ("$jti", jti), ("$expires", expires.ToUnixTimeSeconds())) == 1;
-        }, CancellationToken.None).GetAwaiter().GetResult();
+        }, cancellationToken);
     }
 
     /// <inheritdoc />

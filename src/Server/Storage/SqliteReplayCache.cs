@@ -20,5 +20,6 @@ public sealed class SqliteReplayCache : IReplayCache
     }
 
     /// <inheritdoc />
-    public bool TryRemember(string jti, DateTimeOffset expires) => _store.TryRememberToken(jti, expires, _time.GetUtcNow());
+    public ValueTask<bool> TryRememberAsync(string jti, DateTimeOffset expires, CancellationToken cancellationToken = default) =>
+        new(_store.TryRememberTokenAsync(jti, expires, _time.GetUtcNow(), cancellationToken));
 }
