@@ -105,7 +105,7 @@ public sealed class HostingTests
         finally
         {
             Console.SetError(before);
-            SqliteGameStore.ReleasePooledConnections();
+            SqliteDatabase.ReleaseAllPools();
         }
     }
 
@@ -129,7 +129,7 @@ public sealed class HostingTests
         }
         finally
         {
-            SqliteGameStore.ReleasePooledConnections();
+            SqliteDatabase.ReleaseAllPools();
         }
     }
 

@@ -7,7 +7,7 @@ using Ninefold.Testing;
 namespace Ninefold.Server.Tests;
 
 /// <summary>The SQLite store: its schema version and migrations, and the rules the database itself keeps.</summary>
-public sealed class SqliteGameStoreTests : IDisposable
+public sealed class GameStoreTests : IDisposable
 {
     private readonly StoreFixture _store = new("ninefold-store-");
 
@@ -18,7 +18,7 @@ public sealed class SqliteGameStoreTests : IDisposable
     {
         _store.Open();
         _store.Open();
-        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal((long)GameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("wal", Scalar("PRAGMA journal_mode"));
         Assert.Equal(20L, Scalar("SELECT COUNT(*) FROM experience_levels"));
     }
@@ -103,7 +103,7 @@ public sealed class SqliteGameStoreTests : IDisposable
 
         var store = _store.Open();
 
-        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal((long)GameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("papa", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'latin'"));
         Assert.Equal("papa#2", Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'cyrillic'"));
         Assert.Equal(NicknameRules.Key("mira"), Scalar("SELECT nickname_key FROM accounts WHERE account_key = 'plain'"));
@@ -130,7 +130,7 @@ public sealed class SqliteGameStoreTests : IDisposable
 
         var store = _store.Open();
 
-        Assert.Equal((long)SqliteGameStore.SchemaVersion, Scalar("PRAGMA user_version"));
+        Assert.Equal((long)GameStore.SchemaVersion, Scalar("PRAGMA user_version"));
         Assert.Equal("ᴋᴇɴᴛ", (await store.LoadProfileAsync("small"))!.Account.Nickname);
         Assert.Equal("Kent", (await store.LoadProfileAsync("plain"))!.Account.Nickname);
         Assert.Equal(CreateAccountOutcome.NicknameTaken, await store.CreateAccountAsync(StoreFixture.Account("new", "KENT")));

@@ -6,7 +6,7 @@ using Ninefold.Server.Tests.Support;
 namespace Ninefold.Server.Tests;
 
 /// <summary>The memory of used token ids in the game's database: it outlasts the store, is shared by every store on the file, and forgets ids once expired.</summary>
-public sealed class SqliteReplayCacheTests : IDisposable
+public sealed class StoreReplayCacheTests : IDisposable
 {
     private readonly StoreFixture _store = new("ninefold-replay-");
     private readonly ManualClock _clock = new(DateTimeOffset.UnixEpoch.AddYears(56));
@@ -17,13 +17,13 @@ public sealed class SqliteReplayCacheTests : IDisposable
     public void An_id_is_taken_once_and_still_refused_by_the_database_opened_again()
     {
         var expires = _clock.GetUtcNow().AddMinutes(10);
-        var cache = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
+        var cache = new StoreReplayCache(GameStore.Open(DatabasePath), _clock);
 
         Assert.True(cache.TryRemember("first", expires));
         Assert.False(cache.TryRemember("first", expires));
         Assert.True(cache.TryRemember("second", expires));
 
-        var reopened = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
+        var reopened = new StoreReplayCache(GameStore.Open(DatabasePath), _clock);
         Assert.False(reopened.TryRemember("first", expires));
         Assert.False(reopened.TryRemember("second", expires.AddMinutes(5)));
     }
@@ -31,7 +31,7 @@ public sealed class SqliteReplayCacheTests : IDisposable
     [Fact]
     public void Ids_are_removed_once_their_time_has_passed_and_kept_until_then()
     {
-        var cache = new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock);
+        var cache = new StoreReplayCache(GameStore.Open(DatabasePath), _clock);
         var now = _clock.GetUtcNow();
         Assert.True(cache.TryRemember("short", now.AddSeconds(30)));
         Assert.True(cache.TryRemember("long", now.AddMinutes(10)));
@@ -50,8 +50,8 @@ public sealed class SqliteReplayCacheTests : IDisposable
     {
         var caches = new[]
         {
-            new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock),
-            new SqliteReplayCache(SqliteGameStore.Open(DatabasePath), _clock),
+            new StoreReplayCache(GameStore.Open(DatabasePath), _clock),
+            new StoreReplayCache(GameStore.Open(DatabasePath), _clock),
         };
         var expires = _clock.GetUtcNow().AddMinutes(10);
 

@@ -9,10 +9,10 @@ namespace Ninefold.Server.Hosting;
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteGameStore _store;
+    private readonly GameStore _store;
     private int _stopped;
 
-    internal RunningGameServer(WebApplication app, SqliteGameStore store, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
+    internal RunningGameServer(WebApplication app, GameStore store, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
     {
         _app = app;
         _store = store;
@@ -54,5 +54,6 @@ public sealed class RunningGameServer : IAsyncDisposable
 
         // The grains have stopped, so the writes they queued are in the writer's queue: they are committed first.
         _store.Dispose();
+        (_store.Database as IDisposable)?.Dispose();
     }
 }

@@ -165,7 +165,7 @@ public sealed class BattleStoreTests : IDisposable
 
     private static BattleSeat Seat(Profile profile) => new(profile.Account.AccountKey, profile.Account.Id, null, []);
 
-    private async Task<(SqliteGameStore Store, Profile Blue, Profile Red)> TwoAccountsAsync()
+    private async Task<(GameStore Store, Profile Blue, Profile Red)> TwoAccountsAsync()
     {
         var store = _store.Open();
         await store.CreateAccountAsync(StoreFixture.Account("blue", "Bluebell"));
