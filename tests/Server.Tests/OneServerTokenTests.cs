@@ -1,8 +1,13 @@
 using System.Net;
 using System.Net.WebSockets;
 
+using Microsoft.Extensions.DependencyInjection;
+
 using Ninefold.Identity;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Tests.Support;
+
+using Orleans.Runtime;
 
 namespace Ninefold.Server.Tests;
 
@@ -122,20 +127,31 @@ public sealed class OneServerTokenTests
         await fresh.ExpectAsync("CA");
     }
 
-    [Fact]
-    public async Task Two_silos_on_one_database_and_one_port_take_a_token_once()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Two_silos_on_one_database_and_one_port_take_a_token_once(StoreKind kind)
     {
-        // Two loopback addresses on the same port stand for two silos behind one address: both take its loopback names.
+        // Two loopback addresses on the same port stand for two silos behind one address: both take its loopback
+        // names. On SQLite the second joins the first's cluster by its silo port; on PostgreSQL both find each other
+        // in the database they share.
+        var postgres = kind == StoreKind.Postgres ? PostgresCluster.Shared.NewDatabase() : null;
         var storyPort = 0;
-        await using var first = await TestServer.StartAsync(o => o.Servers[0].Port = storyPort);
+        await using var first = await TestServer.StartAsync(o =>
+        {
+            o.Servers[0].Port = storyPort;
+            Share(o, postgres);
+        });
         storyPort = first.Running.Servers[0].Port;
         await using var second = await TestServer.StartAsync(o =>
         {
             o.BindAddress = "127.0.0.2";
             o.Servers[0].Port = storyPort;
-            o.PrimarySiloPort = first.Running.SiloPort;
+            o.PrimarySiloPort = postgres == null ? first.Running.SiloPort : 0;
             o.DatabasePath = first.Folder.Combine("game.db");
+            Share(o, postgres);
         });
+        await WaitForSilosAsync(first, 2);
+        await WaitForSilosAsync(second, 2);
         using var identity = new DeviceIdentity();
         var token = identity.Token(GameServerAddress.Format("ws", "localhost", storyPort));
         await using (var signedIn = await first.ConnectAsync())
@@ -149,6 +165,27 @@ public sealed class OneServerTokenTests
         var (status, _, farewell) = await replay.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.Contains("used already", farewell, StringComparison.Ordinal);
+    }
+
+    private static void Share(GameServerOptions options, string? postgres)
+    {
+        if (postgres != null)
+        {
+            options.Store = GameServerOptions.PostgresStore;
+            options.PostgresConnection = postgres;
+        }
+    }
+
+    // Membership news travels between silos on their own schedule: the test waits for it, with a bound only for a
+    // cluster that never forms.
+    private static async Task WaitForSilosAsync(TestServer server, int count)
+    {
+        var oracle = server.Running.Services.GetRequiredService<ISiloStatusOracle>();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (oracle.GetApproximateSiloStatuses(onlyActive: true).Count != count)
+        {
+            await Task.Delay(20, timeout.Token);
+        }
     }
 
     private static async Task ExpectRefusedForAnotherServerAsync(TestServer server, TestClient client)
