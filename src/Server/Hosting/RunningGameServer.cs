@@ -34,6 +34,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// <summary>The game servers with their bound ports, in list order.</summary>
     public IReadOnlyList<ServerListEntry> Servers { get; }
 
+    /// <summary>Where the game's state lives, for the operator (a file's path, or a PostgreSQL server and database without the password).</summary>
+    public string Database => _store.Database.Description;
+
     /// <summary>The server's services (for tests and tools).</summary>
     public IServiceProvider Services => _app.Services;
 
