@@ -9,25 +9,17 @@ namespace Ninefold.Testing;
 /// <summary>
 /// A throw-away PostgreSQL server for the tests of one process: a database cluster made by <c>initdb</c> in a
 /// temporary folder, started by <c>pg_ctl</c> on a free loopback port (and a socket in the same folder), stopped and
-/// removed when the process exits. PostgreSQL refuses to run as root, so when the tests run as root the folder is
+/// removed when the process ends, however it ends. PostgreSQL refuses to run as root, so when the tests run as root the folder is
 /// given to the <c>postgres</c> user the package makes and both programs run as it. Each caller gets a database of
 /// its own.
 /// </summary>
-public sealed class PostgresCluster : IDisposable
+public sealed class PostgresCluster
 {
     private static readonly Lazy<PostgresCluster> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private readonly string _folder;
-    private readonly string _binaries;
     private int _databases;
-    private int _stopped;
 
-    private PostgresCluster(string folder, string binaries, int port)
-    {
-        _folder = folder;
-        _binaries = binaries;
-        Port = port;
-    }
+    private PostgresCluster(int port) => Port = port;
 
     /// <summary>The cluster of this test process, started on first use.</summary>
     public static PostgresCluster Shared => Started.Value;
@@ -50,24 +42,6 @@ public sealed class PostgresCluster : IDisposable
         return ConnectionString(name);
     }
 
-    /// <summary>Stops the server at once and removes its folder; later calls do nothing.</summary>
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0)
-        {
-            return;
-        }
-
-        try
-        {
-            Run(_binaries, $"pg_ctl -D '{_folder}/data' -m immediate -w stop", asPostgres: true);
-        }
-        finally
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
-
     private string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "postgres", Database = database, Pooling = true }.ConnectionString;
 
@@ -87,9 +61,8 @@ public sealed class PostgresCluster : IDisposable
             Run(binaries,
                 $"pg_ctl -D '{folder}/data' -o \"-p {port} -k '{folder}' -c listen_addresses=127.0.0.1 -c max_connections=400\" -l '{folder}/server.log' -w start",
                 asPostgres: true);
-            var cluster = new PostgresCluster(folder, binaries, port);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
-            return cluster;
+            RemoveAfterExit(binaries, folder);
+            return new PostgresCluster(port);
         }
         catch
         {
@@ -117,12 +90,27 @@ public sealed class PostgresCluster : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static void Run(string binaries, string command, bool asPostgres)
+    // The test host is ended soon after its last test, before handlers of its exit can be sure to finish: a watcher
+    // of its own session waits for the process to end, then stops the server and removes the folder. Its output goes
+    // nowhere, so that nothing waiting for the test host's output waits for it.
+    private static void RemoveAfterExit(string binaries, string folder)
+    {
+        var stop = AsPostgres(binaries, $"pg_ctl -D '{folder}/data' -m immediate -w stop");
+        var watcher = $"exec < /dev/null > /dev/null 2>&1; tail --pid={Environment.ProcessId} -f /dev/null; {stop}; rm -rf '{folder}'";
+        using var started = Process.Start(new ProcessStartInfo("setsid", ["/bin/sh", "-c", watcher]))
+            ?? throw new InvalidOperationException("Could not start the watcher that removes the PostgreSQL server.");
+    }
+
+    private static string AsPostgres(string binaries, string command)
     {
         var line = $"PATH='{binaries}':$PATH {command}";
-        var start = asPostgres && Environment.IsPrivilegedProcess
-            ? new ProcessStartInfo("su", ["postgres", "-s", "/bin/sh", "-c", line])
-            : new ProcessStartInfo("/bin/sh", ["-c", line]);
+        return Environment.IsPrivilegedProcess ? $"su postgres -s /bin/sh -c \"{line.Replace("\"", "\\\"", StringComparison.Ordinal)}\"" : line;
+    }
+
+    private static void Run(string binaries, string command, bool asPostgres)
+    {
+        var line = asPostgres ? AsPostgres(binaries, command) : $"PATH='{binaries}':$PATH {command}";
+        var start = new ProcessStartInfo("/bin/sh", ["-c", line]);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start: {command}");
