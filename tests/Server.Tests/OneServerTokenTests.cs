@@ -1,13 +1,8 @@
 using System.Net;
 using System.Net.WebSockets;
 
-using Microsoft.Extensions.DependencyInjection;
-
 using Ninefold.Identity;
-using Ninefold.Server.Hosting;
 using Ninefold.Server.Tests.Support;
-
-using Orleans.Runtime;
 
 namespace Ninefold.Server.Tests;
 
@@ -139,7 +134,7 @@ public sealed class OneServerTokenTests
         await using var first = await TestServer.StartAsync(o =>
         {
             o.Servers[0].Port = storyPort;
-            Share(o, postgres);
+            SharedDatabase.Use(o, postgres);
         });
         storyPort = first.Running.Servers[0].Port;
         await using var second = await TestServer.StartAsync(o =>
@@ -148,10 +143,10 @@ public sealed class OneServerTokenTests
             o.Servers[0].Port = storyPort;
             o.PrimarySiloPort = postgres == null ? first.Running.SiloPort : 0;
             o.DatabasePath = first.Folder.Combine("game.db");
-            Share(o, postgres);
+            SharedDatabase.Use(o, postgres);
         });
-        await WaitForSilosAsync(first, 2);
-        await WaitForSilosAsync(second, 2);
+        await SharedDatabase.WaitForSilosAsync(first, 2);
+        await SharedDatabase.WaitForSilosAsync(second, 2);
         using var identity = new DeviceIdentity();
         var token = identity.Token(GameServerAddress.Format("ws", "localhost", storyPort));
         await using (var signedIn = await first.ConnectAsync())
@@ -165,27 +160,6 @@ public sealed class OneServerTokenTests
         var (status, _, farewell) = await replay.ExpectFarewellAsync();
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.Contains("used already", farewell, StringComparison.Ordinal);
-    }
-
-    private static void Share(GameServerOptions options, string? postgres)
-    {
-        if (postgres != null)
-        {
-            options.Store = GameServerOptions.PostgresStore;
-            options.PostgresConnection = postgres;
-        }
-    }
-
-    // Membership news travels between silos on their own schedule: the test waits for it, with a bound only for a
-    // cluster that never forms.
-    private static async Task WaitForSilosAsync(TestServer server, int count)
-    {
-        var oracle = server.Running.Services.GetRequiredService<ISiloStatusOracle>();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (oracle.GetApproximateSiloStatuses(onlyActive: true).Count != count)
-        {
-            await Task.Delay(20, timeout.Token);
-        }
     }
 
     private static async Task ExpectRefusedForAnotherServerAsync(TestServer server, TestClient client)
