@@ -21,8 +21,12 @@ public static class SharedDatabase
         }
     }
 
-    /// <summary>A server on its own ports keeping its state in the PostgreSQL database <paramref name="postgres"/>.</summary>
-    public static Task<TestServer> StartSiloAsync(string postgres) => TestServer.StartAsync(o => Use(o, postgres));
+    /// <summary>A server on its own ports keeping its state in the PostgreSQL database <paramref name="postgres"/>, with <paramref name="configure"/>'s other settings.</summary>
+    public static Task<TestServer> StartSiloAsync(string postgres, Action<GameServerOptions>? configure = null) => TestServer.StartAsync(o =>
+    {
+        configure?.Invoke(o);
+        Use(o, postgres);
+    });
 
     /// <summary>
     /// Waits until <paramref name="server"/>'s silo counts <paramref name="count"/> active silos. Membership news travels
