@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Text.Json;
 
 using Ninefold.Rules.Messages;
 using Ninefold.Server.Tests.Battles;
@@ -95,6 +96,40 @@ public sealed class ClusterTests
             {
                 await right.DisposeAsync();
             }
+        }
+    }
+
+    [Fact]
+    public async Task Each_silo_s_server_list_sends_players_to_the_silo_with_fewer_connections()
+    {
+        var postgres = PostgresCluster.Shared.NewDatabase();
+        await using var busy = await SharedDatabase.StartSiloAsync(postgres, o => o.LoadReportInterval = TimeSpan.FromMilliseconds(100));
+        await using var quiet = await SharedDatabase.StartSiloAsync(postgres, o => o.LoadReportInterval = TimeSpan.FromMilliseconds(100));
+        await SharedDatabase.WaitForSilosAsync(busy, 2);
+        await SharedDatabase.WaitForSilosAsync(quiet, 2);
+        await using var player = await busy.SignedInAsync("Crowd");
+
+        var quietPorts = quiet.Running.Servers.Select(s => s.Port).ToList();
+        Assert.Equal(quietPorts, await ListedPortsAsync(busy, quietPorts));
+        Assert.Equal(quietPorts, await ListedPortsAsync(quiet, quietPorts));
+    }
+
+    // The list follows the reports a few intervals later: the test reads it until it lists the ports it expects, with
+    // a bound only for a list that never gets there.
+    private static async Task<List<int>> ListedPortsAsync(TestServer server, List<int> expected)
+    {
+        using var http = new HttpClient();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var document = JsonDocument.Parse(await http.GetStringAsync(server.Running.ServerListUrl, timeout.Token)).RootElement.GetProperty("server_info");
+            var ports = document.GetProperty("servers").EnumerateArray().Select(s => s.GetProperty("port").GetInt32()).ToList();
+            if (ports.SequenceEqual(expected))
+            {
+                return ports;
+            }
+
+            await Task.Delay(20, timeout.Token);
         }
     }
 

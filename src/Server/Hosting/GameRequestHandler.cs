@@ -48,8 +48,8 @@ internal sealed class GameRequestHandler
         _logger = loggers.CreateLogger<GameRequestHandler>();
     }
 
-    /// <summary>Tells the handler the bound ports, once the server listens.</summary>
-    public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts, byte[] serverList) =>
+    /// <summary>Tells the handler the bound ports, once the server listens, and where the server list as it stands comes from.</summary>
+    public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts, Func<byte[]> serverList) =>
         _bindings.TrySetResult(new Bindings(webPort, gamePorts, serverList));
 
     /// <summary>Answers one request.</summary>
@@ -88,7 +88,7 @@ internal sealed class GameRequestHandler
         {
             context.Response.ContentType = "application/json";
             context.Response.Headers.CacheControl = "no-store";
-            await context.Response.Body.WriteAsync(bindings.ServerList, context.RequestAborted);
+            await context.Response.Body.WriteAsync(bindings.ServerList(), context.RequestAborted);
             return;
         }
 
@@ -102,5 +102,5 @@ internal sealed class GameRequestHandler
         context.Response.StatusCode = StatusCodes.Status404NotFound;
     }
 
-    private sealed record Bindings(int WebPort, IReadOnlyDictionary<int, ServerListEntry> GamePorts, byte[] ServerList);
+    private sealed record Bindings(int WebPort, IReadOnlyDictionary<int, ServerListEntry> GamePorts, Func<byte[]> ServerList);
 }

@@ -18,6 +18,7 @@ using Ninefold.Server.Storage;
 using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Runtime;
 
 namespace Ninefold.Server.Hosting;
 
@@ -95,7 +96,12 @@ public static class GameServerHost
             .ToList();
         var webPort = endpoints.WebPort;
         var serverListUrl = new Uri($"{(certificate != null ? "https" : "http")}://{ServerListEntry.FormatHost(host)}:{webPort}/server_info");
-        handler.Bind(webPort, servers.ToDictionary(s => s.Port), ServerList.Document(servers).WriteBytes());
+        var loads = new SiloLoadReporter(
+            app.Services.GetRequiredService<IGrainFactory>(), app.Services.GetRequiredService<ConnectionLimits>(), app.Services.GetRequiredService<TimeProvider>(),
+            options.LoadReportInterval, app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString(), servers,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SiloLoadReporter>());
+        handler.Bind(webPort, servers.ToDictionary(s => s.Port), () => loads.Document);
+        loads.Start(app.Lifetime.ApplicationStopping);
         app.Services.GetRequiredService<ServerHealth>().Listening(webPort);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));

@@ -85,6 +85,13 @@ public sealed class GameServerOptions
     /// <summary>The Orleans service id.</summary>
     public string ServiceId { get; set; } = "ninefold";
 
+    // LoadReportInterval 5 s: a silo's report of its connections is one small grain call, and the server list follows a
+    // silo that fills up or dies within a few seconds; a report stays good for three intervals, so one late report
+    // does not drop a living silo from the list.
+
+    /// <summary>How often each silo reports its open connections for the server list to send players to the least loaded.</summary>
+    public TimeSpan LoadReportInterval { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The value of <see cref="Store"/> for one SQLite file.</summary>
     public const string SqliteStore = "sqlite";
 
@@ -368,6 +375,7 @@ public sealed class GameServerOptions
         options.TurnLimit = Number(configuration, nameof(TurnLimit), 1, 1000) ?? options.TurnLimit;
         options.PreparationTime = Milliseconds(configuration, "PreparationTimeMilliseconds") ?? options.PreparationTime;
         options.TurnTime = Milliseconds(configuration, "TurnTimeMilliseconds") ?? options.TurnTime;
+        options.LoadReportInterval = Milliseconds(configuration, "LoadReportIntervalMilliseconds") ?? options.LoadReportInterval;
         options.BattleLoadTimeout = Milliseconds(configuration, "BattleLoadTimeoutMilliseconds") ?? options.BattleLoadTimeout;
         options.ComputerThinkTime = Milliseconds(configuration, "ComputerThinkTimeMilliseconds") ?? options.ComputerThinkTime;
         options.ComputerActionPause = Milliseconds(configuration, "ComputerActionPauseMilliseconds", allowZero: true) ?? options.ComputerActionPause;

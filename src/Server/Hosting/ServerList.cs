@@ -12,4 +12,18 @@ internal static class ServerList
     public static ServerListDocument Document(IReadOnlyList<ServerListEntry> servers) => new(
         [.. servers.Select(s => new ListedServer(s.Id, s.Name, s.Status.ToString(CultureInfo.InvariantCulture), s.Host, s.Port, s.Scheme))],
         servers.Count > 0 ? servers[0].Id : 0);
+
+    /// <summary>
+    /// <paramref name="own"/>, each game server at the address of the silo with the fewest open connections among
+    /// <paramref name="loads"/> that takes its players; this silo (<paramref name="self"/>) keeps its own address where
+    /// it is as little loaded as any, and where no other silo lists the server.
+    /// </summary>
+    public static IReadOnlyList<ServerListEntry> Balanced(IReadOnlyList<ServerListEntry> own, string self, IReadOnlyList<SiloLoad> loads) =>
+        [.. own.Select(entry => loads
+            .SelectMany(l => l.Ports.Where(p => p.Id == entry.Id).Select(p => (Load: l, Port: p)))
+            .OrderBy(c => c.Load.Connections)
+            .ThenBy(c => c.Load.Silo == self ? 0 : 1)
+            .ThenBy(c => c.Load.Silo, StringComparer.Ordinal)
+            .Select(c => c.Load.Silo == self ? entry : entry with { Host = c.Port.Host, Port = c.Port.Port, Scheme = c.Port.Scheme })
+            .FirstOrDefault(entry))];
 }
