@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
 
-
 namespace Ninefold.Server.Storage;
 
 /// <summary>
@@ -67,7 +66,7 @@ public sealed class GameStore : IGameStore, IDisposable
     {
         await using var connection = await OpenAsync(cancellationToken);
 
-        // A deferred transaction reads one consistent snapshot without taking the write lock.
+        // The snapshot reads one consistent state of every table without taking the write lock.
         await using var transaction = Database.BeginSnapshot(connection);
         Account account;
         await using (var command = Command(connection, transaction,

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-
 using System.Data.Common;
 
 namespace Ninefold.Server.Storage;
@@ -249,6 +248,7 @@ internal sealed class StoreWriter : IDisposable
         }
 
         command.Transaction = _transaction;
+
         // A statement used again keeps its parameters and takes the new values in them: Npgsql's automatic
         // preparation was seen to send a reused command's earlier values after its parameters were replaced.
         if (SameParameters(command, parameters))
