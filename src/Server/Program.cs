@@ -83,7 +83,7 @@ public static class Program
                 Console.WriteLine($"  {entry.Name}: {entry.WebSocketUri}");
             }
 
-            Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}. Press Ctrl+C to stop.");
+            Console.WriteLine($"Database: {server.Database}. Press Ctrl+C to stop.");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

@@ -40,7 +40,7 @@ public sealed class SecureConnectTests : IAsyncLifetime
     {
         await _list.DisposeAsync();
         await _server.DisposeAsync();
-        SqliteGameStore.ReleasePooledConnections();
+        SqliteDatabase.ReleaseAllPools();
         _data.Dispose();
         _certificate.Dispose();
     }

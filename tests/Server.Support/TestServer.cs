@@ -65,7 +65,7 @@ public sealed class TestServer : IAsyncDisposable
 
         // A failure inside the server (a grain call that cannot be serialized, a store error) is logged, not thrown.
         AssertNoErrorLogged();
-        SqliteGameStore.ReleasePooledConnections();
+        SqliteDatabase.ReleaseAllPools();
         try
         {
             Folder.Dispose();

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
@@ -7,17 +7,18 @@ namespace Ninefold.Server.Tests;
 
 /// <summary>
 /// The store's writer commits the writes that wait together in one transaction and acknowledges each only after that
-/// commit; a write that fails takes back only its own changes, and writes from many accounts at once all land.
+/// commit; a write that fails takes back only its own changes, and writes from many accounts at once all land. Each
+/// holds on every kind of database.
 /// </summary>
-public sealed class GroupCommitTests : IDisposable
+public sealed class GroupCommitTests
 {
-    private readonly StoreFixture _fixture = new("ninefold-group-commit-");
-
-    [Fact]
-    public async Task Writes_queued_behind_a_running_one_share_one_commit_and_a_failing_one_among_them_fails_alone()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Writes_queued_behind_a_running_one_share_one_commit_and_a_failing_one_among_them_fails_alone(StoreKind kind)
     {
-        using var store = _fixture.Open();
-        using var writer = new StoreWriter($"Data Source={_fixture.DatabasePath};Foreign Keys=True");
+        using var fixture = new StoreFixture("ninefold-group-commit-", kind);
+        using var store = fixture.Open();
+        using var writer = new StoreWriter(store.Database);
         using var running = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
 
@@ -39,20 +40,22 @@ public sealed class GroupCommitTests : IDisposable
 
         await holding;
         await Task.WhenAll(before.Concat(after));
-        var error = await Assert.ThrowsAsync<SqliteException>(() => failing);
-        Assert.Equal(19, error.SqliteErrorCode);
+        var error = await Assert.ThrowsAnyAsync<DbException>(() => failing);
+        Assert.True(store.Database.IsUniqueViolation(error), error.Message);
         Assert.Equal(2, writer.Commits);
         Assert.Equal(
             ["a", "b", "first", .. Enumerable.Range(0, 50).Select(i => $"later-{i}").Order(StringComparer.Ordinal)],
-            Tokens());
+            Tokens(fixture));
     }
 
-    [Fact]
-    public async Task Writes_from_many_accounts_at_once_all_land_in_fewer_commits_and_each_is_committed_when_acknowledged()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Writes_from_many_accounts_at_once_all_land_in_fewer_commits_and_each_is_committed_when_acknowledged(StoreKind kind)
     {
         const int Accounts = 40;
         const int ClaimsEach = 10;
-        using var store = _fixture.Open();
+        using var fixture = new StoreFixture("ninefold-group-commit-", kind);
+        using var store = fixture.Open();
         var ids = new List<int>();
         for (var i = 0; i < Accounts; i++)
         {
@@ -80,31 +83,28 @@ public sealed class GroupCommitTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Writes_queued_when_the_store_closes_are_committed_and_a_later_write_is_refused()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Writes_queued_when_the_store_closes_are_committed_and_a_later_write_is_refused(StoreKind kind)
     {
-        var store = _fixture.Open();
+        using var fixture = new StoreFixture("ninefold-group-commit-", kind);
+        var store = fixture.Open();
         var created = Enumerable.Range(0, 20).Select(i => store.CreateAccountAsync(StoreFixture.Account($"key-{i}", $"Closer {i}"))).ToList();
         store.Dispose();
 
         Assert.All(await Task.WhenAll(created), outcome => Assert.Equal(CreateAccountOutcome.Created, outcome));
         await Assert.ThrowsAsync<ObjectDisposedException>(() => store.RecordSignInAsync(1, 1, DateTimeOffset.UnixEpoch));
-        using var reopened = _fixture.Open();
+        using var reopened = fixture.Open();
         Assert.NotNull(await reopened.LoadProfileAsync("key-19"));
     }
 
-    /// <inheritdoc />
-    public void Dispose() => _fixture.Dispose();
-
     private static int Remember(StoreWriter writer, string id) =>
-        writer.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, 0)", ("$jti", id));
+        writer.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES (@jti, 0)", ("@jti", id));
 
-    private List<string> Tokens()
+    private static List<string> Tokens(StoreFixture fixture)
     {
-        using var connection = new SqliteConnection($"Data Source={_fixture.DatabasePath}");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT jti FROM used_tokens ORDER BY jti";
+        using var connection = fixture.Database().OpenAsync(CancellationToken.None).GetAwaiter().GetResult();
+        using var command = StoreDatabase.Command(connection, null, "SELECT jti FROM used_tokens");
         using var reader = command.ExecuteReader();
         var tokens = new List<string>();
         while (reader.Read())
@@ -112,6 +112,6 @@ public sealed class GroupCommitTests : IDisposable
             tokens.Add(reader.GetString(0));
         }
 
-        return tokens;
+        return [.. tokens.Order(StringComparer.Ordinal)];
     }
 }

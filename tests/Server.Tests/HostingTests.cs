@@ -45,7 +45,8 @@ public sealed class HostingTests
                 ["HeartbeatTimeoutSeconds"] = "20",
                 ["FrameTimeoutSeconds"] = "3",
             })
-            .AddCommandLine(["--web-port", "8000", "--story-port", "8001", "--cheats", "true", "--database", "game.db", "--min-version", "110"], GameServerOptions.CommandLineSwitches)
+            .AddCommandLine(["--web-port", "8000", "--story-port", "8001", "--cheats", "true", "--database", "game.db", "--min-version", "110",
+                "--store", "PostgreSQL", "--postgres", "Host=db.example.org;Database=game", "--silo-address", "10.0.0.5"], GameServerOptions.CommandLineSwitches)
             .Build();
 
         var options = GameServerOptions.FromConfiguration(configuration);
@@ -57,9 +58,37 @@ public sealed class HostingTests
         Assert.True(options.Cheats);
         Assert.Equal("game.db", options.DatabasePath);
         Assert.Equal(110, options.MinimumClientVersion);
+        Assert.Equal((GameServerOptions.PostgresStore, "Host=db.example.org;Database=game", "10.0.0.5"), (options.Store, options.PostgresConnection, options.SiloAddress));
         Assert.Equal(TimeSpan.FromSeconds(5), options.HelloTimeout);
         Assert.Equal((500, 4, 6), (options.MaximumConnections, options.MaximumConnectionsPerAddress, options.SignInsPerAddressPerMinute));
         Assert.Equal((TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(3)), (options.HeartbeatTimeout, options.FrameTimeout));
+    }
+
+    [Theory]
+    [InlineData(null, null, "sqlite", null)]
+    [InlineData("sqlite", null, "sqlite", null)]
+    [InlineData("postgresql", null, "postgresql", "needs the setting PostgresConnection")]
+    [InlineData("mysql", null, null, "needs sqlite or postgresql, not \"mysql\"")]
+    public void The_store_is_SQLite_unless_set_and_PostgreSQL_needs_its_connection(string? store, string? connection, string? expected, string? refusal)
+    {
+        var settings = new Dictionary<string, string?> { ["Store"] = store, ["PostgresConnection"] = connection };
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
+        if (expected == null)
+        {
+            Assert.Contains(refusal!, Assert.Throws<FormatException>(() => GameServerOptions.FromConfiguration(configuration)).Message, StringComparison.Ordinal);
+            return;
+        }
+
+        var options = GameServerOptions.FromConfiguration(configuration);
+        Assert.Equal(expected, options.Store);
+        if (refusal == null)
+        {
+            Assert.IsType<SqliteDatabase>(GameServerHost.Database(options));
+        }
+        else
+        {
+            Assert.Contains(refusal, Assert.Throws<InvalidOperationException>(() => GameServerHost.Database(options)).Message, StringComparison.Ordinal);
+        }
     }
 
     [Theory]
@@ -105,7 +134,7 @@ public sealed class HostingTests
         finally
         {
             Console.SetError(before);
-            SqliteGameStore.ReleasePooledConnections();
+            SqliteDatabase.ReleaseAllPools();
         }
     }
 
@@ -129,7 +158,7 @@ public sealed class HostingTests
         }
         finally
         {
-            SqliteGameStore.ReleasePooledConnections();
+            SqliteDatabase.ReleaseAllPools();
         }
     }
 

@@ -122,20 +122,31 @@ public sealed class OneServerTokenTests
         await fresh.ExpectAsync("CA");
     }
 
-    [Fact]
-    public async Task Two_silos_on_one_database_and_one_port_take_a_token_once()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Two_silos_on_one_database_and_one_port_take_a_token_once(StoreKind kind)
     {
-        // Two loopback addresses on the same port stand for two silos behind one address: both take its loopback names.
+        // Two loopback addresses on the same port stand for two silos behind one address: both take its loopback
+        // names. On SQLite the second joins the first's cluster by its silo port; on PostgreSQL both find each other
+        // in the database they share.
+        var postgres = kind == StoreKind.Postgres ? PostgresCluster.Shared.NewDatabase() : null;
         var storyPort = 0;
-        await using var first = await TestServer.StartAsync(o => o.Servers[0].Port = storyPort);
+        await using var first = await TestServer.StartAsync(o =>
+        {
+            o.Servers[0].Port = storyPort;
+            SharedDatabase.Use(o, postgres);
+        });
         storyPort = first.Running.Servers[0].Port;
         await using var second = await TestServer.StartAsync(o =>
         {
             o.BindAddress = "127.0.0.2";
             o.Servers[0].Port = storyPort;
-            o.PrimarySiloPort = first.Running.SiloPort;
+            o.PrimarySiloPort = postgres == null ? first.Running.SiloPort : 0;
             o.DatabasePath = first.Folder.Combine("game.db");
+            SharedDatabase.Use(o, postgres);
         });
+        await SharedDatabase.WaitForSilosAsync(first, 2);
+        await SharedDatabase.WaitForSilosAsync(second, 2);
         using var identity = new DeviceIdentity();
         var token = identity.Token(GameServerAddress.Format("ws", "localhost", storyPort));
         await using (var signedIn = await first.ConnectAsync())

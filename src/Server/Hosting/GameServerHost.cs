@@ -17,7 +17,9 @@ using Ninefold.Server.Content;
 using Ninefold.Server.Storage;
 
 using Orleans;
+using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Runtime;
 
 namespace Ninefold.Server.Hosting;
 
@@ -51,15 +53,19 @@ public static class GameServerHost
 
         // Compiled now rather than by the first battles, which would all wait on it together.
         BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
-        var inUse = DatabaseInUse.ByServer(options.DatabasePath);
-        SqliteGameStore store;
+        var database = Database(options);
+
+        // A restore replaces the SQLite file only while no server holds it; a shared database is the operator's to back up.
+        var inUse = database is SqliteDatabase sqlite ? DatabaseInUse.ByServer(sqlite.FullPath) : null;
+        GameStore store;
         try
         {
-            store = SqliteGameStore.Open(options.DatabasePath);
+            store = GameStore.Open(database);
         }
         catch
         {
-            inUse.Dispose();
+            inUse?.Dispose();
+            (database as IDisposable)?.Dispose();
             throw;
         }
 
@@ -75,22 +81,17 @@ public static class GameServerHost
         builder.WebHost.UseKestrelCore();
         ConfigureLogging(builder.Logging, options);
         AddServices(builder.Services, options, content, store, maximumConnections);
-        AddModeration(builder.Services, options, inUse);
+        AddModeration(builder.Services, options, store.Database, inUse);
         var endpoints = new GameEndpoints();
         builder.WebHost.ConfigureKestrel(kestrel => endpoints.Configure(kestrel, options, bind, certificate, maximumConnections));
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(
-            siloPort,
-            gatewayPort: 0,
-            primarySiloEndpoint: options.PrimarySiloPort != 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null,
-            serviceId: options.ServiceId,
-            clusterId: options.ClusterId));
+        builder.UseOrleans(silo => Cluster(silo, options, store.Database, siloPort));
 
         // Registered after the silo, so that it starts once the silo takes grain calls.
         builder.Services.AddHostedService(s => new SiloReporter(
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ClusterServerList>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<SiloReporter>>(), options.SiloReportInterval));
         var app = builder.Build();
         // A server that has stopped no longer writes: a restore may go ahead before the process exits.
-        app.Lifetime.ApplicationStopped.Register(app.Services.GetRequiredService<DatabaseInUse>().Dispose);
+        app.Lifetime.ApplicationStopped.Register(() => inUse?.Dispose());
         var handler = UsePipeline(app, options);
         await StartListeningAsync(app, options, cancellationToken);
 
@@ -113,7 +114,7 @@ public static class GameServerHost
     }
 
     // Each area gets its own settings; only the host reads GameServerOptions.
-    private static void AddServices(IServiceCollection services, GameServerOptions options, GameContent content, SqliteGameStore store, int maximumConnections)
+    private static void AddServices(IServiceCollection services, GameServerOptions options, GameContent content, GameStore store, int maximumConnections)
     {
         var connections = options.ForConnections();
         services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
@@ -125,7 +126,7 @@ public static class GameServerHost
         services.AddSingleton<StarterKit>();
         services.AddSingleton<IGameStore>(store);
         services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
-        services.AddSingleton<IReplayCache>(s => new SqliteReplayCache(store, s.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IReplayCache>(s => new StoreReplayCache(store, s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new DeviceTokenValidator(s.GetRequiredService<IReplayCache>(), s.GetRequiredService<TimeProvider>()));
         services.AddSingleton(s => new ConnectionLimits(
             connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
@@ -133,18 +134,62 @@ public static class GameServerHost
         services.AddSingleton(s => new ClusterServerList(
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ConnectionLimits>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<ClusterServerList>>(),
             options.BehindBalancer, options.SiloReportInterval * 3));
-        services.AddSingleton(s => new ServerHealth(s.GetRequiredService<Orleans.Runtime.ISiloStatusOracle>(), s.GetRequiredService<IHostApplicationLifetime>(), options.DatabasePath));
+        services.AddSingleton(s => new ServerHealth(s.GetRequiredService<Orleans.Runtime.ISiloStatusOracle>(), s.GetRequiredService<IHostApplicationLifetime>(), store.Database));
         ServerTelemetry.AddServices(services);
         options.ConfigureServices?.Invoke(services);
     }
 
     // The hold on the database is made by the container, so the container lets go of it when the server goes away.
-    private static void AddModeration(IServiceCollection services, GameServerOptions options, DatabaseInUse inUse)
+    private static void AddModeration(IServiceCollection services, GameServerOptions options, StoreDatabase database, DatabaseInUse? inUse)
     {
-        services.AddSingleton(_ => inUse);
-        services.AddSingleton(ModerationStore.Open(options.DatabasePath));
+        if (inUse != null)
+        {
+            services.AddSingleton(_ => inUse);
+        }
+
+        services.AddSingleton(new ModerationStore(database));
         services.AddSingleton(s => new AdminEndpoint(
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ModerationStore>(), s.GetRequiredService<TimeProvider>(), options.AdminToken, s.GetRequiredService<ILogger<AdminEndpoint>>()));
+    }
+
+    /// <summary>The database <paramref name="options"/> choose: the SQLite file by default, or the shared PostgreSQL database.</summary>
+    internal static StoreDatabase Database(GameServerOptions options) =>
+        options.Store == GameServerOptions.PostgresStore
+            ? new PostgresDatabase(options.PostgresConnection
+                ?? throw new InvalidOperationException($"The {GameServerOptions.PostgresStore} store needs the setting {nameof(GameServerOptions.PostgresConnection)} (--postgres \"Host=…;Port=…;Database=…;Username=…\")."))
+            : new SqliteDatabase(options.DatabasePath);
+
+    // A silo on a database of its own is a cluster on loopback, joined by the port of its first silo; silos on a
+    // shared database find each other in it, each at the address and port it writes there.
+    private static void Cluster(ISiloBuilder silo, GameServerOptions options, StoreDatabase database, int siloPort)
+    {
+        if (database is not PostgresDatabase shared)
+        {
+            silo.UseLocalhostClustering(
+                siloPort,
+                gatewayPort: 0,
+                primarySiloEndpoint: options.PrimarySiloPort != 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null,
+                serviceId: options.ServiceId,
+                clusterId: options.ClusterId);
+            return;
+        }
+
+        silo.Configure<ClusterOptions>(c =>
+        {
+            c.ClusterId = options.ClusterId;
+            c.ServiceId = options.ServiceId;
+        });
+        silo.Configure<EndpointOptions>(e =>
+        {
+            e.AdvertisedIPAddress = IPAddress.Parse(options.SiloAddress);
+            e.SiloPort = siloPort;
+            e.GatewayPort = 0;
+        });
+        silo.UseAdoNetClustering(a =>
+        {
+            a.Invariant = "Npgsql";
+            a.ConnectionString = shared.ConnectionString;
+        });
     }
 
     // The open-files fit leaves room for the allowance; a budget set above it is held to it.

@@ -34,6 +34,18 @@ public sealed class GameServerOptions
     /// <summary>The SQLite database file; relative paths start at the current folder.</summary>
     public string DatabasePath { get; set; } = DefaultDatabasePath;
 
+    /// <summary>
+    /// Where the game's state lives: "sqlite" (the default: one file, one server, nothing to set up) or "postgresql"
+    /// (the database of <see cref="PostgresConnection"/>, which every silo of a cluster shares and finds the others through).
+    /// </summary>
+    public string Store { get; set; } = SqliteStore;
+
+    /// <summary>The PostgreSQL connection string (Npgsql's "Host=…;Port=…;Database=…;Username=…;Password=…") for the "postgresql" store. Never logged.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>The address the other silos of a cluster reach this one's silo port at; loopback for a cluster on one machine.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+
     /// <summary>The oldest client version let in; older ones are asked to update.</summary>
     public int MinimumClientVersion { get; set; } = MessageValue.ClientVersion;
 
@@ -73,6 +85,10 @@ public sealed class GameServerOptions
     /// </summary>
     public bool BehindBalancer { get; set; }
 
+    // SiloReportInterval 2 s: a silo's report of its players is one small grain call, and the server list follows a
+    // silo that fills up or dies within a few seconds; a report stays good for three intervals, so one late report
+    // does not drop a living silo from the list.
+
     /// <summary>How often a silo reports its players to the cluster's directory; three missed reports count it as gone.</summary>
     public TimeSpan SiloReportInterval { get; set; } = TimeSpan.FromSeconds(2);
 
@@ -81,6 +97,12 @@ public sealed class GameServerOptions
 
     /// <summary>The Orleans service id.</summary>
     public string ServiceId { get; set; } = "ninefold";
+
+    /// <summary>The value of <see cref="Store"/> for one SQLite file.</summary>
+    public const string SqliteStore = "sqlite";
+
+    /// <summary>The value of <see cref="Store"/> for a shared PostgreSQL database.</summary>
+    public const string PostgresStore = "postgresql";
 
     // Why the connection limits below have their defaults:
     // - RequestTimeout 5 s: a client sends its upgrade request the moment TCP (and TLS) is up, well within a second
@@ -301,6 +323,9 @@ public sealed class GameServerOptions
         ["--story-port"] = "Servers:0:Port",
         ["--arena-port"] = "Servers:1:Port",
         ["--database"] = nameof(DatabasePath),
+        ["--store"] = nameof(Store),
+        ["--postgres"] = nameof(PostgresConnection),
+        ["--silo-address"] = nameof(SiloAddress),
         ["--min-version"] = nameof(MinimumClientVersion),
         ["--cheats"] = nameof(Cheats),
         ["--log-format"] = nameof(LogFormat),
@@ -328,6 +353,11 @@ public sealed class GameServerOptions
         options.PublicHost = Text(configuration, nameof(PublicHost)) ?? options.PublicHost;
         options.WebPort = Port(configuration, nameof(WebPort)) ?? options.WebPort;
         options.DatabasePath = Text(configuration, nameof(DatabasePath)) ?? options.DatabasePath;
+        options.Store = Text(configuration, nameof(Store))?.ToLowerInvariant() is { } store
+            ? store is SqliteStore or PostgresStore ? store : throw new FormatException($"The setting {nameof(Store)} needs {SqliteStore} or {PostgresStore}, not \"{store}\".")
+            : options.Store;
+        options.PostgresConnection = configuration[nameof(PostgresConnection)] is { Length: > 0 } connection ? connection : null;
+        options.SiloAddress = Text(configuration, nameof(SiloAddress)) ?? options.SiloAddress;
         options.MinimumClientVersion = Number(configuration, nameof(MinimumClientVersion), 0, int.MaxValue) ?? options.MinimumClientVersion;
         options.Cheats = Flag(configuration, nameof(Cheats)) ?? options.Cheats;
         options.CertificatePath = Text(configuration, nameof(CertificatePath));

@@ -45,6 +45,9 @@ public static class OperatorCommands
         {
             switch (words)
             {
+                case ["backup" or "restore", _] when options.Store == GameServerOptions.PostgresStore:
+                    await error.WriteLineAsync("The PostgreSQL store is backed up and restored with PostgreSQL's own tools (pg_dump and pg_restore); backup and restore here are for the SQLite file.");
+                    return 1;
                 case ["backup", var file]:
                     await DatabaseBackup.BackupAsync(options.DatabasePath, file, cancellationToken);
                     await output.WriteLineAsync($"Backed up {Path.GetFullPath(options.DatabasePath)} to {Path.GetFullPath(file)}.");

@@ -9,10 +9,10 @@ namespace Ninefold.Server.Hosting;
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteGameStore _store;
+    private readonly GameStore _store;
     private int _stopped;
 
-    internal RunningGameServer(WebApplication app, SqliteGameStore store, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
+    internal RunningGameServer(WebApplication app, GameStore store, int webPort, int siloPort, Uri serverListUrl, IReadOnlyList<ServerListEntry> servers)
     {
         _app = app;
         _store = store;
@@ -34,6 +34,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// <summary>The game servers with their bound ports, in list order.</summary>
     public IReadOnlyList<ServerListEntry> Servers { get; }
 
+    /// <summary>Where the game's state lives, for the operator (a file's path, or a PostgreSQL server and database without the password).</summary>
+    public string Database => _store.Database.Description;
+
     /// <summary>The server's services (for tests and tools).</summary>
     public IServiceProvider Services => _app.Services;
 
@@ -54,5 +57,6 @@ public sealed class RunningGameServer : IAsyncDisposable
 
         // The grains have stopped, so the writes they queued are in the writer's queue: they are committed first.
         _store.Dispose();
+        (_store.Database as IDisposable)?.Dispose();
     }
 }

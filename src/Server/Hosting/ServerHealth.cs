@@ -1,6 +1,9 @@
+using System.Data.Common;
+
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Hosting;
+
+using Ninefold.Server.Storage;
 
 using Orleans.Runtime;
 
@@ -16,23 +19,15 @@ internal sealed class ServerHealth
 {
     private readonly ISiloStatusOracle _silo;
     private readonly IHostApplicationLifetime _lifetime;
-    private readonly string _database;
+    private readonly StoreDatabase _database;
     private volatile int _webPort;
 
-    /// <summary>A health endpoint over the silo's status, the server's lifetime and the database at <paramref name="databasePath"/>.</summary>
-    public ServerHealth(ISiloStatusOracle silo, IHostApplicationLifetime lifetime, string databasePath)
+    /// <summary>A health endpoint over the silo's status, the server's lifetime and <paramref name="database"/>.</summary>
+    public ServerHealth(ISiloStatusOracle silo, IHostApplicationLifetime lifetime, StoreDatabase database)
     {
         _silo = silo;
         _lifetime = lifetime;
-        _database = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-
-            // A check holds no connection between calls: the store's pool stays the only one on the file.
-            Pooling = false,
-            DefaultTimeout = 2,
-        }.ToString();
+        _database = database;
     }
 
     /// <summary>The bound port of the web endpoint once every port listens, 0 before.</summary>
@@ -78,13 +73,9 @@ internal sealed class ServerHealth
 
         try
         {
-            using var connection = new SqliteConnection(_database);
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT count(*) FROM sqlite_master";
-            command.ExecuteScalar();
+            _database.Check();
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             return $"the database does not answer: {e.Message.ReplaceLineEndings(" ")}";
         }

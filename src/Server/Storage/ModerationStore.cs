@@ -1,6 +1,5 @@
+using System.Data.Common;
 using System.Globalization;
-
-using Microsoft.Data.Sqlite;
 
 namespace Ninefold.Server.Storage;
 
@@ -11,31 +10,20 @@ namespace Ninefold.Server.Storage;
 /// </summary>
 public sealed class ModerationStore
 {
-    private const int SqliteConstraint = 19;
+    private readonly StoreDatabase _database;
 
-    private readonly string _connectionString;
-
-    private ModerationStore(string connectionString) => _connectionString = connectionString;
-
-    /// <summary>The store over the (already migrated) database at <paramref name="path"/>.</summary>
-    public static ModerationStore Open(string path)
+    /// <summary>The store over the (already migrated) <paramref name="database"/>.</summary>
+    public ModerationStore(StoreDatabase database)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        return new ModerationStore(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.GetFullPath(path),
-            Mode = SqliteOpenMode.ReadWrite,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString());
+        ArgumentNullException.ThrowIfNull(database);
+        _database = database;
     }
 
     /// <summary>Why the account <paramref name="accountKey"/> is banned; none when it is not.</summary>
     public async Task<string?> BanReasonAsync(string accountKey, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT reason FROM bans WHERE account_key = $key", ("$key", accountKey));
+        await using var command = Command(connection, null, "SELECT reason FROM bans WHERE account_key = @key", ("@key", accountKey));
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
@@ -45,8 +33,8 @@ public sealed class ModerationStore
         ArgumentNullException.ThrowIfNull(nameOrKey);
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT account_key, id, nickname FROM accounts WHERE account_key = $text OR nickname_key = $key ORDER BY account_key = $text DESC LIMIT 1",
-            ("$text", nameOrKey), ("$key", NicknameRules.Key(NicknameRules.Clean(nameOrKey))));
+            "SELECT account_key, id, nickname FROM accounts WHERE account_key = @text OR nickname_key = @key ORDER BY account_key = @text DESC LIMIT 1",
+            ("@text", nameOrKey), ("@key", NicknameRules.Key(NicknameRules.Clean(nameOrKey))));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (await reader.ReadAsync(cancellationToken))
         {
@@ -55,7 +43,7 @@ public sealed class ModerationStore
 
         // A banned account keeps its ban even before it has a character.
         await reader.DisposeAsync();
-        await using var banned = Command(connection, null, "SELECT account_key FROM bans WHERE account_key = $text", ("$text", nameOrKey));
+        await using var banned = Command(connection, null, "SELECT account_key FROM bans WHERE account_key = @text", ("@text", nameOrKey));
         return await banned.ExecuteScalarAsync(cancellationToken) is string key ? new ModeratedAccount(key, null, null) : null;
     }
 
@@ -64,8 +52,8 @@ public sealed class ModerationStore
         WriteAsync(async (connection, transaction) =>
         {
             await ExecuteAsync(connection, transaction,
-                "INSERT INTO bans (account_key, reason, banned_at) VALUES ($key, $reason, $at) ON CONFLICT (account_key) DO UPDATE SET reason = excluded.reason, banned_at = excluded.banned_at",
-                cancellationToken, ("$key", accountKey), ("$reason", reason), ("$at", Timestamp(at)));
+                "INSERT INTO bans (account_key, reason, banned_at) VALUES (@key, @reason, @at) ON CONFLICT (account_key) DO UPDATE SET reason = excluded.reason, banned_at = excluded.banned_at",
+                cancellationToken, ("@key", accountKey), ("@reason", reason), ("@at", Timestamp(at)));
             await AuditAsync(connection, transaction, at, "ban", accountKey, reason, cancellationToken);
             return true;
         }, cancellationToken);
@@ -74,7 +62,7 @@ public sealed class ModerationStore
     public Task<bool> UnbanAsync(string accountKey, string reason, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         WriteAsync(async (connection, transaction) =>
         {
-            if (await ExecuteAsync(connection, transaction, "DELETE FROM bans WHERE account_key = $key", cancellationToken, ("$key", accountKey)) == 0)
+            if (await ExecuteAsync(connection, transaction, "DELETE FROM bans WHERE account_key = @key", cancellationToken, ("@key", accountKey)) == 0)
             {
                 return false;
             }
@@ -97,20 +85,23 @@ public sealed class ModerationStore
 
         return WriteAsync<string?>(async (connection, transaction) =>
         {
-            await using var read = Command(connection, transaction, "SELECT nickname FROM accounts WHERE account_key = $key", ("$key", accountKey));
+            await using var read = Command(connection, transaction, "SELECT nickname FROM accounts WHERE account_key = @key", ("@key", accountKey));
             if (await read.ExecuteScalarAsync(cancellationToken) is not string before)
             {
                 return "That account has no character to rename.";
             }
 
+            // A refused statement spoils the rest of its transaction on some databases: it is taken back alone.
+            await transaction.SaveAsync("rename", cancellationToken);
             try
             {
                 await ExecuteAsync(connection, transaction,
-                    "UPDATE accounts SET nickname = $nickname, nickname_key = $nicknameKey WHERE account_key = $key",
-                    cancellationToken, ("$nickname", cleaned), ("$nicknameKey", NicknameRules.Key(cleaned)), ("$key", accountKey));
+                    "UPDATE accounts SET nickname = @nickname, nickname_key = @nicknameKey WHERE account_key = @key",
+                    cancellationToken, ("@nickname", cleaned), ("@nicknameKey", NicknameRules.Key(cleaned)), ("@key", accountKey));
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+            catch (DbException e) when (_database.IsUniqueViolation(e))
             {
+                await transaction.RollbackAsync("rename", cancellationToken);
                 return "That name is taken.";
             }
 
@@ -138,26 +129,26 @@ public sealed class ModerationStore
         return entries;
     }
 
-    private static Task AuditAsync(SqliteConnection connection, SqliteTransaction transaction, DateTimeOffset at, string action, string accountKey, string detail, CancellationToken cancellationToken) =>
+    private static Task AuditAsync(DbConnection connection, DbTransaction transaction, DateTimeOffset at, string action, string accountKey, string detail, CancellationToken cancellationToken) =>
         ExecuteAsync(connection, transaction,
-            "INSERT INTO audit (at, action, account_key, detail) VALUES ($at, $action, $key, $detail)",
-            cancellationToken, ("$at", Timestamp(at)), ("$action", action), ("$key", accountKey), ("$detail", detail));
+            "INSERT INTO audit (at, action, account_key, detail) VALUES (@at, @action, @key, @detail)",
+            cancellationToken, ("@at", Timestamp(at)), ("@action", action), ("@key", accountKey), ("@detail", detail));
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> write, CancellationToken cancellationToken)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = _database.BeginWrite(connection);
         var result = await write(connection, transaction);
         await transaction.CommitAsync(cancellationToken);
         return result;
     }
 
-    private Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken) => SqliteCommands.OpenAsync(_connectionString, cancellationToken);
+    private Task<DbConnection> OpenAsync(CancellationToken cancellationToken) => _database.OpenAsync(cancellationToken);
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters) =>
-        SqliteCommands.Command(connection, transaction, sql, parameters);
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters) =>
+        StoreDatabase.Command(connection, transaction, sql, parameters);
 
-    private static async Task<int> ExecuteAsync(SqliteConnection connection, SqliteTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancellationToken);

@@ -1,17 +1,23 @@
 namespace Ninefold.Server.Storage;
 
 /// <summary>
-/// The database schema as ordered steps: step n brings a database from version n − 1 to n (the version is SQLite's
-/// <c>user_version</c>). Steps are only ever appended; a shipped step never changes. The SQL function
-/// <c>nickname_key(nickname)</c> is this build's <see cref="NicknameRules.Key"/>, for steps that re-key the
-/// names when the comparison of names changes.
+/// The database schema as ordered steps: step n brings a database from version n − 1 to n (the version is the
+/// database's own record of it). Steps are only ever appended; a shipped step never changes what it does. They are
+/// written for SQLite's strict tables, which <see cref="StoreDatabase.MigrationStatements"/> puts in the words of
+/// another database. The statement <see cref="FillNicknameKeys"/> is not SQL: the migration fills the table
+/// <c>new_nickname_keys</c> there with every account's id and its name's key by this build's
+/// <see cref="NicknameRules.Key"/>, for steps that re-key the names when the comparison of names changes.
 /// </summary>
 internal static class SchemaMigrations
 {
+    /// <summary>The step that fills <c>new_nickname_keys (id, nickname_key)</c> from the accounts by this build's rules.</summary>
+    public const string FillNicknameKeys = "-- fill new_nickname_keys";
+
     // Every name's key made again with this build's skeleton, keeping keys unique.
     private static readonly string[] RekeyNames =
     [
-        "CREATE TEMP TABLE new_nickname_keys AS SELECT id, nickname_key(nickname) AS nickname_key FROM accounts",
+        "CREATE TEMP TABLE new_nickname_keys (id INTEGER PRIMARY KEY, nickname_key TEXT NOT NULL)",
+        FillNicknameKeys,
         "UPDATE accounts SET nickname_key = '#' || id",
         """
         UPDATE accounts SET nickname_key = (SELECT k.nickname_key FROM new_nickname_keys k WHERE k.id = accounts.id)
@@ -165,5 +171,9 @@ internal static class SchemaMigrations
             ) STRICT
             """,
         ],
+
+        // The membership of the cluster's silos, in a database they share (see ClusterMembership); a database only
+        // one silo opens needs none.
+        [],
     ];
 }

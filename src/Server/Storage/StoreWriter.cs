@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ninefold.Server.Storage;
 
@@ -22,24 +21,27 @@ internal sealed class StoreWriter : IDisposable
     private const string Save = "SAVEPOINT write";
     private const string Release = "RELEASE write";
     private const string Undo = "ROLLBACK TO write";
+    private const string SaveAttempt = "SAVEPOINT attempt";
+    private const string ReleaseAttempt = "RELEASE attempt";
+    private const string UndoAttempt = "ROLLBACK TO attempt";
 
-    private readonly string _connectionString;
+    private readonly StoreDatabase _database;
     private readonly BlockingCollection<QueuedWrite> _queue = [];
-    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> _statements = new(StringComparer.Ordinal);
     private readonly List<QueuedWrite> _batch = [];
     private readonly List<QueuedWrite> _ran = [];
     private readonly Lock _starting = new();
     private Thread? _thread;
-    private SqliteConnection? _connection;
-    private SqliteTransaction? _transaction;
+    private DbConnection? _connection;
+    private DbTransaction? _transaction;
     private IReadOnlyList<int>? _experienceTable;
     private long _commits;
     private int _disposed;
 
-    /// <summary>A writer to the database of <paramref name="connectionString"/>; its thread starts with the first write.</summary>
-    public StoreWriter(string connectionString)
+    /// <summary>A writer to <paramref name="database"/> on a connection of its own; its thread starts with the first write.</summary>
+    public StoreWriter(StoreDatabase database)
     {
-        _connectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
+        _database = database;
     }
 
     /// <summary>The transactions committed so far: each carries one or more writes.</summary>
@@ -65,7 +67,7 @@ internal sealed class StoreWriter : IDisposable
         catch (InvalidOperationException)
         {
             queued.Cancel();
-            throw new ObjectDisposedException(nameof(SqliteGameStore), "The store is closed.");
+            throw new ObjectDisposedException(nameof(GameStore), "The store is closed.");
         }
 
         return queued.Task;
@@ -78,7 +80,32 @@ internal sealed class StoreWriter : IDisposable
     public object? Scalar(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteScalar();
 
     /// <summary>Reads the rows of <paramref name="sql"/> in the current write; the reader must be disposed before the next statement.</summary>
-    public SqliteDataReader Read(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteReader();
+    public DbDataReader Read(string sql, params ReadOnlySpan<(string Name, object Value)> parameters) => Command(sql, parameters).ExecuteReader();
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> inside a savepoint of its own and rethrows its failure after taking back only
+    /// its statements, so that the write goes on after a refusal it expects (a unique key): some databases refuse
+    /// every later statement of a transaction in which one failed, until it is rolled back to before the failure.
+    /// </summary>
+    public T Attempt<T>(Func<T> attempt)
+    {
+        ArgumentNullException.ThrowIfNull(attempt);
+        Execute(SaveAttempt);
+        T result;
+        try
+        {
+            result = attempt();
+        }
+        catch
+        {
+            Execute(UndoAttempt);
+            Execute(ReleaseAttempt);
+            throw;
+        }
+
+        Execute(ReleaseAttempt);
+        return result;
+    }
 
     /// <summary>Lets the queued writes finish, then stops the thread and closes the connection; later calls do nothing.</summary>
     public void Dispose()
@@ -143,7 +170,7 @@ internal sealed class StoreWriter : IDisposable
         try
         {
             var connection = Connection();
-            using var transaction = connection.BeginTransaction(deferred: false);
+            using var transaction = _database.BeginWrite(connection);
             _transaction = transaction;
             foreach (var write in _batch)
             {
@@ -197,25 +224,7 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
-    private SqliteConnection Connection()
-    {
-        if (_connection != null)
-        {
-            return _connection;
-        }
-
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using (var durable = connection.CreateCommand())
-        {
-            // A commit reaches the disk before any write in it is acknowledged, even across a power cut.
-            durable.CommandText = "PRAGMA synchronous = FULL";
-            durable.ExecuteNonQuery();
-        }
-
-        _connection = connection;
-        return connection;
-    }
+    private DbConnection Connection() => _connection ??= _database.OpenWriterConnection();
 
     private void CloseConnection()
     {
@@ -229,7 +238,7 @@ internal sealed class StoreWriter : IDisposable
         _connection = null;
     }
 
-    private SqliteCommand Command(string sql, ReadOnlySpan<(string Name, object Value)> parameters)
+    private DbCommand Command(string sql, ReadOnlySpan<(string Name, object Value)> parameters)
     {
         if (!_statements.TryGetValue(sql, out var command))
         {
@@ -239,13 +248,41 @@ internal sealed class StoreWriter : IDisposable
         }
 
         command.Transaction = _transaction;
-        command.Parameters.Clear();
-        foreach (var (name, value) in parameters)
+
+        // A statement used again keeps its parameters and takes the new values in them: Npgsql's automatic
+        // preparation was seen to send a reused command's earlier values after its parameters were replaced.
+        if (SameParameters(command, parameters))
         {
-            command.Parameters.AddWithValue(name, value);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters[name].Value = value;
+            }
+        }
+        else
+        {
+            command.Parameters.Clear();
+            StoreDatabase.AddParameters(command, parameters);
         }
 
         return command;
+    }
+
+    private static bool SameParameters(DbCommand command, ReadOnlySpan<(string Name, object Value)> parameters)
+    {
+        if (command.Parameters.Count != parameters.Length)
+        {
+            return false;
+        }
+
+        foreach (var (name, _) in parameters)
+        {
+            if (!command.Parameters.Contains(name))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private List<int> ReadExperienceTable()

@@ -8,15 +8,17 @@ using static Ninefold.Server.Tests.Battles.BattleFixture;
 
 namespace Ninefold.Server.Tests.Battles;
 
-/// <summary>What the store keeps of battles: the rewards in one transaction and the settlement that commits them, and the tutorial offered once.</summary>
+/// <summary>What the store keeps of battles, on each kind of database: the rewards in one transaction and the settlement that commits them, and the tutorial offered once.</summary>
 public sealed class BattleStoreTests : IDisposable
 {
     private readonly StoreFixture _store = new("ninefold-battle-store-");
 
-    [Fact]
-    public async Task A_reward_adds_experience_gold_and_the_item_to_what_is_held_and_moves_only_the_account_s_own_heroes_on()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task A_reward_adds_experience_gold_and_the_item_to_what_is_held_and_moves_only_the_account_s_own_heroes_on(StoreKind kind)
     {
-        var store = _store.Open();
+        using var fixture = new StoreFixture("ninefold-battle-store-", kind);
+        var store = fixture.Open();
         await store.CreateAccountAsync(StoreFixture.Account("winner", "Winner"));
         await store.CreateAccountAsync(StoreFixture.Account("other", "Other"));
         var winner = (await store.LoadProfileAsync("winner"))!;
@@ -40,10 +42,12 @@ public sealed class BattleStoreTests : IDisposable
         Assert.Equal(other.Heroes, (await store.LoadProfileAsync("other"))!.Heroes);
     }
 
-    [Fact]
-    public async Task The_tutorial_is_taken_once()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task The_tutorial_is_taken_once(StoreKind kind)
     {
-        var store = _store.Open();
+        using var fixture = new StoreFixture("ninefold-battle-store-", kind);
+        var store = fixture.Open();
         await store.CreateAccountAsync(StoreFixture.Account("new", "Newcomer"));
         var id = (await store.LoadProfileAsync("new"))!.Account.Id;
         Assert.True(await store.TakeTutorialAsync(id));
@@ -53,7 +57,7 @@ public sealed class BattleStoreTests : IDisposable
     [Fact]
     public async Task Settling_a_win_over_the_computer_commits_the_account_s_reward_and_shows_the_computer_s()
     {
-        var (store, blue, _) = await TwoAccountsAsync();
+        var (store, blue, _) = await TwoAccountsAsync(_store);
         var battle = InTurns(Hero(blue.Heroes[0].Id, TeamID.BLUE, 2, 2), Hero(900, TeamID.RED, 6, 2));
         Assert.True(battle.EndTurn(TeamID.BLUE));
         Assert.Null(battle.Move(TeamID.RED, 900, new GridPoint(6, 3)));
@@ -78,7 +82,7 @@ public sealed class BattleStoreTests : IDisposable
     [InlineData(true)]
     public async Task A_side_that_placed_nobody_leaves_both_unpaid_and_a_side_that_forfeits_earns_nothing(bool redPlacedAHero)
     {
-        var (store, blue, red) = await TwoAccountsAsync();
+        var (store, blue, red) = await TwoAccountsAsync(_store);
         BattleState battle;
         if (redPlacedAHero)
         {
@@ -106,10 +110,12 @@ public sealed class BattleStoreTests : IDisposable
 
     // Each step is one battle of BLUE's account against the computer: whether BLUE won, whether it walked, and what
     // it was paid, with its losses in a row as the store holds them afterwards.
-    [Fact]
-    public async Task Paid_losses_in_a_row_pay_half_each_time_a_loss_without_a_walk_or_cast_pays_nothing_and_a_win_starts_again()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Paid_losses_in_a_row_pay_half_each_time_a_loss_without_a_walk_or_cast_pays_nothing_and_a_win_starts_again(StoreKind kind)
     {
-        var (store, blue, _) = await TwoAccountsAsync();
+        using var fixture = new StoreFixture("ninefold-battle-store-", kind);
+        var (store, blue, _) = await TwoAccountsAsync(fixture);
         (bool Won, bool Walks, int Xp, int Gold, int Streak)[] steps =
         [
             (false, true, 12, 5, 1),
@@ -140,10 +146,12 @@ public sealed class BattleStoreTests : IDisposable
 
     // Each step is one battle of BLUE's account against the computer on a story map (0 for a battle off the story),
     // with the furthest map won that the store holds afterwards.
-    [Fact]
-    public async Task A_win_on_a_story_map_is_kept_as_the_furthest_won_and_a_loss_or_an_earlier_map_leaves_it()
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task A_win_on_a_story_map_is_kept_as_the_furthest_won_and_a_loss_or_an_earlier_map_leaves_it(StoreKind kind)
     {
-        var (store, blue, _) = await TwoAccountsAsync();
+        using var fixture = new StoreFixture("ninefold-battle-store-", kind);
+        var (store, blue, _) = await TwoAccountsAsync(fixture);
         (int Map, bool Won, int StoryWon)[] steps = [(1, true, 1), (2, false, 1), (3, true, 3), (2, true, 3), (0, true, 3)];
         var heroId = blue.Heroes[0].Id;
         foreach (var step in steps)
@@ -165,9 +173,9 @@ public sealed class BattleStoreTests : IDisposable
 
     private static BattleSeat Seat(Profile profile) => new(profile.Account.AccountKey, profile.Account.Id, null, []);
 
-    private async Task<(SqliteGameStore Store, Profile Blue, Profile Red)> TwoAccountsAsync()
+    private static async Task<(GameStore Store, Profile Blue, Profile Red)> TwoAccountsAsync(StoreFixture fixture)
     {
-        var store = _store.Open();
+        var store = fixture.Open();
         await store.CreateAccountAsync(StoreFixture.Account("blue", "Bluebell"));
         await store.CreateAccountAsync(StoreFixture.Account("red", "Redwing"));
         return (store, (await store.LoadProfileAsync("blue"))!, (await store.LoadProfileAsync("red"))!);

@@ -48,7 +48,7 @@ public sealed class BackupTests
         await server.Running.StopAsync();
         var restore = await Operator.RunAsync(server, "restore", backup);
         Assert.True(restore.Code == 0, restore.Error);
-        var restored = SqliteGameStore.Open(server.Folder.Combine("game.db"));
+        var restored = GameStore.Open(server.Folder.Combine("game.db"));
         foreach (var key in before)
         {
             Assert.NotNull(await restored.LoadProfileAsync(key));

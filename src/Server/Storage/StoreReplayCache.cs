@@ -6,13 +6,13 @@ namespace Ninefold.Server.Storage;
 /// The validator's memory of used token ids, kept in the game's database: a token used once is refused after a
 /// restart and by every server that shares the database. An id is removed once its time has passed.
 /// </summary>
-public sealed class SqliteReplayCache : IReplayCache
+public sealed class StoreReplayCache : IReplayCache
 {
-    private readonly SqliteGameStore _store;
+    private readonly GameStore _store;
     private readonly TimeProvider _time;
 
     /// <summary>A cache in the database of <paramref name="store"/> whose notion of now comes from <paramref name="timeProvider"/> (the system clock when none).</summary>
-    public SqliteReplayCache(SqliteGameStore store, TimeProvider? timeProvider = null)
+    public StoreReplayCache(GameStore store, TimeProvider? timeProvider = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         _store = store;

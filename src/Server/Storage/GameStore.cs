@@ -1,30 +1,28 @@
+using System.Data.Common;
 using System.Globalization;
-
-using Microsoft.Data.Sqlite;
-
 
 namespace Ninefold.Server.Storage;
 
 /// <summary>
-/// The game store in one SQLite file: write-ahead log, foreign keys on, the schema brought up to date by
-/// <see cref="Open"/>. Writes go through one writer that commits every write waiting in one transaction and
-/// acknowledges each only after that commit (see <see cref="StoreWriter"/>); reads open a pooled connection of their
-/// own. Every statement is parameterised.
+/// The game store over a <see cref="StoreDatabase"/> (one SQLite file, or a PostgreSQL database that a cluster's silos
+/// share), the schema brought up to date by <see cref="Open"/>. Writes go through one writer that commits every write
+/// waiting in one transaction and acknowledges each only after that commit (see <see cref="StoreWriter"/>); reads
+/// open a pooled connection of their own. Every statement is parameterised, in the SQL both databases speak.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore, IDisposable
+public sealed class GameStore : IGameStore, IDisposable
 {
-    private const int SqliteConstraint = 19;
-
     private const string AccountColumns = "id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak, story_won";
 
-    private readonly string _connectionString;
     private readonly StoreWriter _writer;
 
-    private SqliteGameStore(string connectionString)
+    private GameStore(StoreDatabase database)
     {
-        _connectionString = connectionString;
-        _writer = new StoreWriter(connectionString);
+        Database = database;
+        _writer = new StoreWriter(database);
     }
+
+    /// <summary>The database the store keeps its state in.</summary>
+    public StoreDatabase Database { get; }
 
     /// <summary>The transactions the writer has committed since the store was opened; each carries one or more writes.</summary>
     public long Commits => _writer.Commits;
@@ -33,33 +31,19 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     public static int SchemaVersion => SchemaMigrations.Steps.Count;
 
     /// <summary>
-    /// Opens (creating when needed) the database at <paramref name="path"/> and applies the migrations it lacks in one
-    /// transaction. Throws <see cref="InvalidOperationException"/> for a database written by a newer build.
+    /// Opens the store on <paramref name="database"/> and applies the migrations it lacks in one transaction. Throws
+    /// <see cref="InvalidOperationException"/> for a database written by a newer build.
     /// </summary>
-    public static SqliteGameStore Open(string path)
+    public static GameStore Open(StoreDatabase database)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var fullPath = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(fullPath) is { } folder)
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        var store = new SqliteGameStore(connectionString);
+        ArgumentNullException.ThrowIfNull(database);
+        var store = new GameStore(database);
         store.Migrate();
         return store;
     }
 
-    /// <summary>Lets go of the pooled connections to this database file (before it is moved or deleted).</summary>
-    public static void ReleasePooledConnections() => SqliteConnection.ClearAllPools();
+    /// <summary>Opens (creating when needed) the SQLite database at <paramref name="path"/>, as <see cref="Open(StoreDatabase)"/>.</summary>
+    public static GameStore Open(string path) => Open(new SqliteDatabase(path));
 
     /// <inheritdoc />
     public async Task<IReadOnlyList<int>> LoadExperienceTableAsync(CancellationToken cancellationToken = default)
@@ -82,12 +66,12 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     {
         await using var connection = await OpenAsync(cancellationToken);
 
-        // A deferred transaction reads one consistent snapshot without taking the write lock.
-        await using var transaction = connection.BeginTransaction(deferred: true);
+        // The snapshot reads one consistent state of every table without taking the write lock.
+        await using var transaction = Database.BeginSnapshot(connection);
         Account account;
         await using (var command = Command(connection, transaction,
-            $"SELECT {AccountColumns} FROM accounts WHERE account_key = $key",
-            ("$key", accountKey)))
+            $"SELECT {AccountColumns} FROM accounts WHERE account_key = @key",
+            ("@key", accountKey)))
         await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
             if (!await reader.ReadAsync(cancellationToken))
@@ -99,19 +83,19 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         }
 
         var heroes = await ReadAllAsync(connection, transaction,
-            "SELECT id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4 FROM heroes WHERE account_id = $id ORDER BY id",
+            "SELECT id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4 FROM heroes WHERE account_id = @id ORDER BY id",
             account.Id,
             r => new OwnedHero(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
                 r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12)),
             cancellationToken);
         var items = await ReadAllAsync(connection, transaction,
-            "SELECT item_id, quantity FROM items WHERE account_id = $id ORDER BY item_id",
+            "SELECT item_id, quantity FROM items WHERE account_id = @id ORDER BY item_id",
             account.Id, r => new OwnedItem(r.GetInt32(0), r.GetInt32(1)), cancellationToken);
         var formation = await ReadAllAsync(connection, transaction,
-            "SELECT x, y, hero_id FROM formation_cells WHERE account_id = $id ORDER BY x, y",
+            "SELECT x, y, hero_id FROM formation_cells WHERE account_id = @id ORDER BY x, y",
             account.Id, r => new FormationCell(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), cancellationToken);
         var plots = await ReadAllAsync(connection, transaction,
-            "SELECT position, name, unlocked, building_id FROM plots WHERE account_id = $id ORDER BY position",
+            "SELECT position, name, unlocked, building_id FROM plots WHERE account_id = @id ORDER BY position",
             account.Id, r => new Plot(r.GetInt32(0), r.GetString(1), r.GetInt32(2) != 0, r.GetInt32(3)), cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return new Profile(account, heroes, items, formation, plots);
@@ -123,7 +107,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         ArgumentNullException.ThrowIfNull(account);
         return _writer.WriteAsync(w =>
         {
-            if (w.Scalar("SELECT 1 FROM accounts WHERE account_key = $key", ("$key", account.AccountKey)) != null)
+            if (w.Scalar("SELECT 1 FROM accounts WHERE account_key = @key", ("@key", account.AccountKey)) != null)
             {
                 return CreateAccountOutcome.AccountExists;
             }
@@ -131,17 +115,17 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             long accountId;
             try
             {
-                accountId = (long)w.Scalar(
+                accountId = (long)w.Attempt(() => w.Scalar(
                     """
                     INSERT INTO accounts (account_key, nickname, nickname_key, level, xp, gold, diamonds, profile_picture_id, created_at)
-                    VALUES ($key, $nickname, $nicknameKey, 1, 0, $gold, $diamonds, $picture, $now)
+                    VALUES (@key, @nickname, @nicknameKey, 1, 0, @gold, @diamonds, @picture, @now)
                     RETURNING id
                     """,
-                    ("$key", account.AccountKey), ("$nickname", account.Nickname), ("$nicknameKey", account.NicknameKey),
-                    ("$gold", account.Gold), ("$diamonds", account.Diamonds), ("$picture", account.ProfilePictureId),
-                    ("$now", Timestamp(DateTimeOffset.UtcNow)))!;
+                    ("@key", account.AccountKey), ("@nickname", account.Nickname), ("@nicknameKey", account.NicknameKey),
+                    ("@gold", account.Gold), ("@diamonds", account.Diamonds), ("@picture", account.ProfilePictureId),
+                    ("@now", Timestamp(DateTimeOffset.UtcNow)))!);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+            catch (DbException e) when (Database.IsUniqueViolation(e))
             {
                 // The account key was checked above inside this transaction, so the unique index that refused is the nickname's.
                 return CreateAccountOutcome.NicknameTaken;
@@ -151,26 +135,26 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             var heroId = (long)w.Scalar(
                 """
                 INSERT INTO heroes (account_id, template_id, level, xp, aptitude, hat, cape, amulett, shoes, spell1, spell2, spell3, spell4)
-                VALUES ($account, $template, $level, $xp, $aptitude, $hat, $cape, $amulett, $shoes, $s1, $s2, $s3, $s4)
+                VALUES (@account, @template, @level, @xp, @aptitude, @hat, @cape, @amulett, @shoes, @s1, @s2, @s3, @s4)
                 RETURNING id
                 """,
-                ("$account", accountId), ("$template", hero.TemplateId), ("$level", hero.Level), ("$xp", hero.Xp),
-                ("$aptitude", hero.Aptitude), ("$hat", hero.Hat), ("$cape", hero.Cape), ("$amulett", hero.Amulett),
-                ("$shoes", hero.Shoes), ("$s1", hero.Spell1), ("$s2", hero.Spell2), ("$s3", hero.Spell3), ("$s4", hero.Spell4))!;
+                ("@account", accountId), ("@template", hero.TemplateId), ("@level", hero.Level), ("@xp", hero.Xp),
+                ("@aptitude", hero.Aptitude), ("@hat", hero.Hat), ("@cape", hero.Cape), ("@amulett", hero.Amulett),
+                ("@shoes", hero.Shoes), ("@s1", hero.Spell1), ("@s2", hero.Spell2), ("@s3", hero.Spell3), ("@s4", hero.Spell4))!;
 
             foreach (var item in account.Items)
             {
-                w.Execute("INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)",
-                    ("$account", accountId), ("$item", item.ItemId), ("$quantity", item.Quantity));
+                w.Execute("INSERT INTO items (account_id, item_id, quantity) VALUES (@account, @item, @quantity)",
+                    ("@account", accountId), ("@item", item.ItemId), ("@quantity", item.Quantity));
             }
 
-            w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-                ("$account", accountId), ("$x", account.StartCell.X), ("$y", account.StartCell.Y), ("$hero", heroId));
+            w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES (@account, @x, @y, @hero)",
+                ("@account", accountId), ("@x", account.StartCell.X), ("@y", account.StartCell.Y), ("@hero", heroId));
             foreach (var plot in account.Plots)
             {
-                w.Execute("INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES ($account, $position, $name, $unlocked, $building)",
-                    ("$account", accountId), ("$position", plot.Position), ("$name", plot.Name),
-                    ("$unlocked", plot.Unlocked ? 1 : 0), ("$building", plot.BuildingId));
+                w.Execute("INSERT INTO plots (account_id, position, name, unlocked, building_id) VALUES (@account, @position, @name, @unlocked, @building)",
+                    ("@account", accountId), ("@position", plot.Position), ("@name", plot.Name),
+                    ("@unlocked", plot.Unlocked ? 1 : 0), ("@building", plot.BuildingId));
             }
 
             return CreateAccountOutcome.Created;
@@ -180,8 +164,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     /// <inheritdoc />
     public Task RecordSignInAsync(int accountId, int serverId, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         _writer.WriteAsync(w => w.Execute(
-            "UPDATE accounts SET last_login = $at, last_server_id = $server WHERE id = $id",
-            ("$at", Timestamp(at)), ("$server", serverId), ("$id", accountId)), cancellationToken);
+            "UPDATE accounts SET last_login = @at, last_server_id = @server WHERE id = @id",
+            ("@at", Timestamp(at)), ("@server", serverId), ("@id", accountId)), cancellationToken);
 
     /// <inheritdoc />
     public Task<PlaceHeroOutcome> PlaceHeroAsync(int accountId, int heroId, int x, int y, CancellationToken cancellationToken = default) =>
@@ -190,10 +174,10 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             long? owned, standing;
             using (var reader = w.Read(
                 """
-                SELECT (SELECT 1 FROM heroes WHERE id = $hero AND account_id = $account),
-                       (SELECT hero_id FROM formation_cells WHERE account_id = $account AND x = $x AND y = $y)
+                SELECT (SELECT 1 FROM heroes WHERE id = @hero AND account_id = @account),
+                       (SELECT hero_id FROM formation_cells WHERE account_id = @account AND x = @x AND y = @y)
                 """,
-                ("$hero", heroId), ("$account", accountId), ("$x", x), ("$y", y)))
+                ("@hero", heroId), ("@account", accountId), ("@x", x), ("@y", y)))
             {
                 reader.Read();
                 owned = reader.IsDBNull(0) ? null : reader.GetInt64(0);
@@ -211,11 +195,11 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             }
 
             // A hero stands on one cell at most: placing it again moves it.
-            if (w.Execute("UPDATE formation_cells SET x = $x, y = $y WHERE hero_id = $hero AND account_id = $account",
-                ("$x", x), ("$y", y), ("$hero", heroId), ("$account", accountId)) == 0)
+            if (w.Execute("UPDATE formation_cells SET x = @x, y = @y WHERE hero_id = @hero AND account_id = @account",
+                ("@x", x), ("@y", y), ("@hero", heroId), ("@account", accountId)) == 0)
             {
-                w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES ($account, $x, $y, $hero)",
-                    ("$account", accountId), ("$x", x), ("$y", y), ("$hero", heroId));
+                w.Execute("INSERT INTO formation_cells (account_id, x, y, hero_id) VALUES (@account, @x, @y, @hero)",
+                    ("@account", accountId), ("@x", x), ("@y", y), ("@hero", heroId));
             }
 
             return PlaceHeroOutcome.Placed;
@@ -223,7 +207,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
     /// <inheritdoc />
     public Task ClearFormationAsync(int accountId, CancellationToken cancellationToken = default) =>
-        _writer.WriteAsync(w => w.Execute("DELETE FROM formation_cells WHERE account_id = $account", ("$account", accountId)), cancellationToken);
+        _writer.WriteAsync(w => w.Execute("DELETE FROM formation_cells WHERE account_id = @account", ("@account", accountId)), cancellationToken);
 
     /// <inheritdoc />
     public Task<ItemConsumed?> ConsumeItemAsync(int accountId, int itemId, int quantity, int xp, CancellationToken cancellationToken = default)
@@ -233,11 +217,11 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         return _writer.WriteAsync(w =>
         {
             var remaining = w.Scalar(
-                "UPDATE items SET quantity = quantity - $quantity WHERE account_id = $account AND item_id = $item AND quantity > $quantity RETURNING quantity",
-                ("$quantity", quantity), ("$account", accountId), ("$item", itemId));
+                "UPDATE items SET quantity = quantity - @quantity WHERE account_id = @account AND item_id = @item AND quantity > @quantity RETURNING quantity",
+                ("@quantity", quantity), ("@account", accountId), ("@item", itemId));
             if (remaining == null && w.Execute(
-                "DELETE FROM items WHERE account_id = $account AND item_id = $item AND quantity = $quantity",
-                ("$quantity", quantity), ("$account", accountId), ("$item", itemId)) == 0)
+                "DELETE FROM items WHERE account_id = @account AND item_id = @item AND quantity = @quantity",
+                ("@quantity", quantity), ("@account", accountId), ("@item", itemId)) == 0)
             {
                 return null;
             }
@@ -255,15 +239,15 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             using var reader = w.Read(
                 $"""
                 UPDATE accounts
-                SET ad_reward_count = CASE WHEN ad_reward_day = $day THEN ad_reward_count + 1 ELSE 1 END,
-                    ad_reward_day = $day,
-                    gold = gold + $gold,
-                    diamonds = diamonds + $diamonds
-                WHERE id = $account AND (ad_reward_day IS NOT $day OR ad_reward_count < $maximum) AND $maximum > 0
+                SET ad_reward_count = CASE WHEN ad_reward_day = @day THEN ad_reward_count + 1 ELSE 1 END,
+                    ad_reward_day = @day,
+                    gold = gold + @gold,
+                    diamonds = diamonds + @diamonds
+                WHERE id = @account AND (ad_reward_day IS DISTINCT FROM @day OR ad_reward_count < @maximum) AND @maximum > 0
                 RETURNING {AccountColumns}
                 """,
-                ("$day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("$gold", gold),
-                ("$diamonds", diamonds), ("$account", accountId), ("$maximum", maximumPerDay));
+                ("@day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("@gold", gold),
+                ("@diamonds", diamonds), ("@account", accountId), ("@maximum", maximumPerDay));
             return reader.Read() ? ReadAccount(reader) : null;
         }, cancellationToken);
 
@@ -281,25 +265,23 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         // would otherwise take the thread pool's threads one commit each.
         return _writer.WriteAsync(w =>
         {
-            w.Execute("DELETE FROM used_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeSeconds()));
-            return w.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES ($jti, $expires) ON CONFLICT (jti) DO NOTHING",
-                ("$jti", jti), ("$expires", expires.ToUnixTimeSeconds())) == 1;
+            w.Execute("DELETE FROM used_tokens WHERE expires_at <= @now", ("@now", now.ToUnixTimeSeconds()));
+            return w.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES (@jti, @expires) ON CONFLICT (jti) DO NOTHING",
+                ("@jti", jti), ("@expires", expires.ToUnixTimeSeconds())) == 1;
         }, cancellationToken);
     }
 
     /// <inheritdoc />
     public async Task<bool> TakeTutorialAsync(int accountId, CancellationToken cancellationToken = default) =>
         await _writer.WriteAsync(w => w.Execute(
-            "UPDATE accounts SET tutorial_offered = 1 WHERE id = $account AND tutorial_offered = 0",
-            ("$account", accountId)), cancellationToken) == 1;
+            "UPDATE accounts SET tutorial_offered = 1 WHERE id = @account AND tutorial_offered = 0",
+            ("@account", accountId)), cancellationToken) == 1;
 
     /// <inheritdoc />
     public async Task<bool> TutorialPlayedAsync(int accountId, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT tutorial_offered FROM accounts WHERE id = $account";
-        command.Parameters.AddWithValue("$account", accountId);
+        await using var command = Command(connection, null, "SELECT tutorial_offered FROM accounts WHERE id = @account", ("@account", accountId));
         return await command.ExecuteScalarAsync(cancellationToken) is not long played || played == 1;
     }
 
@@ -317,20 +299,20 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
             w.Execute(
                 """
-                UPDATE accounts SET gold = MIN(gold + $gold, 2000000000),
-                    loss_streak = CASE WHEN $won THEN 0 ELSE loss_streak + 1 END,
-                    story_won = CASE WHEN $won THEN MAX(story_won, $stage) ELSE story_won END
-                WHERE id = $account
+                UPDATE accounts SET gold = CASE WHEN gold + @gold > 2000000000 THEN 2000000000 ELSE gold + @gold END,
+                    loss_streak = CASE WHEN @won THEN 0 ELSE loss_streak + 1 END,
+                    story_won = CASE WHEN @won AND @stage > story_won THEN @stage ELSE story_won END
+                WHERE id = @account
                 """,
-                ("$gold", reward.Gold), ("$won", reward.Won), ("$stage", reward.StoryMap), ("$account", accountId));
+                ("@gold", reward.Gold), ("@won", reward.Won), ("@stage", reward.StoryMap), ("@account", accountId));
             if (reward.ItemId > 0 && reward.ItemQuantity > 0)
             {
                 w.Execute(
                     """
-                    INSERT INTO items (account_id, item_id, quantity) VALUES ($account, $item, $quantity)
-                    ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = quantity + excluded.quantity
+                    INSERT INTO items (account_id, item_id, quantity) VALUES (@account, @item, @quantity)
+                    ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = items.quantity + excluded.quantity
                     """,
-                    ("$account", accountId), ("$item", reward.ItemId), ("$quantity", reward.ItemQuantity));
+                    ("@account", accountId), ("@item", reward.ItemId), ("@quantity", reward.ItemQuantity));
             }
 
             var heroes = new List<HeroProgress>();
@@ -339,7 +321,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
                 int heroBefore, heroXpBefore;
 
                 // The account check keeps a reward from touching a hero the account no longer owns.
-                using (var reader = w.Read("SELECT level, xp FROM heroes WHERE id = $hero AND account_id = $account", ("$hero", hero.HeroId), ("$account", accountId)))
+                using (var reader = w.Read($"SELECT level, xp FROM heroes WHERE id = @hero AND account_id = @account{Database.ForUpdate}", ("@hero", hero.HeroId), ("@account", accountId)))
                 {
                     if (!reader.Read())
                     {
@@ -350,8 +332,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
                 }
 
                 var (heroLevel, heroXp) = Experience.Progress(w.ExperienceTable, heroBefore, heroXpBefore, reward.Xp);
-                w.Execute("UPDATE heroes SET level = $level, xp = $xp WHERE id = $hero",
-                    ("$level", heroLevel), ("$xp", heroXp), ("$hero", hero.HeroId));
+                w.Execute("UPDATE heroes SET level = @level, xp = @xp WHERE id = @hero",
+                    ("@level", heroLevel), ("@xp", heroXp), ("@hero", hero.HeroId));
                 heroes.Add(new HeroProgress(hero.HeroId, heroLevel, heroXp, heroLevel - heroBefore));
             }
 
@@ -366,10 +348,10 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     // Experience is added to the level and experience the account holds inside the writing transaction, never set
     // from a copy read earlier, so a change committed meanwhile by another request or a battle is kept. Returns the
     // level before and the account after, or none when the account is gone.
-    private static (int Before, Account Account)? GainAccountExperience(StoreWriter w, int accountId, int gained)
+    private (int Before, Account Account)? GainAccountExperience(StoreWriter w, int accountId, int gained)
     {
         int before, xp;
-        using (var reader = w.Read("SELECT level, xp FROM accounts WHERE id = $account", ("$account", accountId)))
+        using (var reader = w.Read($"SELECT level, xp FROM accounts WHERE id = @account{Database.ForUpdate}", ("@account", accountId)))
         {
             if (!reader.Read())
             {
@@ -381,74 +363,78 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
         var after = Experience.Progress(w.ExperienceTable, before, xp, gained);
         using var updated = w.Read(
-            $"UPDATE accounts SET level = $level, xp = $xp WHERE id = $account RETURNING {AccountColumns}",
-            ("$level", after.Level), ("$xp", after.Xp), ("$account", accountId));
+            $"UPDATE accounts SET level = @level, xp = @xp WHERE id = @account RETURNING {AccountColumns}",
+            ("@level", after.Level), ("@xp", after.Xp), ("@account", accountId));
         updated.Read();
         return (before, ReadAccount(updated));
     }
 
     private void Migrate()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL";
-            wal.ExecuteNonQuery();
-        }
-
-        connection.CreateFunction("nickname_key", (string nickname) => NicknameRules.Key(nickname), isDeterministic: true);
-        using var transaction = connection.BeginTransaction();
-        int version;
-        using (var read = connection.CreateCommand())
-        {
-            read.Transaction = transaction;
-            read.CommandText = "PRAGMA user_version";
-            version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-
+        using var connection = Database.OpenMigrationConnection();
+        using var transaction = Database.BeginWrite(connection);
+        Database.HoldForMigration(connection, transaction);
+        var version = Database.ReadVersion(connection, transaction);
         if (version > SchemaVersion)
         {
             throw new InvalidOperationException(
-                $"The database {connection.DataSource} has schema version {version}; this server knows up to {SchemaVersion}. Use a newer server.");
+                $"The database {Database.Description} has schema version {version}; this server knows up to {SchemaVersion}. Use a newer server.");
         }
 
         for (var step = version; step < SchemaVersion; step++)
         {
-            foreach (var statement in SchemaMigrations.Steps[step])
+            foreach (var statement in Database.MigrationStatements(step))
             {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = statement;
+                if (statement == SchemaMigrations.FillNicknameKeys)
+                {
+                    FillNicknameKeys(connection, transaction);
+                    continue;
+                }
+
+                using var command = Command(connection, transaction, statement);
                 command.ExecuteNonQuery();
             }
         }
 
         if (version < SchemaVersion)
         {
-            using var write = connection.CreateCommand();
-            write.Transaction = transaction;
-
-            // A pragma takes no parameters; the value is this build's own constant.
-            write.CommandText = string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}");
-            write.ExecuteNonQuery();
+            Database.WriteVersion(connection, transaction, SchemaVersion);
         }
 
         transaction.Commit();
     }
 
-    private Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken) => SqliteCommands.OpenAsync(_connectionString, cancellationToken);
+    private static void FillNicknameKeys(DbConnection connection, DbTransaction transaction)
+    {
+        var keys = new List<(long Id, string Key)>();
+        using (var read = Command(connection, transaction, "SELECT id, nickname FROM accounts"))
+        using (var reader = read.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                keys.Add((reader.GetInt64(0), NicknameRules.Key(reader.GetString(1))));
+            }
+        }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters) =>
-        SqliteCommands.Command(connection, transaction, sql, parameters);
+        foreach (var (id, key) in keys)
+        {
+            using var insert = Command(connection, transaction, "INSERT INTO new_nickname_keys (id, nickname_key) VALUES (@id, @key)", ("@id", id), ("@key", key));
+            insert.ExecuteNonQuery();
+        }
+    }
 
-    private static Account ReadAccount(SqliteDataReader reader) => new(
+    private Task<DbConnection> OpenAsync(CancellationToken cancellationToken) => Database.OpenAsync(cancellationToken);
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters) =>
+        StoreDatabase.Command(connection, transaction, sql, parameters);
+
+    private static Account ReadAccount(DbDataReader reader) => new(
         reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
         reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9));
 
-    private static async Task<List<T>> ReadAllAsync<T>(SqliteConnection connection, SqliteTransaction transaction, string sql, int accountId, Func<SqliteDataReader, T> read, CancellationToken cancellationToken)
+    private static async Task<List<T>> ReadAllAsync<T>(DbConnection connection, DbTransaction transaction, string sql, int accountId, Func<DbDataReader, T> read, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, sql, ("$id", accountId));
+        await using var command = Command(connection, transaction, sql, ("@id", accountId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<T>();
         while (await reader.ReadAsync(cancellationToken))
