@@ -39,10 +39,9 @@ public sealed class ClusterTests
         await here.ExpectAliveAsync();
     }
 
-    // Seen to fail about one run in three, with or without load, where the same battle on one silo passes: a player's
-    // battle client receives a move for the side whose turn its screen does not show. The cause is not found yet; the
-    // first suspect is the order in which one-way pushes from the battle's grain reach a connection on another silo.
-    [Fact(Skip = "A battle across two silos is seen to show a move out of turn; see the comment above.")]
+    // Both players see every message in order: the battle's pushes to a connection on the other silo arrive out of
+    // order now and then, and the connection puts them back in their sent order.
+    [Fact]
     public async Task Players_on_two_silos_meet_in_the_arena_play_to_the_end_and_one_signs_in_again_on_the_other_silo_with_its_rewards()
     {
         var postgres = PostgresCluster.Shared.NewDatabase();

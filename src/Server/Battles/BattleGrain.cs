@@ -624,7 +624,10 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             {
                 BattleUpdate[] updates = [.. seat.Outbox];
                 seat.Outbox.Clear();
-                seat.Connection?.Battle(updates).Ignore();
+                if (seat.Connection is { } connection)
+                {
+                    connection.Battle(this.GetPrimaryKey(), seat.Sent++, updates).Ignore();
+                }
             }
         }
     }
@@ -696,7 +699,22 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         public TeamID Team { get; } = team;
 
-        public IPlayerConnection? Connection { get; set; } = setup.Connection;
+        // A new connection counts the batches it is sent from 0.
+        public IPlayerConnection? Connection
+        {
+            get;
+            set
+            {
+                if (!Equals(field, value))
+                {
+                    field = value;
+                    Sent = 0;
+                }
+            }
+        } = setup.Connection;
+
+        /// <summary>The batches of updates sent to <see cref="Connection"/>.</summary>
+        public int Sent { get; set; }
 
         public bool Loaded { get; set; }
 

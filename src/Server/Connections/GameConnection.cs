@@ -32,6 +32,7 @@ internal sealed class GameConnection : IPlayerConnection
     private readonly JsonDocumentOptions _json;
     private readonly PlayerSocket _socket;
     private readonly RequestHandlers _requests;
+    private readonly BattleOrder _battleOrder = new();
 
     /// <summary>
     /// A connection over an accepted <paramref name="socket"/> (upgraded over <paramref name="transport"/>) on game
@@ -79,6 +80,21 @@ internal sealed class GameConnection : IPlayerConnection
     public Task Battle(IReadOnlyList<BattleUpdate> updates)
     {
         OutcomeMessages.Deliver(_socket, updates);
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Battle(Guid battle, int sequence, IReadOnlyList<BattleUpdate> updates)
+    {
+        // The batches due go to the socket under the same lock, so two calls at once cannot hand theirs over crossed.
+        lock (_battleOrder)
+        {
+            foreach (var batch in _battleOrder.Take(battle, sequence, updates))
+            {
+                OutcomeMessages.Deliver(_socket, batch);
+            }
+        }
+
         return Task.CompletedTask;
     }
 

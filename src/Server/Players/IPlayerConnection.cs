@@ -21,6 +21,15 @@ public interface IPlayerConnection : IGrainObserver
     [Alias("Battle")]
     Task Battle(IReadOnlyList<BattleUpdate> updates);
 
+    /// <summary>
+    /// What the player's screen must show of the battle <paramref name="battle"/>: the batch numbered
+    /// <paramref name="sequence"/> of those sent to this connection, counted from 0. One-way calls can arrive out of
+    /// order, above all from another silo; the connection shows the batches in their numbers' order.
+    /// </summary>
+    [OneWay]
+    [Alias("BattleInOrder")]
+    Task Battle(Guid battle, int sequence, IReadOnlyList<BattleUpdate> updates);
+
     /// <summary>Answers once every message sent to this connection before the call has been handled; only the connection itself calls it.</summary>
     [Alias("Drained")]
     Task Drained();
