@@ -30,7 +30,8 @@ public sealed class Hero : AttackableObject, IAiObject
         set
         {
             base.Stats = value;
-            _healthOnArrival = value.maxHealth > 0 ? value.maxHealth : value.health;
+            // A full health below the health it comes with would put the bar past its end: the larger one counts.
+            _healthOnArrival = Math.Max(value.maxHealth, value.health);
         }
     }
 
