@@ -9,6 +9,7 @@ public sealed class FuzzReport(string name)
     private const int KeptFailures = 5;
 
     private readonly List<FuzzFailure> _failures = [];
+    private readonly SortedDictionary<string, long> _counts = new(StringComparer.Ordinal);
 
     /// <summary>What was fuzzed.</summary>
     public string Name { get; } = name;
@@ -35,6 +36,12 @@ public sealed class FuzzReport(string name)
         }
     }
 
+    /// <summary>What the cases reached, by name (battles ended, connections closed by the protocol, …).</summary>
+    public IReadOnlyDictionary<string, long> Counts => _counts;
+
+    /// <summary>Counts one more of what the cases reached.</summary>
+    public void Count(string what) => _counts[what] = _counts.GetValueOrDefault(what) + 1;
+
     /// <summary>One line for the run and one for each failure kept.</summary>
     public override string ToString()
     {
@@ -42,6 +49,11 @@ public sealed class FuzzReport(string name)
         {
             string.Create(CultureInfo.InvariantCulture, $"{Name}: {Cases:N0} cases, {FailureCount:N0} failures, {Elapsed.TotalSeconds:F1} s ({Cases / Math.Max(Elapsed.TotalSeconds, 1e-9):N0} cases/s)"),
         };
+        if (_counts.Count > 0)
+        {
+            lines.Add("  reached: " + string.Join(", ", _counts.Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Key} {c.Value:N0}"))));
+        }
+
         lines.AddRange(_failures.Select(f => $"  {f.Case}\n    {f.Fault}"));
         return string.Join('\n', lines);
     }
