@@ -25,7 +25,8 @@ public sealed class ClientDispatchFuzz : IDisposable
     /// <summary>Starts the game headless, connected through a fake connection, with a profile from a well-formed greeting.</summary>
     public ClientDispatchFuzz()
     {
-        _game = new GameHost(new FakeConnectionFactory());
+        // The log goes to the game's file only: a line on standard error for each of a million messages is noise.
+        _game = new GameHost(new GameHostOptions { Connections = new FakeConnectionFactory(), LogToStandardError = false });
         _game.RunFrames();
         _connection = _game.ConnectFake();
         foreach (var message in MessageCorpus.ServerToClient.Where(m => !m.Contains("\"HC\"", StringComparison.Ordinal)))
