@@ -87,11 +87,15 @@ public sealed class LogVolumeTests
     [Fact]
     public async Task Every_refused_connection_is_counted_in_a_summary_line_after_the_first_is_logged_at_once()
     {
+        // The clock stands still until the refusals are in, so a machine slow to make them cannot spread them over two
+        // of the summary's intervals.
+        var clock = new HeldClock();
         var first = IPAddress.Parse("127.0.0.1");
         await using var server = await TestServer.StartAsync(o =>
         {
             o.MaximumConnectionsPerAddress = 1;
             o.RefusalLogInterval = TimeSpan.FromSeconds(1);
+            o.ConfigureServices = s => s.AddSingleton<TimeProvider>(clock);
         });
         await using var held = await TestClient.ConnectAsync(server.Story, first);
         for (var i = 0; i < 5; i++)
@@ -103,6 +107,7 @@ public sealed class LogVolumeTests
 
         // The first is logged on its own; the four after it come in the interval's summary, whether or not more follow.
         await server.Log.WaitForAsync("1 over the 1 per address");
+        clock.Advance(TimeSpan.FromSeconds(1));
         await server.Log.WaitForAsync("4 over the 1 per address");
         await held.ExpectAsync("HC");
     }

@@ -57,7 +57,7 @@ public static class JsonFields
 
         return value.ValueKind switch
         {
-            JsonValueKind.String => value.GetString(),
+            JsonValueKind.String => TryString(value, out var text) ? text : throw new FormatException($"\"{key}\" is not valid text."),
             JsonValueKind.Number => value.GetRawText(),
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
@@ -91,7 +91,7 @@ public static class JsonFields
                 return number;
             case JsonValueKind.Number when value.TryGetDouble(out var real) && real is >= int.MinValue and <= int.MaxValue:
                 return (int)real;
-            case JsonValueKind.String when int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed):
+            case JsonValueKind.String when TryString(value, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed):
                 return parsed;
             default:
                 throw new FormatException($"\"{what}\" is not an integer.");
@@ -105,9 +105,8 @@ public static class JsonFields
     /// <summary>A string key, strictly.</summary>
     public static bool TryText(JsonElement message, string key, out string value)
     {
-        if (message.TryGetProperty(key, out var element) && element.ValueKind == JsonValueKind.String)
+        if (message.TryGetProperty(key, out var element) && element.ValueKind == JsonValueKind.String && TryString(element, out value))
         {
-            value = element.GetString()!;
             return true;
         }
 
@@ -184,7 +183,7 @@ public static class JsonFields
                 number = (int)real;
                 return true;
             case JsonValueKind.String:
-                return int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
+                return TryString(value, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
             default:
                 return false;
         }
@@ -266,8 +265,9 @@ public static class JsonFields
         switch (element.ValueKind)
         {
             case JsonValueKind.String:
-                value = element.GetString();
-                return true;
+                var read = TryString(element, out var text);
+                value = read ? text : null;
+                return read;
             case JsonValueKind.Number:
                 value = element.GetRawText();
                 return true;
@@ -342,5 +342,21 @@ public static class JsonFields
         }
 
         return true;
+    }
+
+    // JSON may escape half of a surrogate pair ("\ud800"), which is no text at all: such a string does not read,
+    // where the parser's own read would throw.
+    private static bool TryString(JsonElement element, out string value)
+    {
+        try
+        {
+            value = element.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = string.Empty;
+            return false;
+        }
     }
 }

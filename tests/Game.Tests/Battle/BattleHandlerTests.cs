@@ -119,6 +119,38 @@ public sealed class BattleHandlerTests : IDisposable
     }
 
     [Fact]
+    public void GATEST_tints_only_the_cells_of_the_field_among_those_it_names()
+    {
+        _battle.Open();
+        _battle.StartTurns();
+        Receive("{\"msgHeader\":\"GATEST\",\"cells\":[{\"x\":1,\"y\":2147483647},{\"x\":2,\"y\":1},{\"x\":-1,\"y\":0},{\"x\":9,\"y\":0}]}");
+        Assert.Equal([new(2, 1)], _battle.Grid._walkingTiles);
+    }
+
+    [Theory]
+    [InlineData(-60, 0)]
+    [InlineData(-2147483648, 0)]
+    [InlineData(5, 45)]
+    [InlineData(30, 50)]
+    [InlineData(2147483647, 50)]
+    public void GAR_keeps_a_heros_health_between_none_and_full_however_large_the_change(int value, int health)
+    {
+        _battle.Open();
+        Receive("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{\"1\":2},\"stats\":{\"health\":40,\"max_health\":50}},\"x\":7,\"y\":3}");
+        Receive($"{{\"msgHeader\":\"GAR\",\"targetId\":9,\"action\":1,\"value\":{value}}}");
+        Assert.Equal(health, _battle.Grid.GetFieldHeroById(9)!.hero!.Stats.health);
+    }
+
+    [Fact]
+    public void A_hero_shown_with_a_full_health_below_its_health_counts_its_health_as_full()
+    {
+        _battle.Open();
+        Receive("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{\"1\":2},\"stats\":{\"health\":80,\"max_health\":8}},\"x\":7,\"y\":3}");
+        var hero = Assert.Single(_battle.Grid.units[TeamID.RED]).hero!;
+        Assert.Equal((80, 80), (hero.Stats.health, hero.FullHealth));
+    }
+
+    [Fact]
     public void A_move_for_an_unknown_hero_fails_in_its_handler_and_the_battle_goes_on()
     {
         _battle.Open();

@@ -338,9 +338,9 @@ public sealed class ControllerTests : IDisposable
     [Theory]
     [InlineData(20, -30, "-30", 0)]
     [InlineData(20, 0, "+0", 20)]
-    [InlineData(20, 15, "+15", 35)]
+    [InlineData(20, 15, "+15", 20)]
     [InlineData(20, -5, "-5", 15)]
-    public void A_health_change_shows_a_floating_text_at_the_hero_and_never_goes_below_0(int health, int value, string text, int after)
+    public void A_health_change_shows_a_floating_text_at_the_hero_and_never_goes_below_0_nor_past_full(int health, int value, string text, int after)
     {
         var own = _battle.SpawnBlue(101, 3, 1, health: health);
         Battle.OnActionResponse(101, 1, value);

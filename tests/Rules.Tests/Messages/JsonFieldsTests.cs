@@ -72,4 +72,22 @@ public sealed class JsonFieldsTests
     {
         Assert.Equal((read, expected), (JsonFields.TryText(Root, key, out var value), value));
     }
+
+    [Fact]
+    public void A_string_with_half_a_surrogate_pair_does_not_read_in_either_reading()
+    {
+        // JSON may escape one half of a pair, which is no text: the parser itself throws on reading such a string.
+        var broken = JsonDocument.Parse("""{"lone":"\ud800","low":"a\udc00b","number":"\ud83d12"}""").RootElement;
+
+        foreach (var key in new[] { "lone", "low", "number" })
+        {
+            Assert.False(JsonFields.TryText(broken, key, out _), key);
+            Assert.False(JsonFields.TryText(broken, key, FieldReading.Lenient, out _), key);
+            Assert.False(JsonFields.TryInt(broken, key, FieldReading.Lenient, out _), key);
+            Assert.Throws<FormatException>(() => JsonFields.Text(broken, key));
+        }
+
+        Assert.False(JsonFields.TryAsInt(broken.GetProperty("number"), FieldReading.Lenient, out _));
+        Assert.Throws<FormatException>(() => JsonFields.AsInt(broken.GetProperty("number")));
+    }
 }

@@ -409,7 +409,7 @@ public sealed class BattleManager : UIPanel
     /// <summary>The field hero with that id casts its spell at a cell.</summary>
     public void Attack(int id, int spellId, int x, int y) => FieldHeroById(id).Attack(spellId, x, y);
 
-    /// <summary>Applies an action result: action 1 changes a hero's health by <paramref name="value"/>, never below 0.</summary>
+    /// <summary>Applies an action result: action 1 changes a hero's health by <paramref name="value"/>, never below 0 nor past its full health.</summary>
     public void OnActionResponse(int targetId, int action, int value)
     {
         if (action != MessageValue.HealthChangeAction)
@@ -420,8 +420,9 @@ public sealed class BattleManager : UIPanel
 
         var fieldHero = FieldHeroById(targetId);
         Floating.Show(fieldHero, value);
-        var stats = fieldHero.hero!.Stats;
-        stats.health = Math.Max(0, stats.health + value);
+        // Health stays between none and full, however large the change: the sum is taken without overflowing.
+        var hero = fieldHero.hero!;
+        hero.Stats.health = (int)Math.Clamp((long)hero.Stats.health + value, 0, Math.Max(0, hero.FullHealth));
     }
 
     /// <summary>

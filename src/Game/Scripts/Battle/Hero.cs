@@ -23,20 +23,21 @@ public sealed class Hero : AttackableObject, IAiObject
         playerHero = hero;
     }
 
-    /// <summary>The battle stats the server sent; setting them takes their full health (or, when not given, their health) as the hero's full health.</summary>
+    /// <summary>The battle stats the server sent; setting them takes the larger of their full health and their health as the hero's full health.</summary>
     public override Stats Stats
     {
         get => base.Stats;
         set
         {
             base.Stats = value;
-            _healthOnArrival = value.maxHealth > 0 ? value.maxHealth : value.health;
+            // A full health below the health it comes with would put the bar past its end: the larger one counts.
+            _healthOnArrival = Math.Max(value.maxHealth, value.health);
         }
     }
 
     /// <summary>
     /// The health the bars measure against: the full health the server sent with the hero, or the health it came onto
-    /// the field with when the server sent none.
+    /// the field with when the server sent none or a smaller one.
     /// </summary>
     public int FullHealth => _healthOnArrival;
 

@@ -206,7 +206,8 @@ public static class ClientHandle
         var cells = Read<WalkableCellsMessage>(_packet, WalkableCellsMessage.TryRead, MessageKind.GATEST).Cells;
         if (cells != null)
         {
-            grid.WalkingTiles([.. cells]);
+            // Only a cell of the field has a tile to tint; the message may name any.
+            grid.WalkingTiles([.. cells.Where(c => grid.IsInMap(c.X, c.Y))]);
         }
     }
 
