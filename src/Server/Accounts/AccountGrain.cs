@@ -37,8 +37,8 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     // The running battle lives only in memory, like the battle itself: a server that stops ends both.
     private Guid? _battle;
 
-    // When the sign-in of the session in place was asked for.
-    private DateTimeOffset _sessionAskedAt;
+    // When the connection of the session in place opened.
+    private DateTimeOffset _sessionConnectedAt;
 
     // The account's place in the arena's queue: the arena seats it only while this is the place it holds.
     private Guid? _queueTicket;
@@ -69,13 +69,13 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
-    public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset askedAt)
+    public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset connectedAt)
     {
         // Sign-ins can reach the grain out of order: one from a connection that dropped while its token was checked
         // may arrive after the player's next one, and must not throw that live session out.
-        if (_connection != null && _session != session && askedAt < _sessionAskedAt)
+        if (_connection != null && _session != session && connectedAt < _sessionConnectedAt)
         {
-            _logger.LogInformation("Account {Account}: a sign-in older than the session in place is turned away", ShortKey);
+            _logger.LogInformation("Account {Account}: a sign-in over a connection older than the session's is turned away", ShortKey);
             return new SessionEnded(SignedInElsewhere);
         }
 
@@ -89,7 +89,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         }
 
         _session = session;
-        _sessionAskedAt = askedAt;
+        _sessionConnectedAt = connectedAt;
         _connection = connection;
         _serverId = serverId;
         if (leaving)

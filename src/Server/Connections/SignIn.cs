@@ -34,12 +34,13 @@ internal sealed class SignIn
     private readonly PlayerSocket _socket;
     private readonly ILogger _logger;
     private readonly ModerationStore _moderation;
-    private readonly TimeProvider _time;
+    private readonly DateTimeOffset _connectedAt;
 
     /// <summary>The sign-in of the connection on <paramref name="socket"/> to game server <paramref name="server"/>, refusing the accounts <paramref name="moderation"/> holds banned.</summary>
     public SignIn(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ServerListEntry server, PlayerSocket socket, ModerationStore moderation, TimeProvider time, ILogger logger)
     {
-        _time = time;
+        // Made as the connection opens: of two sign-ins of one account, the later connection's is the player's latest.
+        _connectedAt = time.GetUtcNow();
         _moderation = moderation;
         _grains = grains;
         _validator = validator;
@@ -52,7 +53,6 @@ internal sealed class SignIn
     /// <summary>Signs in with <paramref name="token"/> from a client of <paramref name="version"/>; a session's grain pushes to <paramref name="observer"/>.</summary>
     public async Task<SignInResult> AnswerAsync(string token, string version, IPlayerConnection observer)
     {
-        var asked = _time.GetUtcNow();
         var verdict = await _validator.ValidateAsync(token, _server.Audiences);
         if (!verdict.IsValid)
         {
@@ -82,7 +82,7 @@ internal sealed class SignIn
         AccountOutcome opening;
         try
         {
-            opening = await account.OpenSession(session.Id, reference, _server.Id, asked);
+            opening = await account.OpenSession(session.Id, reference, _server.Id, _connectedAt);
         }
         catch
         {

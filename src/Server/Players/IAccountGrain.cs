@@ -12,12 +12,12 @@ namespace Ninefold.Server.Players;
 public interface IAccountGrain : IGrainWithStringKey
 {
     /// <summary>
-    /// Starts the session of a verified sign-in on game server <paramref name="serverId"/>, asked for at
-    /// <paramref name="askedAt"/>, ending any session asked for before it; answers with the character creation or the
+    /// Starts the session of a verified sign-in on game server <paramref name="serverId"/> over a connection opened
+    /// at <paramref name="connectedAt"/>, ending any session of a connection opened before it; answers with the character creation or the
     /// whole profile, or with <see cref="SessionEnded"/> when a later sign-in holds the account already.
     /// </summary>
     [Alias("OpenSession")]
-    Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset askedAt);
+    Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset connectedAt);
 
     /// <summary>Ends the session when its connection has closed.</summary>
     [Alias("CloseSession")]

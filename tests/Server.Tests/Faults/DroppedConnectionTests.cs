@@ -50,7 +50,7 @@ public sealed class DroppedConnectionTests
         }
         else
         {
-            Assert.Equal("AD", TestClient.Kind(first.Value));
+            Assert.True(TestClient.Kind(first.Value) == "AD", $"After a drop at \"{OpeningStepNames[step]}\" the sign-in was answered with {first.Value.GetRawText()}.");
             await again.ExpectAsync(TestClient.ProfileKinds[1..]);
         }
 
