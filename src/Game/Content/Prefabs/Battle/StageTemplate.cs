@@ -1,7 +1,7 @@
 using System.Numerics;
 
 using Ninefold.Game.Scripts.Battle;
-using Ninefold.Game.Scripts.Presentation;
+using Ninefold.Game.Scripts.UI;
 using Ninefold.Platform.Rendering;
 using Ninefold.Platform.Resources;
 using Ninefold.Platform.Scene;
@@ -48,7 +48,7 @@ public sealed class StageTemplate : ITemplate
                 Components =
                 {
                     new SpriteRenderer { PixelsPerUnit = BackgroundPixelsPerUnit, SortingOrder = -100 },
-                    new StorePicture { path = BackgroundPath },
+                    new StoredPicture { Path = BackgroundPath },
                 },
             },
             new SceneObject("Grid")

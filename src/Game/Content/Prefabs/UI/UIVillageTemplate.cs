@@ -80,7 +80,7 @@ public sealed class UIVillageTemplate : ITemplate
             Components = { new Village { shouldFade = true, ProfilePicture = picture } },
             Children =
             {
-                new SceneObject("Background") { Rect = RectTransform.Stretch(), Components = { new Image { Color = Color.White }, new StorePicture { path = SkyPath } } },
+                new SceneObject("Background") { Rect = RectTransform.Stretch(), Components = { new Image { Color = Color.White }, new StoredPicture { Path = SkyPath } } },
                 new SceneObject("Village")
                 {
                     Rect = RectTransform.Stretch(),
@@ -102,14 +102,14 @@ public sealed class UIVillageTemplate : ITemplate
                                 new SceneObject("Road")
                                 {
                                     Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 0f), SizeDelta = new Vector2(0f, GroundTile) },
-                                    Components = { new TiledImage(), new StorePicture { path = VillageManager.SurfaceTilePath } },
+                                    Components = { new TiledImage(), new StoredPicture { Path = VillageManager.SurfaceTilePath } },
                                     Children =
                                     {
                                         // The soil runs on under the bottom bar, so the ground never shows its lower edge.
                                         new SceneObject("Soil")
                                         {
                                             Rect = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(0f, 4f * GroundTile) },
-                                            Components = { new TiledImage(), new StorePicture { path = VillageManager.SoilTilePath } },
+                                            Components = { new TiledImage(), new StoredPicture { Path = VillageManager.SoilTilePath } },
                                         },
                                     },
                                 },
@@ -243,7 +243,7 @@ public sealed class UIVillageTemplate : ITemplate
     private static SceneObject Hills(string name, string picture, float height, float lift) => new(name)
     {
         Rect = RectTransform.At(Vector2.Zero, new Vector2(0f, lift), new Vector2(4400f, height), Vector2.Zero),
-        Components = { new TiledImage(), new StorePicture { path = picture } },
+        Components = { new TiledImage(), new StoredPicture { Path = picture } },
     };
 
     private static SceneObject Stroke(string name, Vector2 size, Color color) => new(name)

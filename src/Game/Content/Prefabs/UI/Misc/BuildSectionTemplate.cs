@@ -39,7 +39,7 @@ public sealed class BuildSectionTemplate : ITemplate
             new SceneObject("Patch")
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 35f), new Vector2(340f, 64f)),
-                Components = { new Image { RaycastTarget = false }, new StorePicture { path = PlotPath } },
+                Components = { new Image { RaycastTarget = false }, new StoredPicture { Path = PlotPath } },
             },
             new SceneObject(BuildingSection.BuildingName)
             {
@@ -49,13 +49,13 @@ public sealed class BuildSectionTemplate : ITemplate
             new SceneObject(BuildingSection.LockedName)
             {
                 Rect = RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(320f, 330f)),
-                Components = { new Image(), new StorePicture { path = LockedPath }, new Platform.Widgets.Button() },
+                Components = { new Image(), new StoredPicture { Path = LockedPath }, new Platform.Widgets.Button() },
                 Children =
                 {
                     new SceneObject("Padlock")
                     {
                         Rect = RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(96f, 112f)),
-                        Components = { new Image { RaycastTarget = false }, new StorePicture { path = PadlockPath } },
+                        Components = { new Image { RaycastTarget = false }, new StoredPicture { Path = PadlockPath } },
                     },
                     UiKit.Label("Caption", "Locked", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(300f, 50f)), 36f, UiKit.Ink),
                 },
