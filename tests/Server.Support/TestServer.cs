@@ -100,7 +100,8 @@ public sealed class TestServer : IAsyncDisposable
             },
         };
         _configure?.Invoke(options);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // A guard against a start that hangs: a silo on a machine busy with other builds has been seen to take over 30 s.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         Running = await GameServerHost.StartAsync(options, timeout.Token);
     }
 }

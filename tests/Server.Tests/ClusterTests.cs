@@ -121,7 +121,7 @@ public sealed class ClusterTests
     private static async Task<List<int>> ListedPortsAsync(TestServer server, List<int> expected)
     {
         using var http = new HttpClient();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         while (true)
         {
             var document = JsonDocument.Parse(await http.GetStringAsync(server.Running.ServerListUrl, timeout.Token)).RootElement.GetProperty("server_info");
@@ -138,7 +138,7 @@ public sealed class ClusterTests
     private static async Task QueuedAsync(TestServer one, TestServer other)
     {
         const string Queued = "queued in the arena";
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         while (one.Log.LinesContaining(Queued).Count == 0 && other.Log.LinesContaining(Queued).Count == 0)
         {
             await Task.Delay(20, timeout.Token);

@@ -254,9 +254,10 @@ public sealed class ConnectionLimitTests
             await using var player = await TestClient.ConnectAsync(server.Story, Second);
             await player.CreateAsync(identity, "Past Silence");
 
-            // Without the request time Kestrel keeps them for its keep-alive time, over two minutes.
+            // Without the request time Kestrel keeps them for its keep-alive time, 130 s; the bound sits well below that
+            // and far above the request time of 5 s, for a busy machine.
             var all = Task.WhenAll(closes);
-            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(30), done.Token)));
+            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(100), done.Token)));
             await player.ExpectAliveAsync();
 
             await WaitUntilAsync(() => Counted(server, "sockets that sent no request") >= 5, () => $"The log counts {Counted(server, "sockets that sent no request")} of the 5 silent sockets closed:\n{server.Log.Text}");

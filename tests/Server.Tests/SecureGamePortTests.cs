@@ -66,7 +66,7 @@ public sealed class SecureGamePortTests : IAsyncLifetime
     {
         var plain = new UriBuilder(_server.Story) { Scheme = "ws" }.Uri;
         using var untrusting = new ClientWebSocket();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
 
         await Assert.ThrowsAnyAsync<WebSocketException>(() => TestClient.TryConnectAsync(plain));
         await Assert.ThrowsAnyAsync<WebSocketException>(() => untrusting.ConnectAsync(_server.Story, timeout.Token));

@@ -22,6 +22,9 @@ public sealed class ServerListEndpoint : IAsyncDisposable
     /// <summary>The HTTP status served.</summary>
     public int Status { get; set; } = 200;
 
+    /// <summary>When set, each answer waits for it to complete: a test sees the client while its fetch is under way.</summary>
+    public TaskCompletionSource? Hold { get; set; }
+
     /// <summary>How many requests arrived.</summary>
     public int Requests => Volatile.Read(ref _requests);
 
@@ -57,6 +60,11 @@ public sealed class ServerListEndpoint : IAsyncDisposable
     private async Task ServeAsync(HttpContext context)
     {
         Interlocked.Increment(ref _requests);
+        if (Hold is { } hold)
+        {
+            await hold.Task.WaitAsync(context.RequestAborted);
+        }
+
         context.Response.StatusCode = Status;
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(Body);

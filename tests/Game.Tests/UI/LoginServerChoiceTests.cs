@@ -82,8 +82,10 @@ public sealed class LoginServerChoiceTests
         Assert.Equal("The server list could not be read.", Label(game, "ListFailed/Reason"));
 
         list.Body = ServerListEndpoint.Document(1, "1:Story:1:7001");
+        list.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         game.Click($"{LoginPath}/ListFailed/RetryBtn");
         Assert.Equal("Fetch Server List...", game.Manager.currentLoadingBox?.GetComponent<LoadingBox>()?.loadingDescription?.Text);
+        list.Hold.SetResult();
         game.RunUntil(() => Part(game, "SelectServer").ActiveSelf, "the list on the second try");
         game.RunFrames();
 

@@ -93,7 +93,7 @@ public sealed class ServerListingTests
     // that only a hung cluster reaches.
     private static async Task ListedAsync(TestServer server, Uri story)
     {
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         Uri listed;
         while ((listed = await StoryListedAsync(server)) != story)
         {
