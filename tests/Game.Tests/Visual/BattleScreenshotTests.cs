@@ -106,7 +106,10 @@ public sealed class BattleScreenshotTests
             var caster = Assert.IsType<Hero>(battle.Battle.battleMap!.cells[2, 2].objectOnTile);
             battle.Send(new Rules.Messages.AttackRequest(caster.ID, 9, 4, 2).Write());
             aimed = battle.ScreenOf(4, 2);
-            battle.Wait(0.15);
+
+            // The burst is held on its fiery second frame, however many frames the message took to arrive.
+            battle.FramesUntil(() => Effect(battle) is { FrameIndex: >= 1 }, "the burst's second frame");
+            Effect(battle)!.Enabled = false;
         });
 
         Assert.True(Count(picture, (int)aimed.X - 70, (int)aimed.Y - 70, (int)aimed.X + 70, (int)aimed.Y + 70, IsFiery) > 1500, "The spell's burst is not shown on the aimed cell.");
@@ -299,6 +302,9 @@ public sealed class BattleScreenshotTests
     private static bool IsGreenButton((byte R, byte G, byte B) c) => c.G > 100 && c.G > c.R + 30 && c.G > c.B + 10;
 
     private static bool IsYellow((byte R, byte G, byte B) c) => c.R > 130 && c.G > 130 && c.B < 90;
+
+    private static SpellEffectPlayer? Effect(LiveBattle battle) =>
+        battle.Engine.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<SpellEffectPlayer>()).FirstOrDefault();
 
     private static bool IsFiery((byte R, byte G, byte B) c) => c.R > 200 && c.G > 120 && c.R > c.B + 40;
 

@@ -81,6 +81,17 @@ internal sealed class LiveBattle
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; a minute of real time without it fails the test.</summary>
+    public void FramesUntil(Func<bool> done, string what)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(1), $"The battle screen never reached {what}.");
+            _engine.RunFrame();
+        }
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
