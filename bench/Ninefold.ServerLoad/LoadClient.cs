@@ -8,10 +8,10 @@ using Ninefold.Rules.Messages;
 namespace Ninefold.ServerLoad;
 
 /// <summary>One load connection: sends a request, waits for the message that answers it, and records the round trip.</summary>
-internal sealed class LoadClient : IAsyncDisposable
+internal sealed class LoadClient(int bufferBytes = 64 * 1024) : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
-    private readonly byte[] _buffer = new byte[64 * 1024];
+    private readonly byte[] _buffer = new byte[bufferBytes];
 
     /// <summary>Round-trip times in ticks of <see cref="Stopwatch"/>.</summary>
     public List<long> RoundTrips { get; } = [];
@@ -39,6 +39,10 @@ internal sealed class LoadClient : IAsyncDisposable
                 }
 
                 count += result.Count;
+                if (!result.EndOfMessage && count == _buffer.Length)
+                {
+                    throw new InvalidOperationException($"A message is longer than the client's {_buffer.Length}-byte buffer.");
+                }
             }
             while (!result.EndOfMessage);
 
@@ -47,6 +51,18 @@ internal sealed class LoadClient : IAsyncDisposable
             {
                 return text;
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads and drops whatever arrives until the server closes or <paramref name="cancellationToken"/> is cancelled;
+    /// a pending read is what answers the server's pings, so an idle connection held this way stays signed in.
+    /// <paramref name="discard"/> may be shared by many connections, as nothing read is kept.
+    /// </summary>
+    public async Task HoldAsync(Memory<byte> discard, CancellationToken cancellationToken)
+    {
+        while ((await _socket.ReceiveAsync(discard, cancellationToken)).MessageType != WebSocketMessageType.Close)
+        {
         }
     }
 

@@ -20,6 +20,8 @@ namespace Ninefold.ServerLoad;
 /// <see cref="LostChangesRun"/>). With "--flood" it instead floods a standalone server from one address past its connection limits, then from many with silent sockets (see
 /// <see cref="FloodRun"/>). With "--double-battle N" it instead runs N rounds of one account queued in the arena and
 /// signed in again for a story fight, and counts accounts in two battles (see <see cref="DoubleBattleRun"/>).
+/// With "--cluster" it instead runs several silos on one PostgreSQL database holding idle players and battles
+/// between them (see <see cref="ClusterRun"/>).
 /// </summary>
 public static class Program
 {
@@ -40,7 +42,10 @@ public static class Program
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
     /// 500), "--sign-ins S" (default 60), "--addresses A" (of the silent flood, default 54) and "--per-address P" (its
-    /// sockets from each, default 48); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1).
+    /// sockets from each, default 48); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1);
+    /// or "--cluster" with "--silos S" (default 3; "--sqlite" with one), "--idle I" (default 45,000),
+    /// "--per-client-process C" (default 15,000), "--by-server-list", "--battles B" (default 1,000),
+    /// "--play-seconds D" (default 120), "--warm-up W" (default 20) and "--think-ms T" (default 100).
     /// </summary>
     public static async Task<int> Main(string[] args)
     {
@@ -48,6 +53,28 @@ public static class Program
         {
             var at = Array.IndexOf(args, "--echo-server");
             return await EchoProcess.ServeAsync(at + 1 < args.Length ? args[at + 1] : null);
+        }
+
+        if (args.Contains("--idle-clients"))
+        {
+            var silos = args[Array.IndexOf(args, "--idle-clients") + 1].Split(',').Select(s => new Uri(s)).ToArray();
+            var listAt = Array.IndexOf(args, "--server-list");
+            return await IdleClients.ServeAsync(silos, Argument(args, "--offset", 0, int.MaxValue, minimum: 0), listAt >= 0 ? new Uri(args[listAt + 1]) : null);
+        }
+
+        if (args.Contains("--cluster"))
+        {
+            var plan = ClusterPlanOf(args);
+            using var clusterLimit = new CancellationTokenSource(TimeSpan.FromSeconds(plan.PlaySeconds + Argument(args, "--seconds", 900, 7200)));
+            try
+            {
+                return await ClusterRun.RunAsync(plan, clusterLimit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.Error.WriteLine("The cluster run did not finish in time.");
+                return 1;
+            }
         }
 
         if (args.Contains("--heap-types-of"))
@@ -146,7 +173,25 @@ public static class Program
             Argument(args, "--sample-seconds", soak ? 60 : 10, 3600));
     }
 
-    private static int Argument(string[] args, string name, int fallback, int maximum)
+    // "--cluster" is three silos on one throw-away PostgreSQL holding 45,000 idle players between them (each silo fits
+    // at most 15,539 players to its 20,000 open files), then 1,000 more fighting the computer for two minutes;
+    // "--silos 1 --sqlite" gives the single process on its own file.
+    private static ClusterPlan ClusterPlanOf(string[] args)
+    {
+        var silos = Argument(args, "--silos", 3, 16);
+        return new ClusterPlan(
+            silos,
+            args.Contains("--sqlite") && silos == 1,
+            Argument(args, "--idle", 45_000, 18_000 * silos),
+            Argument(args, "--per-client-process", 15_000, 18_000),
+            args.Contains("--by-server-list"),
+            Argument(args, "--battles", 1000, MaximumBattlePlayers),
+            Argument(args, "--play-seconds", 120, 3600),
+            Argument(args, "--warm-up", 20, 3600),
+            Argument(args, "--think-ms", 100, 5000));
+    }
+
+    private static int Argument(string[] args, string name, int fallback, int maximum, int minimum = 1)
     {
         var at = Array.IndexOf(args, name);
         if (at < 0 || at + 1 >= args.Length)
@@ -154,7 +199,7 @@ public static class Program
             return fallback;
         }
 
-        return int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 1
+        return int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= minimum
             ? Math.Min(value, maximum)
             : throw new ArgumentException($"{name} needs a positive whole number.");
     }

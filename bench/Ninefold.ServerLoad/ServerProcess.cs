@@ -11,10 +11,11 @@ internal sealed class ServerProcess : IAsyncDisposable
     private int _warnings;
     private int _errors;
 
-    private ServerProcess(Process process, Uri story)
+    private ServerProcess(Process process, Uri story, Uri? serverList)
     {
         _process = process;
         Story = story;
+        ServerList = serverList;
     }
 
     /// <summary>Warning lines the server has logged so far.</summary>
@@ -28,6 +29,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     /// <summary>The "Story" game server's address.</summary>
     public Uri Story { get; }
+
+    /// <summary>The address of the server-list document the server serves, when it printed one.</summary>
+    public Uri? ServerList { get; }
 
     /// <summary>Whether the process is still running.</summary>
     public bool IsRunning => !_process.HasExited;
@@ -66,8 +70,14 @@ internal sealed class ServerProcess : IAsyncDisposable
             }
         };
         process.BeginErrorReadLine();
+        Uri? serverList = null;
         while (await process.StandardOutput.ReadLineAsync(cancellationToken) is { } line)
         {
+            if (line.StartsWith("Server list: ", StringComparison.Ordinal))
+            {
+                serverList = new Uri(line["Server list: ".Length..].Trim());
+            }
+
             var at = line.IndexOf("Story: ", StringComparison.Ordinal);
             if (at >= 0)
             {
@@ -75,7 +85,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
                 // The rest of its output (the log) is read so that a full pipe never stalls the server; only its
                 // warnings and errors are counted.
-                var server = new ServerProcess(process, story);
+                var server = new ServerProcess(process, story, serverList);
                 _ = Task.Run(async () =>
                 {
                     while (await process.StandardOutput.ReadLineAsync(CancellationToken.None) is { } logged)
