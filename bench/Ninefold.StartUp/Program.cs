@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Ninefold.StartUp;
 
 /// <summary>
-/// Start-up figures beside their bare baselines, each from fresh processes started in alternation: the game's first
-/// frame against a bare raylib window's, and the standalone server's start until it listens against a bare Kestrel
-/// app's. "dotnet run -c Release --project bench/Ninefold.StartUp [-- --runs N]" under a display.
+/// Start-up figures of the published builds beside their bare baselines published alike, each from fresh processes
+/// started in alternation: the game's first frame against a bare raylib window's, and the standalone server's start
+/// until it listens against a bare Kestrel app's. "dotnet run -c Release --project bench/Ninefold.StartUp [-- --runs N]
+/// [--builds FOLDER]" under a display; with --builds the builds are kept in FOLDER and the next run reuses them.
 /// </summary>
 internal static class Program
 {
@@ -14,17 +15,26 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        if (args is [BareWindow.Mode])
+        var runs = 15;
+        string? kept = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            return BareWindow.Run();
+            switch (args[i])
+            {
+                case "--runs":
+                    runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--builds":
+                    kept = Path.GetFullPath(args[i + 1]);
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync("Usage: Ninefold.StartUp [--runs N] [--builds FOLDER]");
+                    return 2;
+            }
         }
 
-        if (args is [BareKestrel.Mode])
-        {
-            return await BareKestrel.RunAsync();
-        }
-
-        var runs = args is ["--runs", var count] ? int.Parse(count, CultureInfo.InvariantCulture) : 15;
+        var buildsFolder = kept ?? Directory.CreateTempSubdirectory("ninefold-startup-builds-").FullName;
+        var builds = await PublishedBuilds.PrepareAsync(buildsFolder, reuse: kept != null);
         var game = new List<double>();
         var window = new List<double>();
         var server = new List<double>();
@@ -34,27 +44,27 @@ internal static class Program
         var serverFolder = Directory.CreateTempSubdirectory("ninefold-startup-server-");
 
         // One of each first, not counted: the disk cache and the runtime's own files are warm for every counted run.
-        await StartUpRun.GameFirstFrameAsync(home);
-        StartUpRun.BareWindowFirstFrame();
-        await StartUpRun.ServerReadyAsync(serverFolder);
-        await StartUpRun.BareKestrelReadyAsync();
+        await StartUpRun.GameFirstFrameAsync(builds, home);
+        StartUpRun.BareWindowFirstFrame(builds);
+        await StartUpRun.ServerReadyAsync(builds, serverFolder);
+        await StartUpRun.BareKestrelReadyAsync(builds);
 
         for (var run = 0; run < runs; run++)
         {
             // Alternated: neither side always runs right after the other, on a machine whose load changes.
             if (run % 2 == 0)
             {
-                game.Add(await StartUpRun.GameFirstFrameAsync(home));
-                window.Add(StartUpRun.BareWindowFirstFrame());
-                server.Add(await StartUpRun.ServerReadyAsync(serverFolder));
-                kestrel.Add(await StartUpRun.BareKestrelReadyAsync());
+                game.Add(await StartUpRun.GameFirstFrameAsync(builds, home));
+                window.Add(StartUpRun.BareWindowFirstFrame(builds));
+                server.Add(await StartUpRun.ServerReadyAsync(builds, serverFolder));
+                kestrel.Add(await StartUpRun.BareKestrelReadyAsync(builds));
             }
             else
             {
-                window.Add(StartUpRun.BareWindowFirstFrame());
-                game.Add(await StartUpRun.GameFirstFrameAsync(home));
-                kestrel.Add(await StartUpRun.BareKestrelReadyAsync());
-                server.Add(await StartUpRun.ServerReadyAsync(serverFolder));
+                window.Add(StartUpRun.BareWindowFirstFrame(builds));
+                game.Add(await StartUpRun.GameFirstFrameAsync(builds, home));
+                kestrel.Add(await StartUpRun.BareKestrelReadyAsync(builds));
+                server.Add(await StartUpRun.ServerReadyAsync(builds, serverFolder));
             }
 
             Console.Error.Write('.');
@@ -63,6 +73,11 @@ internal static class Program
         Console.Error.WriteLine();
         home.Delete(recursive: true);
         serverFolder.Delete(recursive: true);
+        if (kept == null)
+        {
+            Directory.Delete(buildsFolder, recursive: true);
+        }
+
         Report("first frame", "the game", game, "a bare raylib window", window, FirstFrameTarget);
         Report("ready to take connections", "the standalone server", server, "a bare Kestrel app", kestrel, ServerTarget);
         return 0;

@@ -5,23 +5,22 @@ using System.Text.RegularExpressions;
 
 namespace Ninefold.StartUp;
 
-/// <summary>One fresh process of each kind, started from the programs built beside this one; each returns milliseconds.</summary>
+/// <summary>One fresh process of each kind, started from its published folder; each returns milliseconds.</summary>
 internal static partial class StartUpRun
 {
     private const int Sigterm = 15;
-
-    private static readonly string Folder = AppContext.BaseDirectory;
+    private const string BareWindowMarker = "first frame after ";
 
     /// <summary>
     /// The game with the local server, quitting after a few frames by its screenshot setting: the first-frame time
     /// its log gives. Every run uses the same data folder, as a player's starts do, so that what one start keeps for
     /// the next (the record of what it compiled) is there.
     /// </summary>
-    public static async Task<double> GameFirstFrameAsync(DirectoryInfo home)
+    public static async Task<double> GameFirstFrameAsync(PublishedBuilds builds, DirectoryInfo home)
     {
         var logFile = Path.Combine(home.FullName, "ninefold.log");
         File.Delete(logFile);
-        var start = Start(Program("Ninefold"), "--screenshot", Path.Combine(home.FullName, "shot.png"), "--frames", "30");
+        var start = Start(builds.Game, "--screenshot", Path.Combine(home.FullName, "shot.png"), "--frames", "30");
         start.Environment["NINEFOLD_HOME"] = home.FullName;
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
@@ -34,14 +33,14 @@ internal static partial class StartUpRun
     }
 
     /// <summary>The bare raylib window's first frame.</summary>
-    public static double BareWindowFirstFrame()
+    public static double BareWindowFirstFrame(PublishedBuilds builds)
     {
-        using var process = Process.Start(Start(Program("Ninefold.StartUp"), BareWindow.Mode))!;
+        using var process = Process.Start(Start(builds.BareWindow))!;
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var at = output.IndexOf(BareWindow.Marker, StringComparison.Ordinal);
+        var at = output.IndexOf(BareWindowMarker, StringComparison.Ordinal);
         return at >= 0
-            ? double.Parse(output[(at + BareWindow.Marker.Length)..].Split(' ')[0], CultureInfo.InvariantCulture)
+            ? double.Parse(output[(at + BareWindowMarker.Length)..].Split(' ')[0], CultureInfo.InvariantCulture)
             : throw new InvalidOperationException($"The bare window printed no first frame (status {process.ExitCode}): {process.StandardError.ReadToEnd()}");
     }
 
@@ -49,17 +48,17 @@ internal static partial class StartUpRun
     /// The standalone server from its process's start until it prints its addresses, which it does once it listens.
     /// Every run uses the same database folder, as an operator's restarts do.
     /// </summary>
-    public static Task<double> ServerReadyAsync(DirectoryInfo folder)
+    public static Task<double> ServerReadyAsync(PublishedBuilds builds, DirectoryInfo folder)
     {
         var start = Start(
-            Program("Ninefold.Server"),
+            builds.Server,
             "--web-port", "0", "--story-port", "0", "--arena-port", "0", "--database", Path.Combine(folder.FullName, "server.db"));
         start.Environment["NINEFOLD_HOME"] = folder.FullName;
         return TimeUntilLineAsync(start, "Server list: ");
     }
 
     /// <summary>The bare Kestrel app from its process's start until it prints its address.</summary>
-    public static Task<double> BareKestrelReadyAsync() => TimeUntilLineAsync(Start(Program("Ninefold.StartUp"), BareKestrel.Mode), BareKestrel.Marker);
+    public static Task<double> BareKestrelReadyAsync(PublishedBuilds builds) => TimeUntilLineAsync(Start(builds.BareKestrel), "Listening on ");
 
     private static async Task<double> TimeUntilLineAsync(ProcessStartInfo start, string marker)
     {
@@ -113,8 +112,6 @@ internal static partial class StartUpRun
 
         return start;
     }
-
-    private static string Program(string name) => Path.Combine(Folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Terminate(int pid, int signal);

@@ -50,9 +50,6 @@ public static class GameServerHost
         var openFiles = OpenFilesLimit.Read();
         var maximumConnections = OpenFilesLimit.Fit(options.MaximumConnections, openFiles);
         var content = GameContent.Load(options.ContentFolder ?? GameContent.DefaultFolder);
-
-        // Compiled now rather than by the first battles, which would all wait on it together.
-        BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
         var database = Database(options);
 
         // A restore replaces the SQLite file only while no server holds it; a shared database is the operator's to back up.
@@ -110,8 +107,24 @@ public static class GameServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);
+        Rehearse(content, options, logger);
         return new RunningGameServer(app, store, webPort, siloPort, serverListUrl, servers);
     }
+
+    // The rules' code is run through once beside the first connections rather than by the first battles, which would
+    // all wait on it together. The start does not wait for it: a player signs in and sets a formation before a battle.
+    private static void Rehearse(GameContent content, GameServerOptions options, ILogger logger) =>
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+            {
+                logger.LogError(e, "The battle played at start failed");
+            }
+        });
 
     // Each area gets its own settings; only the host reads GameServerOptions.
     private static void AddServices(IServiceCollection services, GameServerOptions options, GameContent content, GameStore store, int maximumConnections)

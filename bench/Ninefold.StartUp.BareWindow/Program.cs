@@ -3,22 +3,15 @@ using System.Globalization;
 
 using Raylib_cs;
 
-namespace Ninefold.StartUp;
+namespace Ninefold.StartUp.BareWindow;
 
 /// <summary>
 /// The baseline of the game's first frame: a raylib window with the game's size and flags, one cleared frame, measured
-/// from the process's start as the game measures its own.
+/// from the process's start as the game measures its own, printed as "first frame after N ms".
 /// </summary>
-internal static class BareWindow
+internal static class Program
 {
-    /// <summary>The argument that runs this program as the bare window.</summary>
-    public const string Mode = "bare-window";
-
-    /// <summary>The line the figure is printed on.</summary>
-    public const string Marker = "first frame after ";
-
-    /// <summary>Opens the window, shows one frame, prints the time since the process started and closes it.</summary>
-    public static int Run()
+    private static int Main()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -29,7 +22,7 @@ internal static class BareWindow
         Raylib.EndDrawing();
         using (var process = Process.GetCurrentProcess())
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker}{(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms"));
         }
 
         Raylib.CloseWindow();
