@@ -200,7 +200,10 @@ internal sealed class PlayerSocket
         var size = _options.MaximumMessageBytes;
         while (true)
         {
-            var result = await ReceivePartAsync(Memory<byte>.Empty);
+            // Awaited here rather than through ReceivePartAsync: the wait of an idle connection then holds one state
+            // machine fewer.
+            var result = await _socket.ReceiveAsync(Memory<byte>.Empty, _abort.Token);
+            Received(result);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 AnswerClose();
@@ -243,13 +246,17 @@ internal sealed class PlayerSocket
     private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
     {
         var result = await _socket.ReceiveAsync(target, _abort.Token);
+        Received(result);
+        return result;
+    }
+
+    private void Received(ValueWebSocketReceiveResult result)
+    {
         Volatile.Write(ref _lastReceived, _time.GetTimestamp());
         if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
         {
             Volatile.Write(ref _messageStarted, _time.GetTimestamp());
         }
-
-        return result;
     }
 
     private async Task HandleAsync(WebSocketMessageType type, ReadOnlyMemory<byte> message, Func<ReadOnlyMemory<byte>, Task> receive)
