@@ -75,8 +75,8 @@ internal static class ProfileRun
             var heapAfter = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
             if (typesBefore != null && typesGreeted != null)
             {
-                typesGreeted.PrintGrowth(typesBefore, clients, 30, "Connected and greeted");
-                (await HeapTypes.OfAsync(server.Id, cancellationToken)).PrintGrowth(typesGreeted, clients, 30, "The sign-in on top");
+                typesGreeted.PrintGrowth(typesBefore, clients, 60, "Connected and greeted");
+                (await HeapTypes.OfAsync(server.Id, cancellationToken)).PrintGrowth(typesGreeted, clients, 60, "The sign-in on top");
             }
 
             var serverAfter = server.Usage().ResidentBytes;

@@ -9,7 +9,8 @@ namespace Ninefold.Server.Connections;
 /// </summary>
 internal sealed class BattleOrder
 {
-    private readonly SortedDictionary<int, IReadOnlyList<BattleUpdate>> _early = [];
+    // Made at the first battle: most connections at any moment are idle ones that hold none.
+    private SortedDictionary<int, IReadOnlyList<BattleUpdate>>? _early;
     private Guid _battle;
     private int _next;
 
@@ -20,7 +21,7 @@ internal sealed class BattleOrder
         {
             _battle = battle;
             _next = 0;
-            _early.Clear();
+            _early?.Clear();
         }
 
         if (sequence < _next)
@@ -28,6 +29,7 @@ internal sealed class BattleOrder
             return [];
         }
 
+        _early ??= [];
         _early[sequence] = updates;
         List<IReadOnlyList<BattleUpdate>> due = [];
         while (_early.Remove(_next, out var batch))

@@ -334,6 +334,11 @@ public static class GameServerHost
         logging.AddFilter("Polly", LogLevel.Warning);
         logging.AddFilter("Microsoft", LogLevel.Warning);
 
+        // The hosting's own lines are request lines below Warning and the start's failure, which the caller reports.
+        // While the category is on, every request carries an activity and a log scope, and a game connection's
+        // request lasts as long as the player stays: about 400 bytes held per idle connection.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+
         // Kestrel warns once per connection it turns away at its cap; the server sums refusals up itself.
         logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
