@@ -12,23 +12,23 @@ internal sealed class LogThrottle
     private readonly TimeSpan _interval;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
-    private readonly PlayerSocket _socket;
+    private readonly Func<string> _who;
     private readonly string _what;
     private long _last;
     private bool _any;
     private int _held;
 
     /// <summary>
-    /// A throttle of one line per <paramref name="interval"/> for the connection on <paramref name="socket"/>, whose
+    /// A throttle of one line per <paramref name="interval"/> for the connection <paramref name="who"/> names, whose
     /// held-back lines are counted as <paramref name="what"/> ("bad messages were ignored").
     /// </summary>
-    public LogThrottle(TimeSpan interval, TimeProvider time, ILogger logger, PlayerSocket socket, string what)
+    public LogThrottle(TimeSpan interval, TimeProvider time, ILogger logger, Func<string> who, string what)
     {
         _what = what;
         _interval = interval;
         _time = time;
         _logger = logger;
-        _socket = socket;
+        _who = who;
     }
 
     /// <summary>Whether the next line may be logged; when it may, the lines held back since the last one are counted in the log first.</summary>
@@ -43,7 +43,7 @@ internal sealed class LogThrottle
 
         if (_held > 0)
         {
-            _logger.LogWarning("Connection {Who}: {Count} more {What} without a line each", _socket.Who, _held, _what);
+            _logger.LogWarning("Connection {Who}: {Count} more {What} without a line each", _who(), _held, _what);
             _held = 0;
         }
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Threading.Channels;
 
 using Microsoft.Extensions.Logging;
 
@@ -23,17 +24,11 @@ internal sealed class PlayerSocket
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
     private readonly TokenBucket _refusals;
+    private readonly Channel<Outgoing> _outbox;
     private readonly CancellationTokenSource _abort = new();
     private readonly Lock _queueing = new();
-
-    // The outbox, its writer and the greeting's timer exist only while they have work: an idle connection holds
-    // none of them. The outbox and the writer's state are guarded by _queueing.
-    private Queue<Outgoing>? _outbox;
-    private Task _writer = Task.CompletedTask;
-    private bool _writing;
-    private bool _outboxClosed;
-    private ITimer? _helloTimer;
     private int _closeRequested;
+    private int _outboxClosed;
     private int _greetingAnswered;
     private long _lastReceived;
     private long _messageStarted;
@@ -53,10 +48,11 @@ internal sealed class PlayerSocket
         _logger = logger;
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+        _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
         _lastReceived = time.GetTimestamp();
         _refusals = new TokenBucket(options.RefusedRequestsPerSecond, options.RefusedRequestBurst, time);
-        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, this, "bad messages were ignored");
-        Refusals = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, this, "requests were refused or ignored");
+        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "bad messages were ignored");
+        Refusals = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "requests were refused or ignored");
     }
 
     /// <summary>The throttle of this connection's log lines about bad messages.</summary>
@@ -76,12 +72,21 @@ internal sealed class PlayerSocket
     /// </summary>
     public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
     {
+        var writer = Task.Run(WriteLoopAsync);
         Send(greeting);
-        _helloTimer = TimeProvider.System.CreateTimer(static s => ((PlayerSocket)s!).GreetingExpired(), this, _options.HelloTimeout, Timeout.InfiniteTimeSpan);
+        using var helloTimer = new CancellationTokenSource(_options.HelloTimeout);
+        using var helloExpired = helloTimer.Token.Register(() =>
+        {
+            if (Volatile.Read(ref _greetingAnswered) == 0)
+            {
+                _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
+                Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
+            }
+        });
         var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(50).Ticks, Math.Min(_options.HeartbeatTimeout.Ticks, _options.FrameTimeout.Ticks) / 4));
-        using var heartbeat = _time.CreateTimer(static s => ((PlayerSocket)s!).CheckPulse(), this, period, period);
-        using var stopped = stopping.Register(static s => ((PlayerSocket)s!).Close(
-            WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."), this);
+        using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
+        using var stopped = stopping.Register(() =>
+            Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
         try
         {
             await ReceiveLoopAsync(receive);
@@ -92,38 +97,15 @@ internal sealed class PlayerSocket
         }
         finally
         {
-            StopGreetingTimer();
-
-            // What is queued still goes out, within the close's grace; nothing more is taken.
-            Task writer;
-            lock (_queueing)
-            {
-                _outboxClosed = true;
-                writer = _writer;
-            }
-
+            Interlocked.Exchange(ref _outboxClosed, 1);
+            _outbox.Writer.TryComplete();
             _abort.CancelAfter(_options.CloseGrace);
             await writer;
         }
     }
 
     /// <summary>Stops the greeting's clock: the client has answered it.</summary>
-    public void GreetingAnswered()
-    {
-        Interlocked.Exchange(ref _greetingAnswered, 1);
-        StopGreetingTimer();
-    }
-
-    private void StopGreetingTimer() => Interlocked.Exchange(ref _helloTimer, null)?.Dispose();
-
-    private void GreetingExpired()
-    {
-        if (Volatile.Read(ref _greetingAnswered) == 0)
-        {
-            _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
-            Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
-        }
-    }
+    public void GreetingAnswered() => Interlocked.Exchange(ref _greetingAnswered, 1);
 
     /// <summary>
     /// Counts a request that was refused or did not apply; a connection that sends them past its share is closed, as
@@ -200,10 +182,7 @@ internal sealed class PlayerSocket
         var size = _options.MaximumMessageBytes;
         while (true)
         {
-            // Awaited here rather than through ReceivePartAsync: the wait of an idle connection then holds one state
-            // machine fewer.
-            var result = await _socket.ReceiveAsync(Memory<byte>.Empty, _abort.Token);
-            Received(result);
+            var result = await ReceivePartAsync(Memory<byte>.Empty);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 AnswerClose();
@@ -246,17 +225,13 @@ internal sealed class PlayerSocket
     private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
     {
         var result = await _socket.ReceiveAsync(target, _abort.Token);
-        Received(result);
-        return result;
-    }
-
-    private void Received(ValueWebSocketReceiveResult result)
-    {
         Volatile.Write(ref _lastReceived, _time.GetTimestamp());
         if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
         {
             Volatile.Write(ref _messageStarted, _time.GetTimestamp());
         }
+
+        return result;
     }
 
     private async Task HandleAsync(WebSocketMessageType type, ReadOnlyMemory<byte> message, Func<ReadOnlyMemory<byte>, Task> receive)
@@ -307,57 +282,14 @@ internal sealed class PlayerSocket
         }
     }
 
-    // Called under _queueing. A full outbox means the client has stopped reading; it is cut off rather than buffered
-    // without end. The writer is started when the first item arrives and ends when the outbox is empty, so only one
-    // runs at a time and items leave in the order they were queued.
+    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end.
     private void Enqueue(Outgoing item)
     {
-        if (_outboxClosed)
-        {
-            return;
-        }
-
-        var outbox = _outbox ??= new Queue<Outgoing>();
-        if (outbox.Count >= _options.OutboxCapacity)
+        if (!_outbox.Writer.TryWrite(item) && Interlocked.Exchange(ref _outboxClosed, 1) == 0)
         {
             _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
-            StopWriting();
+            _outbox.Writer.TryComplete();
             _abort.Cancel();
-            return;
-        }
-
-        outbox.Enqueue(item);
-        if (!_writing)
-        {
-            _writing = true;
-            _writer = Task.Run(WriteLoopAsync);
-        }
-    }
-
-    private bool TakeNext(out Outgoing item)
-    {
-        lock (_queueing)
-        {
-            if (_outbox is { Count: > 0 } outbox)
-            {
-                item = outbox.Dequeue();
-                return true;
-            }
-
-            _outbox = null;
-            _writing = false;
-            item = default;
-            return false;
-        }
-    }
-
-    // Nothing more is queued or sent; what is queued is dropped.
-    private void StopWriting()
-    {
-        lock (_queueing)
-        {
-            _outboxClosed = true;
-            _outbox = null;
         }
     }
 
@@ -365,7 +297,7 @@ internal sealed class PlayerSocket
     {
         try
         {
-            while (TakeNext(out var item))
+            await foreach (var item in _outbox.Reader.ReadAllAsync())
             {
                 if (item.Text is { } text)
                 {
@@ -380,14 +312,12 @@ internal sealed class PlayerSocket
                 }
 
                 // The receive loop ends when the client answers the close; one that does not answer is cut off.
-                StopWriting();
                 _abort.CancelAfter(_options.CloseGrace);
                 return;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {
-            StopWriting();
             _abort.Cancel();
         }
     }
