@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 
 using CsCheck;
 
@@ -146,17 +147,26 @@ public sealed class ClientDispatchFuzz : IDisposable
             }
         }
 
-        foreach (var hero in map.units.Values.SelectMany(u => u).Select(f => f.hero).OfType<Hero>())
+        foreach (var fieldHero in map.units.Values.SelectMany(u => u))
         {
+            if (fieldHero.hero is not Hero hero)
+            {
+                continue;
+            }
+
             if (hero.Stats.health < 0 || hero.Stats.health > hero.FullHealth)
             {
                 yield return $"hero {hero.ID} has {hero.Stats.health} of {hero.FullHealth} health";
             }
 
-            var (x, y) = ((int)hero.location.X, (int)hero.location.Y);
+            // A walking hero holds the cell its walk ends on from the walk's first step.
+            var cell = fieldHero.isMoving && fieldHero.totalWaypoints.Count > 0
+                ? new Vector2(fieldHero.totalWaypoints.Last().X, fieldHero.totalWaypoints.Last().Y)
+                : hero.location;
+            var (x, y) = ((int)cell.X, (int)cell.Y);
             if (!hero.IsDead && (!map.IsInMap(x, y) || !ReferenceEquals(map.cells[x, y].objectOnTile, hero)))
             {
-                yield return $"hero {hero.ID} is not on its cell ({hero.location})";
+                yield return $"hero {hero.ID} is not on its cell ({cell}{(fieldHero.isMoving ? ", the end of its walk" : string.Empty)})";
             }
         }
     }

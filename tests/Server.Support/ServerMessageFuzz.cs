@@ -42,6 +42,9 @@ public sealed class ServerMessageFuzz : IAsyncDisposable
         options.RefusedRequestBurst = int.MaxValue;
         options.SignInsPerAddressPerMinute = 1_000_000;
 
+        // Every player connects from loopback, and one that signs in again may still hold its closing connection.
+        options.MaximumConnectionsPerAddress = 1_000;
+
         // Gold then changes only by battles' rewards, which the profile check counts; the cheat's instant win ends
         // battles often enough for their rewards to be counted many times.
         options.AdRewardsPerDay = 0;

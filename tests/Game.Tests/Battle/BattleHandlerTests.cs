@@ -141,13 +141,17 @@ public sealed class BattleHandlerTests : IDisposable
         Assert.Equal(health, _battle.Grid.GetFieldHeroById(9)!.hero!.Stats.health);
     }
 
-    [Fact]
-    public void A_hero_shown_with_a_full_health_below_its_health_counts_its_health_as_full()
+    [Theory]
+    [InlineData(80, 8, 80, 80)]
+    [InlineData(-1000, 100, 0, 100)]
+    [InlineData(-5, -7, 0, 0)]
+    [InlineData(20, -7, 20, 20)]
+    public void A_hero_shown_keeps_its_health_between_none_and_its_full_health_the_larger_of_the_two_sent(int sent, int sentFull, int health, int full)
     {
         _battle.Open();
-        Receive("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{\"1\":2},\"stats\":{\"health\":80,\"max_health\":8}},\"x\":7,\"y\":3}");
+        Receive($"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{sent},\"max_health\":{sentFull}}}}},\"x\":7,\"y\":3}}");
         var hero = Assert.Single(_battle.Grid.units[TeamID.RED]).hero!;
-        Assert.Equal((80, 80), (hero.Stats.health, hero.FullHealth));
+        Assert.Equal((health, full), (hero.Stats.health, hero.FullHealth));
     }
 
     [Fact]
