@@ -4,10 +4,11 @@ using Ninefold.Fuzzing;
 using Ninefold.Testing;
 
 // Runs the fuzzers for many cases each and prints, for each, the cases run, the failures (the first few whole) and the
-// time. Arguments: --cases N (per fuzzer, 1,000,000 by default), --seed S, and the fuzzers to run (client, battle,
-// server; all by default).
+// time. Arguments: --cases N (per fuzzer, 1,000,000 by default), --seed S, --players P (the server fuzzer's players
+// at once, 4 by default), and the fuzzers to run (client, battle, server; all by default).
 var cases = 1_000_000L;
 var seed = 19UL;
+var players = 4;
 var chosen = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -15,6 +16,9 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--cases":
             cases = long.Parse(args[++i], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+            break;
+        case "--players":
+            players = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--seed":
             seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -50,7 +54,7 @@ foreach (var name in chosen)
         case "server":
             await using (var server = await ServerMessageFuzz.StartAsync())
             {
-                report = await server.RunAsync(seed, cases);
+                report = await server.RunAsync(seed, cases, players);
             }
 
             break;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 
 using CsCheck;
 
@@ -19,21 +21,17 @@ namespace Ninefold.Testing;
 /// </summary>
 public sealed class ClientDispatchFuzz : IDisposable
 {
-    private readonly GameHost _game;
-    private readonly FakeConnection _connection;
+    // Every case may leave something behind (figures on the battle field, panels, items); a game started afresh
+    // this often keeps a long run's cases as quick as its first ones.
+    private const int CasesPerGame = 5_000;
+
+    private GameHost _game;
+    private FakeConnection _connection;
 
     /// <summary>Starts the game headless, connected through a fake connection, with a profile from a well-formed greeting.</summary>
     public ClientDispatchFuzz()
     {
-        // The log goes to the game's file only: a line on standard error for each of a million messages is noise.
-        _game = new GameHost(new GameHostOptions { Connections = new FakeConnectionFactory(), LogToStandardError = false });
-        _game.RunFrames();
-        _connection = _game.ConnectFake();
-        foreach (var message in MessageCorpus.ServerToClient.Where(m => !m.Contains("\"HC\"", StringComparison.Ordinal)))
-        {
-            _connection.Receive(message);
-            _ = RunFrame();
-        }
+        Start();
     }
 
     /// <summary>Runs <paramref name="cases"/> cases from <paramref name="seed"/> and reports what broke.</summary>
@@ -45,6 +43,12 @@ public sealed class ClientDispatchFuzz : IDisposable
         var clock = Stopwatch.StartNew();
         for (long i = 0; i < cases; i++)
         {
+            if (i > 0 && i % CasesPerGame == 0)
+            {
+                _game.Dispose();
+                Start();
+            }
+
             var frame = generator.Generate(pcg, null, out _);
             if (Check(frame, i) is { } fault)
             {
@@ -93,6 +97,21 @@ public sealed class ClientDispatchFuzz : IDisposable
     /// <inheritdoc />
     public void Dispose() => _game.Dispose();
 
+    [MemberNotNull(nameof(_game), nameof(_connection))]
+    private void Start()
+    {
+        // The log goes to the game's file only: a line on standard error for each of a million messages is noise.
+        _game = new GameHost(new GameHostOptions { Connections = new FakeConnectionFactory(), LogToStandardError = false });
+        _game.RunFrames();
+        _connection = _game.ConnectFake();
+        foreach (var message in MessageCorpus.ServerToClient.Where(m => !m.Contains("\"HC\"", StringComparison.Ordinal)))
+        {
+            _connection.Receive(message);
+            _ = RunFrame();
+        }
+
+    }
+
     private string? RunFrame()
     {
         try
@@ -128,17 +147,26 @@ public sealed class ClientDispatchFuzz : IDisposable
             }
         }
 
-        foreach (var hero in map.units.Values.SelectMany(u => u).Select(f => f.hero).OfType<Hero>())
+        foreach (var fieldHero in map.units.Values.SelectMany(u => u))
         {
+            if (fieldHero.hero is not Hero hero)
+            {
+                continue;
+            }
+
             if (hero.Stats.health < 0 || hero.Stats.health > hero.FullHealth)
             {
                 yield return $"hero {hero.ID} has {hero.Stats.health} of {hero.FullHealth} health";
             }
 
-            var (x, y) = ((int)hero.location.X, (int)hero.location.Y);
+            // A walking hero holds the cell its walk ends on from the walk's first step.
+            var cell = fieldHero.isMoving && fieldHero.totalWaypoints.Count > 0
+                ? new Vector2(fieldHero.totalWaypoints.Last().X, fieldHero.totalWaypoints.Last().Y)
+                : hero.location;
+            var (x, y) = ((int)cell.X, (int)cell.Y);
             if (!hero.IsDead && (!map.IsInMap(x, y) || !ReferenceEquals(map.cells[x, y].objectOnTile, hero)))
             {
-                yield return $"hero {hero.ID} is not on its cell ({hero.location})";
+                yield return $"hero {hero.ID} is not on its cell ({cell}{(fieldHero.isMoving ? ", the end of its walk" : string.Empty)})";
             }
         }
     }

@@ -22,8 +22,6 @@ namespace Ninefold.Testing;
 /// </summary>
 public sealed class ServerMessageFuzz : IAsyncDisposable
 {
-    private const int Players = 4;
-
     // The server's default, which the fuzzer keeps.
     private static readonly int MessageDepth = new Server.Hosting.GameServerOptions().MaximumMessageDepth;
 
@@ -44,18 +42,25 @@ public sealed class ServerMessageFuzz : IAsyncDisposable
         options.RefusedRequestBurst = int.MaxValue;
         options.SignInsPerAddressPerMinute = 1_000_000;
 
+        // Every player connects from loopback, and one that signs in again may still hold its closing connection.
+        options.MaximumConnectionsPerAddress = 1_000;
+
         // Gold then changes only by battles' rewards, which the profile check counts; the cheat's instant win ends
         // battles often enough for their rewards to be counted many times.
         options.AdRewardsPerDay = 0;
         options.Cheats = true;
     }));
 
-    /// <summary>Runs <paramref name="cases"/> cases from <paramref name="seed"/>, shared out among the players, and reports what broke.</summary>
-    public async Task<FuzzReport> RunAsync(ulong seed, long cases)
+    /// <summary>
+    /// Runs <paramref name="cases"/> cases from <paramref name="seed"/>, shared out among <paramref name="players"/>
+    /// players at once, and reports what broke.
+    /// </summary>
+    public async Task<FuzzReport> RunAsync(ulong seed, long cases, int players = 4)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(players, 1);
         var report = new FuzzReport("server messages");
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Players).Select(p => PlayAsync(p, seed, (cases / Players) + (p < cases % Players ? 1 : 0), report)));
+        await Task.WhenAll(Enumerable.Range(0, players).Select(p => PlayAsync(p, seed, (cases / players) + (p < cases % players ? 1 : 0), report)));
         report.Elapsed = clock.Elapsed;
         return report;
     }
@@ -151,7 +156,7 @@ public sealed class ServerMessageFuzz : IAsyncDisposable
         return fault;
     }
 
-    private int ErrorCount() => _server.Log.Lines.Count(l => l.Level == Platform.Diagnostics.LogLevel.Error);
+    private int ErrorCount() => _server.Log.ErrorCount;
 
     // Requests a player's client could send, with its own ids and cells of the field.
     private static byte[] WellFormed(PCG pcg, FuzzPlayer player)

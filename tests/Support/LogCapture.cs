@@ -21,6 +21,7 @@ public sealed class LogCapture : ILogSink, ILoggerProvider
     private readonly Lock _gate = new();
     private readonly List<(LogLevel Level, string Message)> _lines = [];
     private readonly string? _marker;
+    private int _errorCount;
     private readonly bool _platformLog;
 
     /// <summary>
@@ -48,6 +49,9 @@ public sealed class LogCapture : ILogSink, ILoggerProvider
             }
         }
     }
+
+    /// <summary>How many errors so far, counted as they come: a check after each of many steps need not copy every line.</summary>
+    public int ErrorCount => Volatile.Read(ref _errorCount);
 
     /// <summary>The messages so far, oldest first.</summary>
     public string[] Messages => [.. Lines.Select(line => line.Message)];
@@ -88,10 +92,7 @@ public sealed class LogCapture : ILogSink, ILoggerProvider
             return;
         }
 
-        lock (_gate)
-        {
-            _lines.Add((level, message));
-        }
+        Add(level, message);
     }
 
     /// <inheritdoc />
@@ -103,6 +104,18 @@ public sealed class LogCapture : ILogSink, ILoggerProvider
         if (_platformLog)
         {
             Log.RemoveSink(this);
+        }
+    }
+
+    private void Add(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            _lines.Add((level, message));
+            if (level == LogLevel.Error)
+            {
+                _errorCount++;
+            }
         }
     }
 
@@ -134,10 +147,7 @@ public sealed class LogCapture : ILogSink, ILoggerProvider
                 _ => LogLevel.Debug,
             };
             var message = formatter(state, exception);
-            lock (capture._gate)
-            {
-                capture._lines.Add((level, exception == null ? message : $"{message} {exception}"));
-            }
+            capture.Add(level, exception == null ? message : $"{message} {exception}");
         }
     }
 }

@@ -141,13 +141,17 @@ public sealed class BattleHandlerTests : IDisposable
         Assert.Equal(health, _battle.Grid.GetFieldHeroById(9)!.hero!.Stats.health);
     }
 
-    [Fact]
-    public void A_hero_shown_with_a_full_health_below_its_health_counts_its_health_as_full()
+    [Theory]
+    [InlineData(80, 8, 80, 80)]
+    [InlineData(-1000, 100, 0, 100)]
+    [InlineData(-5, -7, 0, 0)]
+    [InlineData(20, -7, 20, 20)]
+    public void A_hero_shown_keeps_its_health_between_none_and_its_full_health_the_larger_of_the_two_sent(int sent, int sentFull, int health, int full)
     {
         _battle.Open();
-        Receive("{\"msgHeader\":\"GSC\",\"hero_info\":{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{\"1\":2},\"stats\":{\"health\":80,\"max_health\":8}},\"x\":7,\"y\":3}");
+        Receive($"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":2,\"spells\":{{\"1\":2}},\"stats\":{{\"health\":{sent},\"max_health\":{sentFull}}}}},\"x\":7,\"y\":3}}");
         var hero = Assert.Single(_battle.Grid.units[TeamID.RED]).hero!;
-        Assert.Equal((80, 80), (hero.Stats.health, hero.FullHealth));
+        Assert.Equal((health, full), (hero.Stats.health, hero.FullHealth));
     }
 
     [Fact]
@@ -158,6 +162,45 @@ public sealed class BattleHandlerTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => ClientHandle.MoveUnit(_battle.Battle, JsonElement.Parse("{\"msgHeader\":\"GAM\",\"hero_id\":4040,\"x\":1,\"y\":1}")));
         Receive("{\"msgHeader\":\"GST\",\"turnTime\":25}");
         Assert.Equal(ActionState.TeamRed, _battle.Battle.state);
+    }
+
+    public static TheoryData<string, int, int> SpawnsOntoAHeldCell => new()
+    {
+        { "an opponent's hero onto one of the player's", 101, 1 },
+        { "an opponent's hero onto another of the opponent's with its id", 9, 7 },
+        { "one of the player's heroes onto an opponent's", 102, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpawnsOntoAHeldCell))]
+    public void A_hero_spawned_onto_a_cell_that_holds_a_hero_is_refused_and_the_hero_there_stays(string what, int heroId, int x)
+    {
+        _battle.Open();
+        var blue = _battle.SpawnBlue(101, 1, 3);
+        var red = _battle.SpawnRed(9, 7, 3);
+        var spawn = heroId == 102
+            ? () => ClientHandle.SetPrepChar(_battle.Battle, JsonElement.Parse($"{{\"msgHeader\":\"GPC\",\"hero_id\":102,\"x\":{x},\"y\":3,\"stats\":{{\"health\":40}}}}"))
+            : (Action)(() => _battle.SpawnRed(heroId, x, 3));
+
+        Assert.Throws<InvalidOperationException>(spawn);
+
+        Assert.True(ReferenceEquals(blue.hero, _battle.Grid.cells[1, 3].objectOnTile) && ReferenceEquals(red.hero, _battle.Grid.cells[7, 3].objectOnTile), what);
+        Assert.Equal([blue], _battle.Grid.units[TeamID.BLUE]);
+        Assert.Equal([red], _battle.Grid.units[TeamID.RED]);
+        Assert.Equal(2, _battle.Game.Scene.FindAll<FieldHero>().Count);
+    }
+
+    [Theory]
+    [InlineData("8", "-1000")]
+    [InlineData("9", "0")]
+    [InlineData("-1", "2")]
+    [InlineData("8", "536870841.5")]
+    public void GSC_for_a_cell_off_the_field_spawns_nothing(string x, string y)
+    {
+        _battle.Open();
+        ClientHandle.SpawnUnit(_battle.Battle, JsonElement.Parse($"{{\"msgHeader\":\"GSC\",\"hero_info\":{{\"id\":9,\"owner_id\":0,\"template\":\"2\",\"level\":1,\"spells\":{{\"1\":1}},\"stats\":{{\"health\":80,\"max_health\":100}}}},\"x\":{x},\"y\":{y}}}"));
+        Assert.Empty(_battle.Grid.units[TeamID.RED]);
+        Assert.Empty(_battle.Game.Scene.FindAll<FieldHero>());
     }
 
     private void Receive(string message)

@@ -82,6 +82,33 @@ public sealed class FieldHeroTests : IDisposable
     }
 
     [Fact]
+    public void A_move_that_comes_during_a_walk_leaves_the_cell_the_walk_was_to_end_on()
+    {
+        var hero = _battle.SpawnBlue(101, 0, 2);
+        _battle.Battle.MoveUnit(101, 3, 2);
+        while (hero.hero!.location.X < 1.5f)
+        {
+            _battle.Game.RunFrames();
+        }
+
+        _battle.Battle.MoveUnit(101, 0, 4);
+
+        var held = new List<GridPoint>();
+        for (var x = 0; x < _battle.Grid.width; x++)
+        {
+            for (var y = 0; y < _battle.Grid.height; y++)
+            {
+                if (ReferenceEquals(_battle.Grid.cells[x, y].objectOnTile, hero.hero))
+                {
+                    held.Add(new GridPoint(x, y));
+                }
+            }
+        }
+
+        Assert.Equal([new GridPoint(0, 4)], held);
+    }
+
+    [Fact]
     public void The_drawing_order_changes_as_a_walk_from_0_0_to_0_2_crosses_the_rows()
     {
         var hero = _battle.SpawnBlue(101, 0, 0);

@@ -144,6 +144,8 @@ public sealed class FieldHero : Component
     /// </summary>
     public void Move(int x, int y)
     {
+        // A walking hero holds the cell its walk ends on from the walk's first step, not the one it is passing.
+        var held = isMoving && totalWaypoints.Count > 0 ? totalWaypoints.Last() : new Vector3(OwnHero.location, 0f);
         totalWaypoints = new Stack<Vector3>();
         waypoints = new Stack<Vector3>();
         var grid = Grid;
@@ -157,7 +159,7 @@ public sealed class FieldHero : Component
             path.Add(to);
         }
 
-        grid.RemoveUnit(OwnHero.location);
+        grid.RemoveUnit(new Vector2(held.X, held.Y));
         grid.AddUnit(OwnHero, to);
         for (var i = path.Count - 1; i >= -1; i--)
         {

@@ -23,12 +23,16 @@ public sealed class Hero : AttackableObject, IAiObject
         playerHero = hero;
     }
 
-    /// <summary>The battle stats the server sent; setting them takes the larger of their full health and their health as the hero's full health.</summary>
+    /// <summary>
+    /// The battle stats the server sent; setting them raises a health below none to none and takes the larger of their
+    /// full health and their health as the hero's full health.
+    /// </summary>
     public override Stats Stats
     {
         get => base.Stats;
         set
         {
+            value.health = Math.Max(value.health, 0);
             base.Stats = value;
             // A full health below the health it comes with would put the bar past its end: the larger one counts.
             _healthOnArrival = Math.Max(value.maxHealth, value.health);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 using Ninefold.Game.Scripts.Models;
@@ -51,9 +52,10 @@ public sealed class HeroSpawner
         }
     }
 
-    /// <summary>Spawns a player hero on a cell for a side with the stats the server sent.</summary>
+    /// <summary>Spawns a player hero on a cell for a side with the stats the server sent; a cell that holds a hero already refuses it.</summary>
     public void SpawnCharacter(Map grid, PlayerHero hero, int x, int y, TeamID team, Stats stats)
     {
+        RefuseHeldCell(grid, x, y);
         var template = hero.template ?? throw new InvalidOperationException($"The hero {hero.id} has no template.");
         var figureTemplate = template.overwriteGameObject ?? _engine.Resources.Load<SceneObject>(HeroTemplate.DefaultGameObjectPath)
             ?? throw new InvalidOperationException($"The figure {HeroTemplate.DefaultGameObjectPath} is missing.");
@@ -82,9 +84,20 @@ public sealed class HeroSpawner
         grid.units[team].Add(fieldHero);
     }
 
-    /// <summary>Spawns a hero the server built whole (the opponent's), from its own location.</summary>
+    /// <summary>
+    /// Spawns a hero the server built whole (the opponent's), from its own location; a location off the field spawns
+    /// nothing and a cell that holds a hero already refuses it.
+    /// </summary>
     public void SpawnUnit(Map grid, Hero hero)
     {
+        var (x, y) = ((int)hero.location.X, (int)hero.location.Y);
+        if (!grid.IsInMap(x, y))
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The unit {hero.ID} was to spawn off the field at {hero.location}; it is not spawned."));
+            return;
+        }
+
+        RefuseHeldCell(grid, x, y);
         var template = hero.playerHero?.template ?? throw new InvalidOperationException($"The unit {hero.ID} has no hero template.");
         var figure = _engine.Instantiate(template.overwriteGameObject
             ?? throw new InvalidOperationException($"The hero template {template.id} has no figure of its own."));
@@ -102,6 +115,15 @@ public sealed class HeroSpawner
         fieldHero.SetToCurrentPosition();
         grid.AddUnit(hero, new GridPoint((int)hero.location.X, (int)hero.location.Y));
         grid.units[hero.Team].Add(fieldHero);
+    }
+
+    // One hero stands on a cell: a second one there would leave the first on the field but off every cell.
+    private static void RefuseHeldCell(Map grid, int x, int y)
+    {
+        if (grid.cells[x, y].objectOnTile is { } standing)
+        {
+            throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The cell ({x}, {y}) holds hero {standing.ID} already."));
+        }
     }
 
     private static void Shrink(SceneObject figure) => figure.Transform.LocalScale -= new Vector3(0.6f, 0.6f, 0f);
