@@ -106,8 +106,9 @@ public sealed class LoginServerChoiceTests
         game.Click("UIRoot/PopLayer/MessageBox/Buttons/OkBtn");
         Assert.Equal(Login.ListFailedText, Label(game, "ListFailed/Reason"));
 
+        // A refused connection can fail again within the click's own frame, so the panel's hiding is not looked at
+        // here; the second error shows that the list was asked for again.
         game.Click($"{LoginPath}/ListFailed/RetryBtn");
-        Assert.False(Part(game, "ListFailed").ActiveSelf);
         game.RunUntil(() => game.MessageBoxes.Count > 0, "the second error");
         game.RunFrames();
 
