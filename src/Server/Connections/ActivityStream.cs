@@ -1,9 +1,12 @@
+using System.Buffers;
+
 namespace Ninefold.Server.Connections;
 
 /// <summary>
 /// The upgraded connection's byte stream, passed through unchanged, that notes when bytes last arrived. The WebSocket
 /// answers pings and swallows pongs inside its own reads; this is where the server sees that a quiet client still
-/// answers its pings.
+/// answers its pings. Disposing it leaves the stream beneath open: that is the server's to close when the request
+/// ends, and the WebSocket disposes this wrapper as soon as it fails, before what the client still sends is drained.
 /// </summary>
 internal sealed class ActivityStream : Stream
 {
@@ -79,18 +82,29 @@ internal sealed class ActivityStream : Stream
     /// <inheritdoc />
     public override void SetLength(long value) => throw new NotSupportedException();
 
-    /// <inheritdoc />
-    public override ValueTask DisposeAsync() => _inner.DisposeAsync();
-
-    /// <inheritdoc />
-    protected override void Dispose(bool disposing)
+    /// <summary>
+    /// Reads and drops what the client still sends until it closes its side or <paramref name="patience"/> has
+    /// passed. A connection closed with bytes left unread is reset, and a reset makes the client's system drop what it
+    /// had received but not yet read: the close frame that says why the server ended the connection.
+    /// </summary>
+    public async Task DrainAsync(TimeSpan patience)
     {
-        if (disposing)
+        using var timeout = new CancellationTokenSource(patience);
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
+        try
         {
-            _inner.Dispose();
+            while (await _inner.ReadAsync(buffer, timeout.Token) > 0)
+            {
+            }
         }
-
-        base.Dispose(disposing);
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client is gone, or kept sending for the whole patience; the connection closes either way.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private int Noted(int count)

@@ -87,6 +87,7 @@ internal sealed class PlayerSocket
         using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
         using var stopped = stopping.Register(() =>
             Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
+        var failed = false;
         try
         {
             await ReceiveLoopAsync(receive);
@@ -94,6 +95,7 @@ internal sealed class PlayerSocket
         catch (Exception e) when (e is OperationCanceledException or WebSocketException)
         {
             // The socket was aborted or broke; the clean-up below is the same.
+            failed = e is WebSocketException;
         }
         finally
         {
@@ -101,6 +103,13 @@ internal sealed class PlayerSocket
             _outbox.Writer.TryComplete();
             _abort.CancelAfter(_options.CloseGrace);
             await writer;
+        }
+
+        // A client that broke the protocol has been sent a close naming why; what it sent after is read and dropped
+        // until it answers, so that the close reaches it rather than a reset.
+        if (failed && _transport != null)
+        {
+            await _transport.DrainAsync(_options.CloseGrace);
         }
     }
 
