@@ -76,8 +76,15 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
-    private void AssertNoErrorLogged() =>
-        Assert.DoesNotContain(Log.Lines, l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Error || l.Message.Contains("Exception", StringComparison.Ordinal));
+    // The failure names each offending line whole, with its exception: the assertion's own listing cuts them short.
+    private void AssertNoErrorLogged()
+    {
+        var errors = Log.Lines
+            .Where(l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Error || l.Message.Contains("Exception", StringComparison.Ordinal))
+            .Select(l => $"{l.Level}: {l.Message}")
+            .ToList();
+        Assert.True(errors.Count == 0, $"The server logged errors:\n{string.Join("\n", errors)}");
+    }
 
     private async Task RunAsync()
     {

@@ -23,7 +23,8 @@ internal sealed class ClusterServerList
     private readonly bool _ownAddressesOnly;
     private readonly TimeSpan _reportLifetime;
     private readonly Lock _lock = new();
-    private (string Silo, IReadOnlyList<ServerListEntry> Servers, byte[] OwnDocument)? _published;
+    // One reference, written once and read without the lock: a reader sees the whole record or none.
+    private volatile Published? _published;
     private Task<byte[]>? _refresh;
     private (byte[] Document, long At)? _cached;
 
@@ -41,17 +42,13 @@ internal sealed class ClusterServerList
     /// <summary>Sets this silo's name and its game servers, once they listen.</summary>
     public void Publish(string silo, IReadOnlyList<ServerListEntry> servers)
     {
-        lock (_lock)
-        {
-            _published = (silo, servers, ServerList.Document(servers).WriteBytes());
-        }
+        _published = new Published(silo, servers, ServerList.Document(servers).WriteBytes());
     }
 
     /// <summary>This silo's report as it stands, or none before it listens.</summary>
     public SiloReport? Report()
     {
-        var published = _published;
-        return published is { } p
+        return _published is { } p
             ? new SiloReport(p.Silo, [.. p.Servers.Select(s => new SiloGameServer(s.Id, s.Host, s.Port, s.Scheme))], _limits.Players)
             : null;
     }
@@ -79,7 +76,7 @@ internal sealed class ClusterServerList
         return await refresh;
     }
 
-    private async Task<byte[]> RefreshAsync((string Silo, IReadOnlyList<ServerListEntry> Servers, byte[] OwnDocument) published)
+    private async Task<byte[]> RefreshAsync(Published published)
     {
         await Task.Yield();
         byte[] document;
@@ -103,4 +100,6 @@ internal sealed class ClusterServerList
 
         return document;
     }
+
+    private sealed record Published(string Silo, IReadOnlyList<ServerListEntry> Servers, byte[] OwnDocument);
 }

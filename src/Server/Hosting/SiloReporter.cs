@@ -16,17 +16,22 @@ internal sealed class SiloReporter(IGrainFactory grains, ClusterServerList list,
         using var timer = new PeriodicTimer(interval, time);
         do
         {
-            if (list.Report() is { } report)
+            try
             {
-                try
+                if (list.Report() is { } report)
                 {
                     await grains.GetGrain<ISiloDirectoryGrain>(0).Report(report).WaitAsync(stoppingToken);
                 }
-                catch (Exception e) when (e is TimeoutException or OrleansException)
-                {
-                    // A report lost while the directory moves to another silo is made again at the next tick.
-                    logger.LogDebug(e, "The silo's report to the directory failed");
-                }
+            }
+            catch (Exception e) when (e is TimeoutException or OrleansException)
+            {
+                // A report lost while the directory moves to another silo is made again at the next tick.
+                logger.LogDebug(e, "The silo's report to the directory failed");
+            }
+            catch (Exception e) when (!stoppingToken.IsCancellationRequested)
+            {
+                // Any other failure is a fault worth a line, but never a reason to stop serving the players here.
+                logger.LogError(e, "The silo's report to the directory failed unexpectedly");
             }
         }
         while (await WaitAsync(timer, stoppingToken));
