@@ -84,6 +84,33 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     }
 
     /// <inheritdoc />
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A grain taken down under a live session (its directory went with another silo) comes back at once with the
+        // session, so that a battle lost meanwhile is still noticed and the player told.
+        if (_connection is { } connection && _battle != null)
+        {
+            _logger.LogInformation("Account {Account}: deactivated during its battle ({Reason}); it resumes", ShortKey, reason.ReasonCode);
+            this.AsReference<IAccountGrain>().Resume(_session, connection, _serverId).Ignore();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Resume(Guid session, IPlayerConnection connection, int serverId)
+    {
+        if (_connection == null)
+        {
+            _session = session;
+            _connection = connection;
+            _serverId = serverId;
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
     public async Task<AccountOutcome> OpenSession(Guid session, IPlayerConnection connection, int serverId, DateTimeOffset askedAt)
     {
         // Sign-ins can reach the grain out of order: one from a connection that dropped while its token was checked

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-using Npgsql;
-
 using Ninefold.Rules.Messages;
+using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Battles;
 using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
+
+using Npgsql;
 
 namespace Ninefold.Server.Tests.Faults;
 
@@ -107,7 +108,7 @@ public sealed class SiloKillTests
 
     private static Dictionary<string, string> Settings(string postgres) => new()
     {
-        ["Store"] = GameServerOptionsStore,
+        ["Store"] = GameServerOptions.PostgresStore,
         ["PostgresConnection"] = postgres,
         ["TutorialBattle"] = "false",
         ["ComputerThinkTimeMilliseconds"] = "10",
@@ -118,8 +119,6 @@ public sealed class SiloKillTests
         ["MessagesPerSecond"] = "1000",
         ["MessageBurst"] = "1000",
     };
-
-    private const string GameServerOptionsStore = "postgresql";
 
     // The first to queue takes BLUE; the second queues only once the first waits, on whichever silo holds its account.
     private static async Task PairAsync(StandaloneServer[] servers, BattleClient first, BattleClient second)

@@ -129,15 +129,15 @@ public sealed class StandaloneServer : IAsyncDisposable
 
         // Each game server's address comes on a line of its own, and the database's line after them says the server
         // is listening.
-        const string Story = "  Story: ";
-        const string Arena = "  Arena: ";
-        if (line.StartsWith(Story, StringComparison.Ordinal))
+        const string StoryLine = "  Story: ";
+        const string ArenaLine = "  Arena: ";
+        if (line.StartsWith(StoryLine, StringComparison.Ordinal))
         {
-            _story = new Uri(line[Story.Length..].Trim());
+            _story = new Uri(line[StoryLine.Length..].Trim());
         }
-        else if (line.StartsWith(Arena, StringComparison.Ordinal))
+        else if (line.StartsWith(ArenaLine, StringComparison.Ordinal))
         {
-            Arena = new Uri(line[Arena.Length..].Trim());
+            Arena = new Uri(line[ArenaLine.Length..].Trim());
         }
         else if (listening != null && _story != null && line.StartsWith("Database: ", StringComparison.Ordinal))
         {
