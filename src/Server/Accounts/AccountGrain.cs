@@ -87,8 +87,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // A grain taken down under a live session (its directory went with another silo) comes back at once with the
-        // session, so that a battle lost meanwhile is still noticed and the player told.
-        if (_connection is { } connection && _battle != null)
+        // session, so that a battle lost meanwhile is still noticed and the player told; a silo that stops takes its
+        // connections with it.
+        if (_connection is { } connection && _battle != null && reason.ReasonCode != DeactivationReasonCode.ShuttingDown)
         {
             _logger.LogInformation("Account {Account}: deactivated during its battle ({Reason}); it resumes", ShortKey, reason.ReasonCode);
             this.AsReference<IAccountGrain>().Resume(_session, connection, _serverId).Ignore();
