@@ -103,7 +103,8 @@ public sealed class SiloKillTests
         await again.SendAsync("FS", new { type = "TEST", map_id = 1 });
         await again.ExpectAsync("FS");
         await stays.Connection.SendAsync("CMM", null);
-        await stays.Connection.ExpectAsync("CMM");
+        var answer = (await stays.Connection.ReceiveAsync())!.Value;
+        Assert.True(TestClient.Kind(answer) == "CMM", $"Expected CMM, got {answer.GetRawText()}");
     }
 
     private static Dictionary<string, string> Settings(string postgres) => new()
