@@ -162,6 +162,7 @@ public sealed class GameStoreTests
         fixture.Execute("ALTER TABLE accounts DROP COLUMN story_won");
         fixture.Execute("DROP TABLE bans");
         fixture.Execute("DROP TABLE audit");
+        fixture.Execute("DROP TABLE open_battles");
         if (kind == StoreKind.Postgres)
         {
             fixture.Execute("DROP TABLE orleans_membership; DROP TABLE orleans_membership_version; DROP TABLE OrleansQuery");

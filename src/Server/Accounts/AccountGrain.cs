@@ -7,6 +7,8 @@ using Ninefold.Server.Players;
 using Ninefold.Server.Storage;
 
 using Orleans;
+using Orleans.Placement;
+using Orleans.Runtime;
 
 namespace Ninefold.Server.Accounts;
 
@@ -15,10 +17,16 @@ namespace Ninefold.Server.Accounts;
 /// grain makes is applied to the copy as the store committed it (the store returns what it changed), and the copy is
 /// read again whole when a battle's end has changed the account, so every answer shows what has been committed. Every request passes the same
 /// session check first: one from a replaced session is answered with <see cref="SessionEnded"/> and does nothing.
+/// The grain lives on the silo of the connection that opened its session, so that it goes only with that silo. While
+/// the account is in a battle it checks that the battle still exists: one that went away with its silo before it was
+/// paid (the store still holds it open) is paid as a draw, once, and the player is told why.
 /// </summary>
+[PreferLocalPlacement]
 internal sealed class AccountGrain : Grain, IAccountGrain
 {
     private const string SignedInElsewhere = "Your account has signed in on another connection.";
+
+    private const string BattleLostWithServer = "The server that ran your battle has stopped. The battle ends in a draw.";
 
     private readonly IGameStore _store;
     private readonly StarterKit _kit;
@@ -28,13 +36,15 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     private readonly AccountOptions _options;
     private readonly BattleOptions _battles;
     private readonly ILogger<AccountGrain> _logger;
+    private readonly BattleRewards _rewards;
+    private IGrainTimer? _battleCheck;
     private IReadOnlyList<int> _experienceTable = [];
     private Profile? _profile;
     private Guid _session;
     private IPlayerConnection? _connection;
     private int _serverId;
 
-    // The running battle lives only in memory, like the battle itself: a server that stops ends both.
+    // The running battle; a new activation finds it in the store.
     private Guid? _battle;
 
     // When the connection of the session in place opened.
@@ -54,6 +64,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         _rules = rules;
         _time = time;
         _logger = logger;
+        _rewards = new BattleRewards(content.Catalog);
     }
 
     private string AccountKey => this.GetPrimaryKeyString();
@@ -66,6 +77,38 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     {
         _experienceTable = await _store.LoadExperienceTableAsync(cancellationToken);
         _profile = await _store.LoadProfileAsync(AccountKey, cancellationToken);
+        if (_profile != null && await _store.LoadOpenBattleAsync(_profile.Account.Id, cancellationToken) is { } open)
+        {
+            KeepBattle(open.Battle);
+        }
+    }
+
+    /// <inheritdoc />
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A grain taken down under a live session (its directory went with another silo) comes back at once with the
+        // session, so that a battle lost meanwhile is still noticed and the player told; a silo that stops takes its
+        // connections with it.
+        if (_connection is { } connection && _battle != null && reason.ReasonCode != DeactivationReasonCode.ShuttingDown)
+        {
+            _logger.LogInformation("Account {Account}: deactivated during its battle ({Reason}); it resumes", ShortKey, reason.ReasonCode);
+            this.AsReference<IAccountGrain>().Resume(_session, connection, _serverId).Ignore();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <inheritdoc />
+    public Task Resume(Guid session, IPlayerConnection connection, int serverId)
+    {
+        if (_connection == null)
+        {
+            _session = session;
+            _connection = connection;
+            _serverId = serverId;
+        }
+
+        return Task.CompletedTask;
     }
 
     /// <inheritdoc />
@@ -112,7 +155,10 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return new FightStarted(mapId, Tutorial: false, Changed(ProfileParts.All));
             }
 
-            _battle = null;
+            if (!await EndIfLost(running, tell: false))
+            {
+                _battle = null;
+            }
         }
 
         // A player who left the tutorial before its end is taken into it again.
@@ -335,7 +381,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
             // The end of a battle reaches this grain by a one-way call; one that never came leaves no battle behind.
             // The arena may seat the account while the check runs, so only the battle checked is dropped.
-            if (_battle is { } running && !await Battle(running).Holds(AccountKey) && _battle == running)
+            if (_battle is { } running && !await Battle(running).Holds(AccountKey) && _battle == running && !await EndIfLost(running, tell: false))
             {
                 // Its end is committed: the profile read again holds what it paid and the map it opened.
                 _battle = null;
@@ -438,12 +484,79 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         return Task.FromResult<IPlayerConnection?>(_connection);
     }
 
-    // The battle is known only here and in memory, so the grain stays while a player who has left may come back.
+    // The grain stays while a player who has left may come back, and checks on the battle meanwhile.
     private void KeepBattle(Guid battle)
     {
         _battle = battle;
         _queueTicket = null;
         DelayDeactivation(BattleMemory);
+        _battleCheck ??= this.RegisterGrainTimer(CheckBattle, new GrainTimerCreationOptions { DueTime = _battles.LostBattleCheck, Period = _battles.LostBattleCheck, KeepAlive = false });
+    }
+
+    private async Task CheckBattle(CancellationToken cancellationToken)
+    {
+        if (_battle is not { } running)
+        {
+            _battleCheck?.Dispose();
+            _battleCheck = null;
+            return;
+        }
+
+        bool holds;
+        try
+        {
+            // A battle on a silo that has died but is not yet known as dead answers nothing; the next check asks again.
+            holds = await Battle(running).Holds(AccountKey).WaitAsync(_battles.LostBattleCheck, cancellationToken);
+        }
+        catch (Exception e) when (e is TimeoutException or OrleansException)
+        {
+            _logger.LogInformation("Account {Account}: its battle did not answer ({Error}); asked again later", ShortKey, e.GetType().Name);
+            return;
+        }
+
+        if (!holds && _battle == running)
+        {
+            await EndIfLost(running, tell: true);
+        }
+    }
+
+    // A battle that is not there but still open in the store went away with its silo before it was paid: the account
+    // is paid the draw it would have had, in the transaction that closes the battle, so a battle still settling
+    // somewhere pays only once. A draw pays a side that took part as a loss, and one that did not nothing. Returns
+    // whether the battle was such a one; the player in the battle screen is told why when <paramref name="tell"/>.
+    private async Task<bool> EndIfLost(Guid battle, bool tell)
+    {
+        if (_profile is not { } profile || await _store.LoadOpenBattleAsync(profile.Account.Id) is not { } open || open.Battle != battle)
+        {
+            return false;
+        }
+
+        BattleReward? reward = null;
+        if (open.OpponentLevels is { } levels)
+        {
+            var fighters = profile.Heroes.Where(h => open.Heroes.Contains(h.Id)).ToList();
+            reward = _rewards.For(won: false, levels, profile.Account, fighters, _experienceTable, Random.Shared);
+        }
+
+        var paid = await _store.CloseBattleAsync(profile.Account.Id, battle, reward);
+        if (_battle == battle)
+        {
+            _battle = null;
+        }
+
+        await Reload();
+        if (paid == null)
+        {
+            return false;
+        }
+
+        _logger.LogInformation("Account {Account}: its battle went away with its server; a draw, {Xp} experience and {Gold} gold paid", ShortKey, paid.Xp, paid.Gold);
+        if (tell && _connection is { } connection && _profile != null)
+        {
+            await connection.Battle([new BattleNotice(BattleLostWithServer), new BattleEnded(Won: false, paid, BattleReward.None, Changed(ProfileParts.All), Draw: true)]);
+        }
+
+        return true;
     }
 
     /// <inheritdoc />

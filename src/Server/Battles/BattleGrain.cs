@@ -19,8 +19,9 @@ namespace Ninefold.Server.Battles;
 /// both players, mirroring every x for the RED player so that each sees its own side on the left; a refusal the
 /// player can put right is told to it in a message box. The computer's steps come one pause apart, so that a player
 /// sees each. At the end it has both sides' rewards settled (and a tutorial played to its end marked as played)
-/// before it tells anyone, then lets the accounts know and goes away. Nothing of a running battle is stored: a
-/// server that stops ends it.
+/// before it tells anyone, then lets the accounts know and goes away. Of a running battle the store keeps only which
+/// accounts are in it and, once each has taken part, what a draw would pay it: an account whose battle went away
+/// with its silo finds the record and is paid the draw once (see <see cref="IGameStore.CloseBattleAsync"/>).
 /// </summary>
 internal sealed class BattleGrain : Grain, IBattleGrain
 {
@@ -60,11 +61,19 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private string Short => this.GetPrimaryKey().ToString("N")[..8];
 
     /// <inheritdoc />
-    public Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false, bool tutorial = false)
+    public async Task Open(int mapId, BattleSeat blue, BattleSeat red, bool story = false, bool tutorial = false)
     {
         if (_state != null)
         {
             throw new InvalidOperationException("The battle is open already.");
+        }
+
+        foreach (var seat in (BattleSeat[])[blue, red])
+        {
+            if (!seat.IsComputer)
+            {
+                await _store.OpenBattleAsync(seat.AccountId, this.GetPrimaryKey());
+            }
         }
 
         _mapId = mapId;
@@ -76,7 +85,6 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _logger.LogInformation("Battle {Battle}: opened on map {Map}, {Blue} against {Red}", Short, mapId, Who(_seats[0]), Who(_seats[1]));
         _timer = StartTimer(_options.BattleLoadTimeout, StartPreparation);
         ServerMetrics.BattleOpened();
-        return Task.CompletedTask;
     }
 
     /// <inheritdoc />
@@ -536,7 +544,13 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     private async Task FinishIfEnded()
     {
         Flush();
-        if (_state.Phase != BattlePhase.Ended || _seats.Any(s => s.Finished))
+        if (_state.Phase != BattlePhase.Ended)
+        {
+            await RecordTakingPart();
+            return;
+        }
+
+        if (_seats.Any(s => s.Finished))
         {
             return;
         }
@@ -553,7 +567,7 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         _timer?.Dispose();
         _computerTimer?.Dispose();
         var forfeited = _seats.Where(s => s.Forfeited).Select(s => s.Team).ToList();
-        var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random(), _story ? _mapId : 0);
+        var settled = await _settlement.SettleAsync(_state, [.. _seats.Select(s => s.Setup)], forfeited, new Random(), _story ? _mapId : 0, this.GetPrimaryKey());
         if (_tutorial)
         {
             await MarkTutorialPlayed();
@@ -581,6 +595,18 @@ internal sealed class BattleGrain : Grain, IBattleGrain
 
         Flush();
         DeactivateOnIdle();
+    }
+
+    // An account's first walk or cast is what makes a draw pay it, so the store learns of it then, with the heroes
+    // on both sides (the preparation is over): a battle lost with its silo is paid as the draw from that alone.
+    private async Task RecordTakingPart()
+    {
+        foreach (var seat in _seats.Where(s => s != null && !s.Setup.IsComputer && !s.TookPart && _state.HasActed(s.Team)))
+        {
+            seat.TookPart = true;
+            var opponentLevels = _state.HeroesOf(BattleState.Opponent(seat.Team)).Sum(h => h.Level);
+            await _store.BattleFoughtAsync(seat.Setup.AccountId, this.GetPrimaryKey(), opponentLevels, [.. _state.HeroesOf(seat.Team).Select(h => h.Id)]);
+        }
     }
 
     // The tutorial is played once it has been fought to its end: one whose player left it (the preparation ran out
@@ -731,6 +757,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         public bool Finished { get; set; }
 
         public bool Forfeited { get; set; }
+
+        // Whether the store has been told that this side took part.
+        public bool TookPart { get; set; }
 
         public List<BattleUpdate> Outbox { get; } = [];
 

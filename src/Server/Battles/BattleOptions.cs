@@ -32,4 +32,7 @@ public sealed record BattleOptions
 
     /// <summary>How long a player queued in the arena waits for another before it meets the computer.</summary>
     public required TimeSpan ArenaWaitTime { get; init; }
+
+    /// <summary>How often an account in a battle checks that the battle still exists (its silo may have been lost).</summary>
+    public required TimeSpan LostBattleCheck { get; init; }
 }

@@ -24,9 +24,11 @@ public sealed class BattleSettlement
     /// <summary>
     /// Settles <paramref name="state"/>, which has ended (with a winner or in a draw), for its <paramref name="seats"/> (BLUE's first); the sides
     /// in <paramref name="forfeited"/> gave the battle up; a paid win on <paramref name="storyMap"/> (0 for a battle
-    /// off the story) opens the map after it.
+    /// off the story) opens the map after it. With <paramref name="battle"/>, each account's record of that battle is
+    /// closed in the transaction that pays it, and an account whose record was closed already (its battle was paid as
+    /// lost meanwhile) is paid nothing more.
     /// </summary>
-    public async Task<SettledBattle> SettleAsync(BattleState state, IReadOnlyList<BattleSeat> seats, IReadOnlyCollection<TeamID> forfeited, Random random, int storyMap = 0)
+    public async Task<SettledBattle> SettleAsync(BattleState state, IReadOnlyList<BattleSeat> seats, IReadOnlyCollection<TeamID> forfeited, Random random, int storyMap = 0, Guid? battle = null)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(seats);
@@ -55,6 +57,11 @@ public sealed class BattleSettlement
                 rewards[i] = BattleReward.None with { Won = won };
                 if (!seat.IsComputer)
                 {
+                    if (battle is { } closing)
+                    {
+                        await _store.CloseBattleAsync(seat.AccountId, closing, null);
+                    }
+
                     profiles[i] = await _store.LoadProfileAsync(seat.AccountKey!);
                 }
 
@@ -77,7 +84,9 @@ public sealed class BattleSettlement
             {
                 // The store adds the reward to the account as it stands at the commit (the player may have drunk a
                 // potion since the profile above was read), so the levels shown are the ones it reached.
-                rewards[i] = await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
+                rewards[i] = battle is { } closing
+                    ? await _store.CloseBattleAsync(profile.Account.Id, closing, reward) ?? BattleReward.None with { Won = won }
+                    : await _store.CommitBattleRewardAsync(profile.Account.Id, reward);
                 profiles[i] = await _store.LoadProfileAsync(seat.AccountKey!);
             }
         }

@@ -176,6 +176,11 @@ public static class GameServerHost
     // shared database find each other in it, each at the address and port it writes there.
     private static void Cluster(ISiloBuilder silo, GameServerOptions options, StoreDatabase database, int siloPort)
     {
+        silo.Configure<ClusterMembershipOptions>(m =>
+        {
+            m.ProbeTimeout = options.MembershipProbeTimeout;
+            m.NumMissedProbesLimit = 3;
+        });
         if (database is not PostgresDatabase shared)
         {
             silo.UseLocalhostClustering(

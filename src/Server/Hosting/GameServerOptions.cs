@@ -92,6 +92,13 @@ public sealed class GameServerOptions
     /// <summary>How often a silo reports its players to the cluster's directory; three missed reports count it as gone.</summary>
     public TimeSpan SiloReportInterval { get; set; } = TimeSpan.FromSeconds(2);
 
+    // MembershipProbeTimeout 2 s: silos probe each other this often and count a probe unanswered after this long;
+    // three missed in a row declare a silo dead, so one killed is noticed in about six seconds (Orleans' own 10 s
+    // would leave its players' battles waiting half a minute), while a loaded silo still answers a probe in far less.
+
+    /// <summary>How long a silo waits for another's answer to a membership probe; three missed probes declare it dead.</summary>
+    public TimeSpan MembershipProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The Orleans cluster id.</summary>
     public string ClusterId { get; set; } = "ninefold";
 
@@ -208,6 +215,9 @@ public sealed class GameServerOptions
     // - ArenaWaitTime 20 s: long enough to meet another player who queues at about the same time, short enough not
     //   to lose one who is alone.
     // - StoryMaps 12: the story board's maps; a map id beyond them is a made-up request.
+    // - LostBattleCheck 5 s: an account in a battle asks this often whether the battle is still there; a battle lost
+    //   with its silo is then ended as a draw a few seconds after the cluster has noticed the silo's death, and one
+    //   small grain call per playing account every few seconds costs next to nothing.
 
     /// <summary>How long the preparation phase lasts.</summary>
     public TimeSpan PreparationTime { get; set; } = TimeSpan.FromSeconds(BattleTiming.DefaultPreparationSeconds);
@@ -236,6 +246,9 @@ public sealed class GameServerOptions
     /// <summary>How long a player queued in the arena waits for another before it meets the computer.</summary>
     public TimeSpan ArenaWaitTime { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>How often an account in a battle checks that the battle still exists.</summary>
+    public TimeSpan LostBattleCheck { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Whether a new character starts in the tutorial battle rather than in the village.</summary>
     public bool TutorialBattle { get; set; } = true;
 
@@ -263,6 +276,7 @@ public sealed class GameServerOptions
         MaximumHeroesPerSide = MaximumHeroesPerSide,
         MissedTurnsToForfeit = MissedTurnsToForfeit,
         ArenaWaitTime = ArenaWaitTime,
+        LostBattleCheck = LostBattleCheck,
     };
 
     /// <summary>The settings accounts play by; the arenas are the game servers named "Arena".</summary>
@@ -387,6 +401,8 @@ public sealed class GameServerOptions
         options.ComputerThinkTime = Milliseconds(configuration, "ComputerThinkTimeMilliseconds") ?? options.ComputerThinkTime;
         options.ComputerActionPause = Milliseconds(configuration, "ComputerActionPauseMilliseconds", allowZero: true) ?? options.ComputerActionPause;
         options.ArenaWaitTime = Milliseconds(configuration, "ArenaWaitTimeMilliseconds") ?? options.ArenaWaitTime;
+        options.LostBattleCheck = Milliseconds(configuration, "LostBattleCheckMilliseconds") ?? options.LostBattleCheck;
+        options.MembershipProbeTimeout = Milliseconds(configuration, "MembershipProbeTimeoutMilliseconds") ?? options.MembershipProbeTimeout;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);

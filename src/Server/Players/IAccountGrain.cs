@@ -83,6 +83,14 @@ public interface IAccountGrain : IGrainWithStringKey
     [Alias("Presence")]
     Task<OnlinePlayer?> Presence();
 
+    /// <summary>
+    /// A new activation takes up the session <paramref name="session"/> on <paramref name="connection"/> of the one
+    /// before it, which was deactivated under it; a session already in place is kept.
+    /// </summary>
+    [OneWay]
+    [Alias("Resume")]
+    Task Resume(Guid session, IPlayerConnection connection, int serverId);
+
     /// <summary>The battle <paramref name="battle"/> is over and its rewards committed; the profile is read again.</summary>
     [OneWay]
     [Alias("BattleOver")]

@@ -290,56 +290,115 @@ public sealed class GameStore : IGameStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(reward);
         ArgumentOutOfRangeException.ThrowIfNegative(reward.Xp);
-        return _writer.WriteAsync(w =>
+        return _writer.WriteAsync(w => CommitReward(w, accountId, reward), cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public Task OpenBattleAsync(int accountId, Guid battle, CancellationToken cancellationToken = default) =>
+        _writer.WriteAsync(w => w.Execute(
+            """
+            INSERT INTO open_battles (account_id, battle_id) VALUES (@account, @battle)
+            ON CONFLICT (account_id) DO UPDATE SET battle_id = excluded.battle_id, opponent_levels = NULL, heroes = NULL
+            """,
+            ("@account", accountId), ("@battle", battle.ToString("N"))), cancellationToken);
+
+    /// <inheritdoc />
+    public Task BattleFoughtAsync(int accountId, Guid battle, int opponentLevels, IReadOnlyList<int> heroes, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(heroes);
+        var list = string.Join(',', heroes.Select(h => h.ToString(CultureInfo.InvariantCulture)));
+        return _writer.WriteAsync(w => w.Execute(
+            "UPDATE open_battles SET opponent_levels = @levels, heroes = @heroes WHERE account_id = @account AND battle_id = @battle",
+            ("@levels", opponentLevels), ("@heroes", list), ("@account", accountId), ("@battle", battle.ToString("N"))), cancellationToken);
+    }
+
+    /// <inheritdoc />
+    public async Task<OpenBattle?> LoadOpenBattleAsync(int accountId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT battle_id, opponent_levels, heroes FROM open_battles WHERE account_id = @account", ("@account", accountId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
         {
-            if (GainAccountExperience(w, accountId, reward.Xp) is not { } progress)
+            return null;
+        }
+
+        int? levels = reader.IsDBNull(1) ? null : reader.GetInt32(1);
+        var heroes = reader.IsDBNull(2) || reader.GetString(2).Length == 0
+            ? []
+            : reader.GetString(2).Split(',').Select(h => int.Parse(h, CultureInfo.InvariantCulture)).ToList();
+        return new OpenBattle(Guid.ParseExact(reader.GetString(0), "N"), levels, heroes);
+    }
+
+    /// <inheritdoc />
+    public Task<BattleReward?> CloseBattleAsync(int accountId, Guid battle, BattleReward? reward, CancellationToken cancellationToken = default)
+    {
+        if (reward != null)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(reward.Xp);
+        }
+
+        return _writer.WriteAsync<BattleReward?>(w =>
+        {
+            var closed = w.Execute("DELETE FROM open_battles WHERE account_id = @account AND battle_id = @battle", ("@account", accountId), ("@battle", battle.ToString("N")));
+            if (closed == 0)
             {
-                return reward with { Level = 0, LevelXp = 0, LevelUps = 0, Heroes = [] };
+                return null;
             }
 
+            return reward == null ? BattleReward.None : CommitReward(w, accountId, reward);
+        }, cancellationToken);
+    }
+
+    private BattleReward CommitReward(StoreWriter w, int accountId, BattleReward reward)
+    {
+        if (GainAccountExperience(w, accountId, reward.Xp) is not { } progress)
+        {
+            return reward with { Level = 0, LevelXp = 0, LevelUps = 0, Heroes = [] };
+        }
+
+        w.Execute(
+            """
+            UPDATE accounts SET gold = CASE WHEN gold + @gold > 2000000000 THEN 2000000000 ELSE gold + @gold END,
+                loss_streak = CASE WHEN @won THEN 0 ELSE loss_streak + 1 END,
+                story_won = CASE WHEN @won AND @stage > story_won THEN @stage ELSE story_won END
+            WHERE id = @account
+            """,
+            ("@gold", reward.Gold), ("@won", reward.Won), ("@stage", reward.StoryMap), ("@account", accountId));
+        if (reward.ItemId > 0 && reward.ItemQuantity > 0)
+        {
             w.Execute(
                 """
-                UPDATE accounts SET gold = CASE WHEN gold + @gold > 2000000000 THEN 2000000000 ELSE gold + @gold END,
-                    loss_streak = CASE WHEN @won THEN 0 ELSE loss_streak + 1 END,
-                    story_won = CASE WHEN @won AND @stage > story_won THEN @stage ELSE story_won END
-                WHERE id = @account
+                INSERT INTO items (account_id, item_id, quantity) VALUES (@account, @item, @quantity)
+                ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = items.quantity + excluded.quantity
                 """,
-                ("@gold", reward.Gold), ("@won", reward.Won), ("@stage", reward.StoryMap), ("@account", accountId));
-            if (reward.ItemId > 0 && reward.ItemQuantity > 0)
-            {
-                w.Execute(
-                    """
-                    INSERT INTO items (account_id, item_id, quantity) VALUES (@account, @item, @quantity)
-                    ON CONFLICT (account_id, item_id) DO UPDATE SET quantity = items.quantity + excluded.quantity
-                    """,
-                    ("@account", accountId), ("@item", reward.ItemId), ("@quantity", reward.ItemQuantity));
-            }
+                ("@account", accountId), ("@item", reward.ItemId), ("@quantity", reward.ItemQuantity));
+        }
 
-            var heroes = new List<HeroProgress>();
-            foreach (var hero in reward.Heroes)
-            {
-                int heroBefore, heroXpBefore;
+        var heroes = new List<HeroProgress>();
+        foreach (var hero in reward.Heroes)
+        {
+            int heroBefore, heroXpBefore;
 
-                // The account check keeps a reward from touching a hero the account no longer owns.
-                using (var reader = w.Read($"SELECT level, xp FROM heroes WHERE id = @hero AND account_id = @account{Database.ForUpdate}", ("@hero", hero.HeroId), ("@account", accountId)))
+            // The account check keeps a reward from touching a hero the account no longer owns.
+            using (var reader = w.Read($"SELECT level, xp FROM heroes WHERE id = @hero AND account_id = @account{Database.ForUpdate}", ("@hero", hero.HeroId), ("@account", accountId)))
+            {
+                if (!reader.Read())
                 {
-                    if (!reader.Read())
-                    {
-                        continue;
-                    }
-
-                    (heroBefore, heroXpBefore) = (reader.GetInt32(0), reader.GetInt32(1));
+                    continue;
                 }
 
-                var (heroLevel, heroXp) = Experience.Progress(w.ExperienceTable, heroBefore, heroXpBefore, reward.Xp);
-                w.Execute("UPDATE heroes SET level = @level, xp = @xp WHERE id = @hero",
-                    ("@level", heroLevel), ("@xp", heroXp), ("@hero", hero.HeroId));
-                heroes.Add(new HeroProgress(hero.HeroId, heroLevel, heroXp, heroLevel - heroBefore));
+                (heroBefore, heroXpBefore) = (reader.GetInt32(0), reader.GetInt32(1));
             }
 
-            var account = progress.Account;
-            return reward with { Level = account.Level, LevelXp = account.Xp, LevelUps = account.Level - progress.Before, Heroes = heroes };
-        }, cancellationToken);
+            var (heroLevel, heroXp) = Experience.Progress(w.ExperienceTable, heroBefore, heroXpBefore, reward.Xp);
+            w.Execute("UPDATE heroes SET level = @level, xp = @xp WHERE id = @hero",
+                ("@level", heroLevel), ("@xp", heroXp), ("@hero", hero.HeroId));
+            heroes.Add(new HeroProgress(hero.HeroId, heroLevel, heroXp, heroLevel - heroBefore));
+        }
+
+        var account = progress.Account;
+        return reward with { Level = account.Level, LevelXp = account.Xp, LevelUps = account.Level - progress.Before, Heroes = heroes };
     }
 
     /// <summary>Lets the queued writes finish and closes the writer's connection; later writes throw.</summary>

@@ -53,4 +53,21 @@ public interface IGameStore
     /// reward with the levels and experience so reached; the levels the given reward names are not used.
     /// </summary>
     Task<BattleReward> CommitBattleRewardAsync(int accountId, BattleReward reward, CancellationToken cancellationToken = default);
+
+    /// <summary>Records that the account is in <paramref name="battle"/>, which replaces any battle recorded before.</summary>
+    Task OpenBattleAsync(int accountId, Guid battle, CancellationToken cancellationToken = default);
+
+    /// <summary>Records that the account has taken part in <paramref name="battle"/> against heroes of <paramref name="opponentLevels"/> levels in all, with <paramref name="heroes"/>.</summary>
+    Task BattleFoughtAsync(int accountId, Guid battle, int opponentLevels, IReadOnlyList<int> heroes, CancellationToken cancellationToken = default);
+
+    /// <summary>The battle the account is in as recorded, or none.</summary>
+    Task<OpenBattle?> LoadOpenBattleAsync(int accountId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Closes the account's record of <paramref name="battle"/> and, in the same transaction, commits
+    /// <paramref name="reward"/> as <see cref="CommitBattleRewardAsync"/> does (none pays nothing). Returns the reward
+    /// committed (<see cref="BattleReward.None"/> for none), or null when the battle was closed already, so a battle is
+    /// paid once whoever closes it.
+    /// </summary>
+    Task<BattleReward?> CloseBattleAsync(int accountId, Guid battle, BattleReward? reward, CancellationToken cancellationToken = default);
 }

@@ -175,5 +175,20 @@ internal static class SchemaMigrations
         // The membership of the cluster's silos, in a database they share (see ClusterMembership); a database only
         // one silo opens needs none.
         [],
+
+        // The battle each account is in while it runs, written as it opens and closed in the transaction that pays it,
+        // so that a battle whose silo was lost is found and paid once as a draw. The opponent's levels and the
+        // account's fighting heroes are filled in once the account has taken part (a walk or a cast).
+        [
+            """
+            CREATE TABLE open_battles (
+                account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                battle_id TEXT NOT NULL,
+                opponent_levels INTEGER,
+                heroes TEXT,
+                PRIMARY KEY (account_id)
+            ) STRICT
+            """,
+        ],
     ];
 }

@@ -14,6 +14,7 @@ public sealed class StandaloneServer : IAsyncDisposable
     private readonly IReadOnlyDictionary<string, string> _settings;
     private readonly List<string> _output = [];
     private Process? _process;
+    private Uri? _story;
 
     private StandaloneServer(IReadOnlyDictionary<string, string> settings) => _settings = settings;
 
@@ -22,6 +23,9 @@ public sealed class StandaloneServer : IAsyncDisposable
 
     /// <summary>The "Story" game server's address in the current run.</summary>
     public Uri Story { get; private set; } = null!;
+
+    /// <summary>The "Arena" game server's address in the current run.</summary>
+    public Uri Arena { get; private set; } = null!;
 
     /// <summary>What the server printed, over every run.</summary>
     public IReadOnlyList<string> Output
@@ -79,6 +83,7 @@ public sealed class StandaloneServer : IAsyncDisposable
     private async Task RunAsync()
     {
         _process?.Dispose();
+        _story = null;
         var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ninefold.Server.exe" : "Ninefold.Server");
         var start = new ProcessStartInfo(program)
         {
@@ -122,10 +127,21 @@ public sealed class StandaloneServer : IAsyncDisposable
             _output.Add(line);
         }
 
-        const string Story = "  Story: ";
-        if (listening != null && line.StartsWith(Story, StringComparison.Ordinal))
+        // Each game server's address comes on a line of its own, and the database's line after them says the server
+        // is listening.
+        const string StoryLine = "  Story: ";
+        const string ArenaLine = "  Arena: ";
+        if (line.StartsWith(StoryLine, StringComparison.Ordinal))
         {
-            listening.TrySetResult(new Uri(line[Story.Length..].Trim()));
+            _story = new Uri(line[StoryLine.Length..].Trim());
+        }
+        else if (line.StartsWith(ArenaLine, StringComparison.Ordinal))
+        {
+            Arena = new Uri(line[ArenaLine.Length..].Trim());
+        }
+        else if (listening != null && _story != null && line.StartsWith("Database: ", StringComparison.Ordinal))
+        {
+            listening.TrySetResult(_story);
         }
     }
 }
