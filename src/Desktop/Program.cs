@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime;
 
 using Ninefold.Game.Scripts.Network;
 using Ninefold.Platform.Diagnostics;
@@ -38,60 +37,29 @@ public static class Program
     public static int Main(string[] args)
     {
         var paths = UserPaths.FromEnvironment();
-        GameSettings settings;
+
+        // The settings, the log and the preferences are read on a worker while the window opens, which takes the
+        // main thread for most of the start; the window shows once they are known.
+        var starting = Task.Run(() => PreparedStart.Prepare(args, paths));
         try
         {
-            settings = GameSettings.Load(args, paths);
-        }
-        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--dev] [--safe-area-insets N|L,T,R,B] [--screenshot FILE [--frames N]]");
-            return 2;
-        }
-
-        paths.EnsureExist();
-
-        // The methods compiled during a start are recorded in the data folder, and the next start compiles them ahead
-        // on other cores, in the order they were needed, while the window opens.
-        ProfileOptimization.SetProfileRoot(paths.DataFolder);
-        ProfileOptimization.StartProfile(StartUpProfile);
-
-        // Developer mode follows the game step by step in the file: every message received, and the like.
-        Log.FileLevel = settings.Dev ? LogLevel.Debug : LogLevel.Info;
-        Log.OpenFile(paths.LogFile);
-        try
-        {
-            Log.Info($"{ProductName} {Version} (client version {Client.DefaultVersion}) starts; data folder {paths.DataFolder}; server list {settings.ServerListForLog}");
-            Log.StandardErrorLevel = ConsoleLevel;
-
-            // One store for the game and the window, so that neither overwrites what the other kept.
-            var preferences = new Preferences(paths.PreferencesFile);
-            var options = new RaylibOptions(ProductName)
-            {
-                PlaceOnMonitor = true,
-                RememberedBounds = RememberedWindow.Load(preferences),
-                ScreenshotFile = settings.ScreenshotFile,
-                ScreenshotAfterFrames = settings.ScreenshotFrames,
-                ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
-                SafeAreaInsets = settings.SafeAreaInsets,
-            };
-
-            // The backend checks for a display itself before it opens the window (without one raylib crashes the
-            // process); a check of its own here would open and close one more connection, and a virtual display
-            // without other clients resets when it closes, which the window then waits out.
             RaylibBackend backend;
             try
             {
-                backend = new RaylibBackend(options);
+                backend = new RaylibBackend(new RaylibOptions(ProductName) { PlaceOnMonitor = true }, () => WindowOptions(Started(starting), paths));
             }
             catch (InvalidOperationException e)
             {
+                // The backend checks for a display itself before it opens the window (without one raylib crashes the
+                // process); a check of its own here would open and close one more connection, and a virtual display
+                // without other clients resets when it closes, which the window then waits out.
+                // Settings that cannot be read are told first, as they are without a display.
+                Started(starting);
                 Log.Error($"{ProductName} needs a graphical display: {e.Message}");
                 return 1;
             }
 
-            var local = settings.ServerListUrl == null ? EmbeddedServer.Prepare(paths) : null;
+            var (settings, preferences, local) = Started(starting);
             settings.PendingServerListUrl = local?.ServerListUrl;
             try
             {
@@ -113,11 +81,30 @@ public static class Program
                 Log.Info($"{ProductName} has quit.");
             }
         }
+        catch (StartUpException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Usage: Ninefold [--server-list-url URL] [--dev] [--safe-area-insets N|L,T,R,B] [--screenshot FILE [--frames N]]");
+            return 2;
+        }
         finally
         {
             Log.CloseFile();
         }
     }
+
+    // What the worker prepared; settings that cannot be read come out as a start-up exception.
+    private static PreparedStart Started(Task<PreparedStart> starting) => starting.GetAwaiter().GetResult();
+
+    private static RaylibOptions WindowOptions(PreparedStart started, UserPaths paths) => new(ProductName)
+    {
+        PlaceOnMonitor = true,
+        RememberedBounds = RememberedWindow.Load(started.Preferences),
+        ScreenshotFile = started.Settings.ScreenshotFile,
+        ScreenshotAfterFrames = started.Settings.ScreenshotFrames,
+        ScreenshotFolder = Path.Combine(paths.DataFolder, "screenshots"),
+        SafeAreaInsets = started.Settings.SafeAreaInsets,
+    };
 
     // Measured from the process's start as the system records it, so that the runtime's own start counts too.
     private static TimeSpan SinceProcessStart()

@@ -39,23 +39,20 @@ public sealed class RaylibBackend : IPlatformBackend
 
     /// <summary>Opens the window; throws when there is no display or no OpenGL context, or another backend is open.</summary>
     public RaylibBackend(RaylibOptions options)
+        : this(options, null)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        if (options.Width <= 0 || options.Height <= 0)
-        {
-            throw new ArgumentException($"The window size {options.Width} × {options.Height} is not positive.", nameof(options));
-        }
+    }
 
-        if (options.ScreenshotFile != null && options.ScreenshotAfterFrames < 1)
-        {
-            throw new ArgumentException("A screenshot file needs at least one frame before it is taken.", nameof(options));
-        }
-
-        if (options.ScreenshotFile != null && !options.ScreenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-        {
-            throw new ArgumentException($"The screenshot file {options.ScreenshotFile} must end in .png.", nameof(options));
-        }
-
+    /// <summary>
+    /// Opens the window with the title, size and flags of <paramref name="window"/>. When <paramref name="rest"/> is
+    /// given, it is asked once the window is open (it may wait on work done meanwhile on other threads) for the options
+    /// the rest of the start needs: where the window goes, the screenshot, the insets; the window opens hidden and shows
+    /// only then, and closes without showing when <paramref name="rest"/> throws, whose exception passes on. Throws
+    /// when there is no display or no OpenGL context, or another backend is open.
+    /// </summary>
+    public RaylibBackend(RaylibOptions window, Func<RaylibOptions>? rest)
+    {
+        Validate(window);
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
         {
             throw new InvalidOperationException("A raylib window is already open in this process.");
@@ -71,17 +68,16 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _display = display;
-        _options = options;
-        SafeAreaInsets = options.SafeAreaInsets;
         RaylibTraceLog.Install();
 
         // Asking fontconfig starts a process; it runs while the window opens.
-        var font = Task.Run(() => FindFont(options.FontFile));
-        var flags = ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0);
+        var font = Task.Run(() => FindFont(window.FontFile));
+        var flags = ConfigFlags.ResizableWindow | (window.Multisampling ? ConfigFlags.Msaa4xHint : 0);
 
-        // The monitors are known only once the window system is up, so a placed window opens hidden and shows where it belongs.
-        RaylibApi.SetConfigFlags(flags | (options.PlaceOnMonitor ? ConfigFlags.HiddenWindow : 0));
-        RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+        // The monitors are known only once the window system is up, so a placed window opens hidden and shows where
+        // it belongs; one whose options come later opens hidden too.
+        RaylibApi.SetConfigFlags(flags | (window.PlaceOnMonitor || rest != null ? ConfigFlags.HiddenWindow : 0));
+        RaylibApi.InitWindow(window.Width, window.Height, window.Title);
         if (!RaylibApi.IsWindowReady())
         {
             _display.Dispose();
@@ -89,9 +85,32 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("Cannot open a window: no OpenGL 3.3 context is available on this display.");
         }
 
+        var options = window;
+        if (rest != null)
+        {
+            try
+            {
+                options = rest();
+                Validate(options);
+            }
+            catch
+            {
+                RaylibApi.CloseWindow();
+                _display.Dispose();
+                Interlocked.Exchange(ref s_open, 0);
+                throw;
+            }
+        }
+
+        _options = options;
+        SafeAreaInsets = options.SafeAreaInsets;
         if (options.PlaceOnMonitor)
         {
             Place(options.RememberedBounds);
+        }
+        else if (rest != null)
+        {
+            RaylibApi.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
         // raylib closes the window on Escape unless told otherwise; Escape is one of the game's keys.
@@ -266,6 +285,25 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var corner = RaylibApi.GetMonitorPosition(monitor);
         return new WindowBounds((int)corner.X, (int)corner.Y, RaylibApi.GetMonitorWidth(monitor), RaylibApi.GetMonitorHeight(monitor));
+    }
+
+    private static void Validate(RaylibOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+        {
+            throw new ArgumentException($"The window size {options.Width} × {options.Height} is not positive.", nameof(options));
+        }
+
+        if (options.ScreenshotFile != null && options.ScreenshotAfterFrames < 1)
+        {
+            throw new ArgumentException("A screenshot file needs at least one frame before it is taken.", nameof(options));
+        }
+
+        if (options.ScreenshotFile != null && !options.ScreenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"The screenshot file {options.ScreenshotFile} must end in .png.", nameof(options));
+        }
     }
 
     private static void Place(WindowBounds? remembered)

@@ -456,7 +456,18 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return new Declined("a battle request with no battle running ignored");
             }
 
-            await Battle(running).Act(AccountKey, connection, command);
+            try
+            {
+                await Battle(running).Act(AccountKey, connection, command);
+            }
+            catch (Exception e) when (e is TimeoutException or OrleansException)
+            {
+                // The battle's silo is gone: the battle check finds it lost and ends it as a draw, which the player
+                // is told; an error box for the request as well would only come after that news.
+                _logger.LogInformation("Account {Account}: its battle did not take a request ({Error}); the battle check settles it", ShortKey, e.GetType().Name);
+                return new Declined("a battle request to a battle that did not answer");
+            }
+
             return Ignored.Instance;
         });
 

@@ -22,6 +22,9 @@ public sealed class SiloKillTests
 {
     private const string BattleLost = "The server that ran your battle has stopped. The battle ends in a draw.";
 
+    // A request that failed on its way to the lost silo; the draw's news is all a player should see of it.
+    private const string CouldNotDoThat = "The server could not do that just now. Try again later.";
+
     // Orleans' status of a silo declared dead in the membership table.
     private const int DeadStatus = 6;
     private const int ActiveStatus = 3;
@@ -77,6 +80,7 @@ public sealed class SiloKillTests
         var draw = await stays.PlayToEndAsync();
         Assert.Equal((false, true), (draw.Won, draw.Draw));
         Assert.Contains(BattleLost, stays.MessageBoxes);
+        Assert.DoesNotContain(CouldNotDoThat, stays.MessageBoxes);
         await stays.Connection.ExpectAsync(TestClient.ChangedProfileKinds);
 
         // The killed silo's player lands in the village on the living silo, with the draw paid to it once.
