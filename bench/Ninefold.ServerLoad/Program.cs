@@ -43,7 +43,7 @@ public static class Program
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
     /// 500), "--sign-ins S" (default 60), "--addresses A" (of the silent flood, default 54) and "--per-address P" (its
     /// sockets from each, default 48); or "--double-battle N" (rounds, default 300) with "--parallel P" (default 1);
-    /// or "--cluster" with "--silos S" (default 3; "--sqlite" with one), "--idle I" (default 45,000),
+    /// or "--cluster" with "--silos S" (default 3; "--sqlite" with one), "--idle I" (default 50,000),
     /// "--per-client-process C" (default 15,000), "--by-server-list", "--battles B" (default 1,000),
     /// "--play-seconds D" (default 120), "--warm-up W" (default 20) and "--think-ms T" (default 100).
     /// </summary>
@@ -173,8 +173,8 @@ public static class Program
             Argument(args, "--sample-seconds", soak ? 60 : 10, 3600));
     }
 
-    // "--cluster" is three silos on one throw-away PostgreSQL holding 45,000 idle players between them (each silo fits
-    // at most 15,539 players to its 20,000 open files), then 1,000 more fighting the computer for two minutes;
+    // "--cluster" is three silos on one throw-away PostgreSQL holding 50,000 idle players between them (each silo fits
+    // at most 17,376 players to its 20,000 open files), then 1,000 more fighting the computer for two minutes;
     // "--silos 1 --sqlite" gives the single process on its own file.
     private static ClusterPlan ClusterPlanOf(string[] args)
     {
@@ -182,7 +182,7 @@ public static class Program
         return new ClusterPlan(
             silos,
             args.Contains("--sqlite") && silos == 1,
-            Argument(args, "--idle", 45_000, 18_000 * silos),
+            Argument(args, "--idle", 50_000, 18_000 * silos),
             Argument(args, "--per-client-process", 15_000, 18_000),
             args.Contains("--by-server-list"),
             Argument(args, "--battles", 1000, MaximumBattlePlayers),

@@ -103,7 +103,9 @@ public sealed class HostingTests
     [InlineData(10_000, 20_000L, 10_000)]
     [InlineData(10_000, 1_024L, 358)]
     [InlineData(10_000, null, 10_000)]
-    [InlineData(50_000, 20_000L, 15_539)]
+    [InlineData(12_000, 20_000L, 12_000)]
+    [InlineData(50_000, 20_000L, 17_376)]
+    [InlineData(50_000, 10_000L, 7_539)]
     public void The_connection_limit_stays_below_the_open_files_limit(int wanted, long? openFiles, int expected)
     {
         var fitted = OpenFilesLimit.Fit(wanted, openFiles);

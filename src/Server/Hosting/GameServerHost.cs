@@ -85,7 +85,8 @@ public static class GameServerHost
 
         // Registered after the silo, so that it starts once the silo takes grain calls.
         builder.Services.AddHostedService(s => new SiloReporter(
-            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ClusterServerList>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<SiloReporter>>(), options.SiloReportInterval));
+            s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ClusterServerList>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<IHostApplicationLifetime>(),
+            s.GetRequiredService<ILogger<SiloReporter>>(), options.SiloReportInterval));
         var app = builder.Build();
         // A server that has stopped no longer writes: a restore may go ahead before the process exits.
         app.Lifetime.ApplicationStopped.Register(() => inUse?.Dispose());

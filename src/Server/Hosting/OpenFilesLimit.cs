@@ -9,6 +9,10 @@ internal static class OpenFilesLimit
     // web endpoint, the runtime's own handles.
     private const int Reserve = 512;
 
+    // Connections in their opening exchange at once, past which more wait or are refused: a start burst of this many
+    // is far beyond what the sign-in limits let through, and each holds a file while it lasts.
+    private const int PendingCap = 2048;
+
     /// <summary>The soft limit on open files, when this system tells it (Linux through /proc); none elsewhere.</summary>
     public static long? Read() => Parse(ReadLimitsFile());
 
@@ -45,13 +49,23 @@ internal static class OpenFilesLimit
             return wanted;
         }
 
-        // connections + connections / 4 + 64 pending + the reserve stays within the limit.
-        var room = (limit - Reserve - 64) * 4 / 5;
-        return (int)Math.Clamp(room, 1, wanted);
+        // connections + PendingAllowance(connections) + the reserve stays within the limit: a quarter of the
+        // connections pending while that is below the cap, the cap above it.
+        var room = limit - Reserve - 64;
+        var connections = room * 4 / 5;
+        if (connections / 4 > PendingCap)
+        {
+            connections = room - PendingCap;
+        }
+
+        return (int)Math.Clamp(connections, 1, wanted);
     }
 
-    /// <summary>How many connections that have not upgraded yet (the web endpoint, requests on their way to a 503) are held beside <paramref name="connections"/>.</summary>
-    public static int PendingAllowance(int connections) => (connections / 4) + 64;
+    /// <summary>
+    /// How many connections that have not upgraded yet (the web endpoint, requests on their way to a 503) are held
+    /// beside <paramref name="connections"/>: a quarter of them, at most <see cref="PendingCap"/>, and 64 more.
+    /// </summary>
+    public static int PendingAllowance(int connections) => Math.Min(connections / 4, PendingCap) + 64;
 
     private static string? ReadLimitsFile()
     {
