@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 
 using Ninefold.Rules.Content;
+using Ninefold.Server.Battles;
 
 namespace Ninefold.ServerLoad;
 
@@ -53,6 +54,10 @@ internal static class BattleRun
                 await Parallel.ForEachAsync(echoClients, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                     async (client, token) => await client.ConnectAsync(echo.Uri, token));
 
+                // The players' copies of the field run the rules as the server does, which rehearses them as it
+                // starts: this process rehearses them too, so that its own first compilations do not count against the
+                // server's first second.
+                BattleRehearsal.Play(content, 4);
                 var echoBefore = await EchoPassAsync(echoClients, echo, cancellationToken);
                 var residentAtStart = server.Usage().ResidentBytes ?? 0;
                 var game = await PlayAsync(battlers, server, plan, cancellationToken);
@@ -87,24 +92,28 @@ internal static class BattleRun
         var cpuBefore = server.ProcessorTime;
         var start = Stopwatch.GetTimestamp();
         var sampler = SampleAsync(server, start, plan.SampleSeconds, samples, sampling.Token);
-        var lags = new List<double>();
-        var lagProbe = ProbeLagAsync(lags, sampling.Token);
+        var lags = new List<(double At, double Late)>();
+        var lagProbe = ProbeLagAsync(lags, start, sampling.Token);
         var until = plan.PlaySeconds is { } seconds ? start + (long)(seconds * (double)Stopwatch.Frequency) : long.MaxValue;
         await Task.WhenAll(battlers.Select(async (player, i) =>
         {
+            // Each player waits on a token of its own: a thousand sockets registering every receive on one token
+            // contend for its lock, which made this process, not the server, slow to read answers at the start.
+            using var own = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            var token = own.Token;
             var random = new Random(i);
             for (var fight = 0; plan.PlaySeconds != null ? Stopwatch.GetTimestamp() < until : fight < plan.Fights; fight++)
             {
-                await player.FightAsync(1 + ((i + fight) % 6), cancellationToken);
+                await player.FightAsync(1 + ((i + fight) % 6), token);
                 if (plan.IdleSeconds > 0)
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() * plan.IdleSeconds), cancellationToken);
+                    await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() * plan.IdleSeconds), token);
                 }
 
                 // A player that comes back later signs in again over a new connection, as one who closed the game.
                 if (plan.SignInEvery > 0 && (fight + 1) % plan.SignInEvery == 0)
                 {
-                    await player.SignInAgainAsync(new LoadClient(), server.Story, cancellationToken);
+                    await player.SignInAgainAsync(new LoadClient(), server.Story, token);
                 }
             }
         }));
@@ -113,7 +122,7 @@ internal static class BattleRun
         await sampling.CancelAsync();
         await sampler;
         await lagProbe;
-        return new PlayPhase(start, elapsed, cpu, samples, [.. lags.Order()]);
+        return new PlayPhase(start, elapsed, cpu, samples, [.. lags.Select(l => l.Late).Order()], [.. lags.Where(l => l.At < 1).Select(l => l.Late).Order()]);
     }
 
     // The server's memory, processor use and log counts every few seconds, for the table over time.
@@ -146,7 +155,7 @@ internal static class BattleRun
 
     // How late this process's own timers fire while it plays: a late one shows that the load tool, not the server,
     // held answers back.
-    private static async Task ProbeLagAsync(List<double> lags, CancellationToken cancellationToken)
+    private static async Task ProbeLagAsync(List<(double At, double Late)> lags, long start, CancellationToken cancellationToken)
     {
         var period = TimeSpan.FromMilliseconds(10);
         try
@@ -155,7 +164,7 @@ internal static class BattleRun
             {
                 var before = Stopwatch.GetTimestamp();
                 await Task.Delay(period, cancellationToken);
-                lags.Add(Math.Max(0, (Stopwatch.GetElapsedTime(before) - period).TotalMilliseconds));
+                lags.Add((Stopwatch.GetElapsedTime(start, before).TotalSeconds, Math.Max(0, (Stopwatch.GetElapsedTime(before) - period).TotalMilliseconds)));
             }
         }
         catch (OperationCanceledException)
@@ -176,9 +185,11 @@ internal static class BattleRun
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(clients.Select(async client =>
         {
+            // A token of its own for each client, as the battle players have.
+            using var own = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             while (clock.Elapsed.TotalSeconds < EchoSeconds)
             {
-                await client.RoundTripAsync("{\"msgHeader\":\"GET\"}", null, cancellationToken);
+                await client.RoundTripAsync("{\"msgHeader\":\"GET\"}", null, own.Token);
             }
         }));
         clock.Stop();
@@ -235,6 +246,12 @@ internal static class BattleRun
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"The load tool's own 10 ms timer fired late by {lagged[lagged.Length / 2]:0.0} ms at the median, {lagged[Math.Min(lagged.Length - 1, (int)(0.99 * lagged.Length))]:0.0} ms at p99 and {lagged[^1]:0.0} ms at most: answers it was too busy to read count as late."));
+        }
+
+        if (game.FirstSecondLags is { Length: > 0 } first)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"In the first second it fired {first.Length} times, late by {first[first.Length / 2]:0.0} ms at the median and {first[^1]:0.0} ms at most."));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The server logged {server.Warnings} warnings and {server.Errors} errors."));

@@ -16,6 +16,7 @@ namespace Ninefold.Server.Battles;
 public sealed class BattleState
 {
     private readonly ContentCatalog _content;
+    private readonly BattlePatterns _patterns;
     private readonly List<BattleHero> _heroes = [];
     private readonly bool[] _ready = new bool[2];
     private readonly bool[] _acted = new bool[2];
@@ -31,6 +32,7 @@ public sealed class BattleState
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(turnLimit, 1);
         _content = content;
+        _patterns = BattlePatterns.For(content);
         MaximumHeroesPerSide = maximumHeroesPerSide;
         TurnLimit = turnLimit;
         _isFree = cell => HeroAt(cell) == null;
@@ -245,14 +247,14 @@ public sealed class BattleState
     /// The cells a hero of <paramref name="team"/> on <paramref name="from"/> may aim <paramref name="spell"/> at: its
     /// range pattern around the cell, laid as that side's player sees it.
     /// </summary>
-    public List<GridPoint> RangeOf(SpellRecord spell, TeamID team, GridPoint from) => BattleSides.PatternCells(team, from, _content.RangePatternOf(spell));
+    public IReadOnlyList<GridPoint> RangeOf(SpellRecord spell, TeamID team, GridPoint from) => _patterns.Cells(spell.RangePattern!, team, from);
 
     /// <summary>
     /// The cells <paramref name="spell"/> of a hero of <paramref name="team"/> strikes when aimed at
     /// <paramref name="target"/>: its attack pattern around the cell, laid as that side's player sees it, so that the
     /// cells struck are the ones its preview showed.
     /// </summary>
-    public List<GridPoint> StrikeOf(SpellRecord spell, TeamID team, GridPoint target) => BattleSides.PatternCells(team, target, _content.AttackPatternOf(spell));
+    public IReadOnlyList<GridPoint> StrikeOf(SpellRecord spell, TeamID team, GridPoint target) => _patterns.Cells(spell.AttackPattern!, team, target);
 
     /// <summary>Walks <paramref name="heroId"/> of <paramref name="team"/> to <paramref name="target"/>; returns why not, or none when it walked.</summary>
     public string? Move(TeamID team, int heroId, GridPoint target)
@@ -329,11 +331,25 @@ public sealed class BattleState
     /// </summary>
     public List<HealthChange> Effects(BattleHero caster, int spellId, IEnumerable<GridPoint> strike)
     {
-        ArgumentNullException.ThrowIfNull(caster);
-        var spell = _content.Spells[spellId];
         var changes = new List<HealthChange>();
-        foreach (var cell in strike.Distinct())
+        AddEffects(caster, spellId, [.. strike.Distinct()], changes);
+        return changes;
+    }
+
+    /// <summary>
+    /// What <see cref="Effects"/> gives, added to <paramref name="changes"/>, for a <paramref name="strike"/> that holds
+    /// each cell once (as <see cref="StrikeOf"/> gives it): the computer weighs every cast it could make this way
+    /// without a list made for each.
+    /// </summary>
+    public void AddEffects(BattleHero caster, int spellId, IReadOnlyList<GridPoint> strike, List<HealthChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(caster);
+        ArgumentNullException.ThrowIfNull(strike);
+        ArgumentNullException.ThrowIfNull(changes);
+        var spell = _content.Spells[spellId];
+        for (var i = 0; i < strike.Count; i++)
         {
+            var cell = strike[i];
             if (HeroAt(cell) is not { IsDead: false } struck)
             {
                 continue;
@@ -352,8 +368,6 @@ public sealed class BattleState
                 changes.Add(new HealthChange(struck.Id, value));
             }
         }
-
-        return changes;
     }
 
     /// <summary>Ends <paramref name="team"/>'s turn by its own "GET"; false when it is not its turn.</summary>

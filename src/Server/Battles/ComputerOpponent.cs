@@ -16,7 +16,10 @@ public sealed class ComputerOpponent
 
     private readonly ContentCatalog _content;
 
-    /// <summary>An opponent reading spells from <paramref name="content"/>.</summary>
+    // The changes of the cast being weighed, kept between casts: one opponent decides for one battle at a time.
+    private readonly List<HealthChange> _changes = [];
+
+    /// <summary>An opponent reading spells from <paramref name="content"/>; one decides for one battle at a time.</summary>
     public ComputerOpponent(ContentCatalog content) => _content = content;
 
     /// <summary>The free cells of <paramref name="team"/>'s zone in the order the computer fills them.</summary>
@@ -97,22 +100,41 @@ public sealed class ComputerOpponent
 
     private static int Distance(GridPoint a, GridPoint b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y);
 
+    private static int IndexOf(IReadOnlyList<int> spells, int spellId)
+    {
+        for (var i = 0; i < spells.Count; i++)
+        {
+            if (spells[i] == spellId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     // A cast scores what it changes, with a bonus for each enemy it finishes and for wearing down one that is low
     // already, so the computer focuses the weakest; healing counts only what it restores.
     private (int Score, int SpellId, GridPoint Target) BestCast(BattleState state, BattleHero hero, GridPoint from)
     {
         var best = (Score: 0, SpellId: 0, Target: from);
-        foreach (var spellId in hero.Spells.Where(s => s > 0).Distinct())
+        var spells = hero.Spells;
+        for (var s = 0; s < spells.Count; s++)
         {
-            if (!_content.Spells.TryGetValue(spellId, out var spell))
+            var spellId = spells[s];
+            if (spellId <= 0 || IndexOf(spells, spellId) < s || !_content.Spells.TryGetValue(spellId, out var spell))
             {
                 continue;
             }
 
-            foreach (var target in state.RangeOf(spell, hero.Team, from).Distinct())
+            var range = state.RangeOf(spell, hero.Team, from);
+            for (var r = 0; r < range.Count; r++)
             {
+                var target = range[r];
                 var score = 0;
-                foreach (var change in state.Effects(hero, spellId, state.StrikeOf(spell, hero.Team, target)))
+                _changes.Clear();
+                state.AddEffects(hero, spellId, state.StrikeOf(spell, hero.Team, target), _changes);
+                foreach (var change in _changes)
                 {
                     var struck = state.HeroById(change.HeroId)!;
                     if (change.Value < 0)

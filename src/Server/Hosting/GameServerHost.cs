@@ -108,20 +108,22 @@ public static class GameServerHost
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerHost));
         logger.LogInformation("Listening: the server list at {Url}, {Servers}", serverListUrl, string.Join(", ", servers.Select(s => $"{s.Name} on {s.WebSocketUri}")));
         LogLimits(logger, options, openFiles, maximumConnections);
-        Rehearse(content, options, logger);
+        Rehearse(content, options, app.Services, logger);
         return new RunningGameServer(app, store, webPort, siloPort, serverListUrl, servers);
     }
 
     // The rules' code is run through once beside the first connections rather than by the first battles, which would
-    // all wait on it together. The start does not wait for it: a player signs in and sets a formation before a battle.
-    private static void Rehearse(GameContent content, GameServerOptions options, ILogger logger) =>
+    // all wait on it together, and the grains' copiers and codecs are made then too. The start does not wait for it: a
+    // player signs in and sets a formation before a battle.
+    private static void Rehearse(GameContent content, GameServerOptions options, IServiceProvider services, ILogger logger) =>
         _ = Task.Run(() =>
         {
             try
             {
                 BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
+                SerializationWarmUp.Run(services);
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or Orleans.Serialization.CodecNotFoundException)
             {
                 logger.LogError(e, "The battle played at start failed");
             }
