@@ -37,9 +37,9 @@ internal sealed class GameEndpoints
 
         // Kestrel's own caps stand behind the server's (ConnectionLimits), with room over them: the server's refuse
         // first, so that every refusal is counted in its summary, and a slot or socket is given back a moment before
-        // Kestrel counts the connection closed.
-        kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
-        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
+        // Kestrel counts the connection closed. A game connection never upgrades in Kestrel's sense (see
+        // OpeningExchange), so Kestrel counts every one, players and the connections without one alike.
+        kestrel.Limits.MaxConcurrentConnections = maximumConnections + OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
         kestrel.Listen(bind, options.WebPort, listen =>
         {
             GateSockets(listen);
@@ -54,13 +54,16 @@ internal sealed class GameEndpoints
         {
             kestrel.Listen(bind, entry.Port, listen =>
             {
-                // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
+                // The game's opening exchange is HTTP/1.1's upgrade, and TLS offers nothing else.
                 listen.Protocols = HttpProtocols.Http1;
                 GateSockets(listen);
                 if (certificate != null)
                 {
                     listen.UseHttps(certificate, https => https.HandshakeTimeout = options.RequestTimeout);
                 }
+
+                // The exchange ends the pipeline: Kestrel's HTTP layer never sees a game connection.
+                listen.Use(_ => listen.ApplicationServices.GetRequiredService<OpeningExchange>().HandleAsync);
 
                 _games.Add((entry, listen));
             });
