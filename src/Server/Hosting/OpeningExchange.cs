@@ -59,8 +59,15 @@ internal sealed class OpeningExchange
         }
 
         var output = connection.Transport.Output;
-        await output.WriteAsync(Encoding.ASCII.GetBytes(
-            $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {OpeningRequest.Accept(key)}\r\n\r\n"));
+        try
+        {
+            await output.WriteAsync(Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: {OpeningRequest.Accept(key)}\r\n\r\n"));
+        }
+        catch (Exception e) when (IsGone(e))
+        {
+            return;
+        }
 
         var transport = new ActivityStream(connection.Transport, _time);
 
@@ -124,6 +131,10 @@ internal sealed class OpeningExchange
 
             return null;
         }
+        catch (Exception e) when (IsGone(e))
+        {
+            return null;
+        }
 
         connection.Items[GameEndpoints.RequestSeen] = true;
         var status = Check(buffer.Slice(0, length), out var key);
@@ -136,6 +147,9 @@ internal sealed class OpeningExchange
 
         return key;
     }
+
+    // The client went away, or the limits closed the connection to make room for another.
+    private static bool IsGone(Exception e) => e is IOException or InvalidOperationException or ConnectionResetException or ConnectionAbortedException;
 
     private static int Check(ReadOnlySequence<byte> head, out string key)
     {
@@ -184,7 +198,7 @@ internal sealed class OpeningExchange
             await output.FlushAsync();
             await output.CompleteAsync();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ConnectionResetException or ConnectionAbortedException)
+        catch (Exception e) when (IsGone(e))
         {
             // The client is gone before reading its answer.
         }
