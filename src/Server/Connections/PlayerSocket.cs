@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 
 using Microsoft.Extensions.Logging;
 
@@ -24,12 +23,15 @@ internal sealed class PlayerSocket
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
     private readonly TokenBucket _refusals;
-    private readonly Channel<Outgoing> _outbox;
+    private readonly PulseSchedule _pulse;
     private readonly CancellationTokenSource _abort = new();
     private readonly Lock _queueing = new();
+    private Queue<Outgoing>? _outbox;
+    private TaskCompletionSource? _writerWaiting;
     private int _closeRequested;
     private int _outboxClosed;
     private int _greetingAnswered;
+    private long _helloDeadline;
     private long _lastReceived;
     private long _messageStarted;
 
@@ -37,9 +39,11 @@ internal sealed class PlayerSocket
     /// A socket over an accepted <paramref name="socket"/>, limited by <paramref name="options"/>, that sends
     /// <paramref name="farewell"/> of a reason for the player before each close. <paramref name="transport"/>, the
     /// upgraded stream under the socket, tells it when pongs arrive; without it only messages count as a sign of life.
+    /// <paramref name="pulse"/> checks its time limits and tells it when the server stops.
     /// </summary>
-    public PlayerSocket(WebSocket socket, ActivityStream? transport, ConnectionOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    public PlayerSocket(WebSocket socket, ActivityStream? transport, ConnectionOptions options, TimeProvider time, PulseSchedule pulse, Func<string, string> farewell, string who, ILogger logger)
     {
+        _pulse = pulse;
         _socket = socket;
         _transport = transport;
         _options = options;
@@ -48,7 +52,6 @@ internal sealed class PlayerSocket
         _logger = logger;
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
-        _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
         _lastReceived = time.GetTimestamp();
         _refusals = new TokenBucket(options.RefusedRequestsPerSecond, options.RefusedRequestBurst, time);
         BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "bad messages were ignored");
@@ -66,27 +69,18 @@ internal sealed class PlayerSocket
 
     /// <summary>
     /// Sends <paramref name="greeting"/>, then hands each text frame to <paramref name="receive"/> until either side
-    /// closes or <paramref name="stopping"/> fires. A connection whose greeting is not answered (see
+    /// closes or the server stops. A connection whose greeting is not answered (see
     /// <see cref="GreetingAnswered"/>) in time is closed, and so is one that sends nothing and answers no ping for the
     /// heartbeat time, or leaves a message unfinished for the frame time.
     /// </summary>
-    public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
+    public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive)
     {
         var writer = Task.Run(WriteLoopAsync);
         Send(greeting);
-        using var helloTimer = new CancellationTokenSource(_options.HelloTimeout);
-        using var helloExpired = helloTimer.Token.Register(() =>
-        {
-            if (Volatile.Read(ref _greetingAnswered) == 0)
-            {
-                _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
-                Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
-            }
-        });
-        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(50).Ticks, Math.Min(_options.HeartbeatTimeout.Ticks, _options.FrameTimeout.Ticks) / 4));
-        using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
-        using var stopped = stopping.Register(() =>
-            Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
+
+        // The greeting's time is the real time, whatever clock the limits read.
+        _helloDeadline = Environment.TickCount64 + (long)_options.HelloTimeout.TotalMilliseconds;
+        _pulse.Add(this);
         var failed = false;
         try
         {
@@ -99,8 +93,13 @@ internal sealed class PlayerSocket
         }
         finally
         {
-            Interlocked.Exchange(ref _outboxClosed, 1);
-            _outbox.Writer.TryComplete();
+            _pulse.Remove(this);
+            lock (_queueing)
+            {
+                Interlocked.Exchange(ref _outboxClosed, 1);
+                WakeWriter();
+            }
+
             _abort.CancelAfter(_options.CloseGrace);
             await writer;
         }
@@ -158,12 +157,26 @@ internal sealed class PlayerSocket
         }
     }
 
-    // Closes a connection that has gone quiet or leaves a message hanging. The close goes through the writer like
-    // every other; a receive still waiting is cut off once the close's grace has passed.
-    private void CheckPulse()
+    /// <summary>Closes the connection as the server stops.</summary>
+    public void ServerStopping() =>
+        Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while.");
+
+    /// <summary>
+    /// Closes a connection whose greeting went unanswered in time, that has gone quiet or leaves a message hanging.
+    /// The close goes through the writer like every other; a receive still waiting is cut off once the close's grace
+    /// has passed.
+    /// </summary>
+    public void CheckPulse()
     {
         if (Volatile.Read(ref _closeRequested) != 0)
         {
+            return;
+        }
+
+        if (Volatile.Read(ref _greetingAnswered) == 0 && Environment.TickCount64 >= _helloDeadline)
+        {
+            _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
             return;
         }
 
@@ -291,22 +304,75 @@ internal sealed class PlayerSocket
         }
     }
 
-    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end.
+    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end. Called
+    // under the queueing lock. The queue exists only while something waits to be sent: an idle connection holds none.
     private void Enqueue(Outgoing item)
     {
-        if (!_outbox.Writer.TryWrite(item) && Interlocked.Exchange(ref _outboxClosed, 1) == 0)
+        if (Volatile.Read(ref _outboxClosed) != 0)
         {
-            _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
-            _outbox.Writer.TryComplete();
-            _abort.Cancel();
+            return;
+        }
+
+        _outbox ??= new Queue<Outgoing>();
+        if (_outbox.Count < _options.OutboxCapacity)
+        {
+            _outbox.Enqueue(item);
+            WakeWriter();
+            return;
+        }
+
+        Interlocked.Exchange(ref _outboxClosed, 1);
+        _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
+        WakeWriter();
+        _abort.Cancel();
+    }
+
+    // Called under the queueing lock.
+    private void WakeWriter()
+    {
+        _writerWaiting?.TrySetResult();
+        _writerWaiting = null;
+    }
+
+    // The next frame to send, waiting for one while the outbox is open and empty; none once it is closed and drained.
+    private async ValueTask<Outgoing?> NextAsync()
+    {
+        while (true)
+        {
+            Task waiting;
+            lock (_queueing)
+            {
+                if (_outbox is { Count: > 0 } queue)
+                {
+                    var item = queue.Dequeue();
+                    if (queue.Count == 0)
+                    {
+                        _outbox = null;
+                    }
+
+                    return item;
+                }
+
+                if (Volatile.Read(ref _outboxClosed) != 0)
+                {
+                    return null;
+                }
+
+                _writerWaiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                waiting = _writerWaiting.Task;
+            }
+
+            await waiting;
         }
     }
 
+    // The one writer: it lasts until the outbox is closed and drained or the close frame is sent, so that a frame
+    // queued at any moment, the socket's own close among them, goes out in order.
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (var item in _outbox.Reader.ReadAllAsync())
+            while (await NextAsync() is { } item)
             {
                 if (item.Text is { } text)
                 {

@@ -23,10 +23,10 @@ internal sealed class GameRequestHandler
     private readonly IGrainFactory _grains;
     private readonly DeviceTokenValidator _validator;
     private readonly ConnectionOptions _options;
-    private readonly IHostApplicationLifetime _lifetime;
     private readonly TimeProvider _time;
     private readonly ILogger<GameRequestHandler> _logger;
     private readonly ILogger<GameConnection> _connectionLogger;
+    private readonly PulseSchedule _pulse;
     private readonly ModerationStore _moderation;
     private readonly AdminEndpoint _admin;
     private readonly ClusterServerList _serverList;
@@ -40,10 +40,10 @@ internal sealed class GameRequestHandler
         _grains = grains;
         _validator = validator;
         _options = options;
-        _lifetime = lifetime;
         _time = time;
         _logger = loggers.CreateLogger<GameRequestHandler>();
         _connectionLogger = loggers.CreateLogger<GameConnection>();
+        _pulse = new PulseSchedule(options, time, lifetime.ApplicationStopping);
     }
 
     /// <summary>Tells the handler the bound ports, once the server listens.</summary>
@@ -59,7 +59,7 @@ internal sealed class GameRequestHandler
 
     /// <summary>Runs the game's connection over an upgraded <paramref name="socket"/> until it ends or the server stops.</summary>
     public Task RunGameAsync(WebSocket socket, ActivityStream transport, ConnectionSlot slot, ServerListEntry server) =>
-        new GameConnection(socket, transport, slot, server, _grains, _validator, _moderation, _options, _time, _connectionLogger).RunAsync(_lifetime.ApplicationStopping);
+        new GameConnection(socket, transport, slot, server, _grains, _validator, _moderation, _options, _time, _pulse, _connectionLogger).RunAsync();
 
     /// <summary>Answers one request on the web port.</summary>
     public async Task HandleAsync(HttpContext context)
