@@ -204,7 +204,7 @@ internal sealed class PlayerSocket
         var size = _options.MaximumMessageBytes;
         while (true)
         {
-            var result = await ReceivePartAsync(Memory<byte>.Empty);
+            var result = Noted(await _socket.ReceiveAsync(Memory<byte>.Empty, _abort.Token));
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 AnswerClose();
@@ -224,7 +224,7 @@ internal sealed class PlayerSocket
                         return;
                     }
 
-                    result = await ReceivePartAsync(buffer[count..]);
+                    result = Noted(await _socket.ReceiveAsync(buffer[count..], _abort.Token));
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         AnswerClose();
@@ -244,9 +244,9 @@ internal sealed class PlayerSocket
         }
     }
 
-    private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
+    // Not a method of its own that awaits: the idle wait then holds one state machine less.
+    private ValueWebSocketReceiveResult Noted(ValueWebSocketReceiveResult result)
     {
-        var result = await _socket.ReceiveAsync(target, _abort.Token);
         Volatile.Write(ref _lastReceived, _time.GetTimestamp());
         if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
         {

@@ -70,11 +70,8 @@ internal sealed class GameEndpoints
         }
     }
 
-    /// <summary>The key of the connection item that marks a connection whose HTTP request reached the server.</summary>
+    /// <summary>The key of the connection item that marks a web port's connection whose HTTP request reached the server.</summary>
     public const string RequestSeen = "ninefold.request-seen";
-
-    /// <summary>The key of the connection item that holds its <see cref="WaitingSocket"/>.</summary>
-    public const string Waiting = "ninefold.waiting";
 
     // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
     // at once (see ConnectionLimits.TryAccept). One that closes before any request reached the server is counted for
@@ -96,14 +93,16 @@ internal sealed class GameEndpoints
                 return;
             }
 
-            connection.Items[Waiting] = waiting;
+            // A game port's exchange reads the socket from the connection's features and marks it requested; the web
+            // port's requests mark the connection's items, which exist only there.
+            connection.Features.Set(waiting);
             try
             {
                 await next(connection);
             }
             finally
             {
-                limits.ReleaseAccepted(waiting, requested: connection.Items.ContainsKey(RequestSeen));
+                limits.ReleaseAccepted(waiting, requested: waiting.Requested || connection.Items.ContainsKey(RequestSeen));
             }
         };
     });

@@ -49,7 +49,7 @@ internal sealed class OpeningExchange
             return;
         }
 
-        var waiting = connection.Items.TryGetValue(GameEndpoints.Waiting, out var item) ? item as WaitingSocket : null;
+        var waiting = connection.Features.Get<WaitingSocket>();
         using var slot = _limits.TryOpen((connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None, waiting);
         if (slot == null)
         {
@@ -136,7 +136,10 @@ internal sealed class OpeningExchange
             return null;
         }
 
-        connection.Items[GameEndpoints.RequestSeen] = true;
+        if (connection.Features.Get<WaitingSocket>() is { } waiting)
+        {
+            waiting.Requested = true;
+        }
         var status = Check(buffer.Slice(0, length), out var key);
         input.AdvanceTo(buffer.GetPosition(length));
         if (status != OpeningRequest.Upgrade)
