@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.IO.Pipelines;
 
+using Microsoft.AspNetCore.Connections;
+
 namespace Ninefold.Server.Connections;
 
 /// <summary>
@@ -11,16 +13,18 @@ namespace Ninefold.Server.Connections;
 /// </summary>
 internal sealed class ActivityStream : Stream
 {
+    private readonly ConnectionContext _connection;
     private readonly PipeReader _input;
     private readonly PipeWriter _output;
     private readonly TimeProvider _time;
     private long _lastRead;
 
-    /// <summary>A stream over <paramref name="transport"/>, its clock started now.</summary>
-    public ActivityStream(IDuplexPipe transport, TimeProvider time)
+    /// <summary>A stream over <paramref name="connection"/>'s transport, its clock started now.</summary>
+    public ActivityStream(ConnectionContext connection, TimeProvider time)
     {
-        _input = transport.Input;
-        _output = transport.Output;
+        _connection = connection;
+        _input = connection.Transport.Input;
+        _output = connection.Transport.Output;
         _time = time;
         _lastRead = time.GetTimestamp();
     }
@@ -100,6 +104,9 @@ internal sealed class ActivityStream : Stream
 
     /// <inheritdoc />
     public override void SetLength(long value) => throw new NotSupportedException();
+
+    /// <summary>Closes the connection at once, with whatever is still waiting to be sent.</summary>
+    public void Abort() => _connection.Abort();
 
     /// <summary>
     /// Reads and drops what the client still sends until it closes its side or <paramref name="patience"/> has

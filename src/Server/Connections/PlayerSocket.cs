@@ -22,12 +22,15 @@ internal sealed class PlayerSocket
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
-    private readonly TokenBucket _refusals;
     private readonly PulseSchedule _pulse;
     private readonly CancellationTokenSource _abort = new();
     private readonly Lock _queueing = new();
     private Queue<Outgoing>? _outbox;
-    private TaskCompletionSource? _writerWaiting;
+    private Task _writer = Task.CompletedTask;
+    private bool _writing;
+    private TokenBucket? _refusals;
+    private LogThrottle? _badMessages;
+    private LogThrottle? _refusalLines;
     private int _closeRequested;
     private int _outboxClosed;
     private int _greetingAnswered;
@@ -53,16 +56,16 @@ internal sealed class PlayerSocket
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
         _lastReceived = time.GetTimestamp();
-        _refusals = new TokenBucket(options.RefusedRequestsPerSecond, options.RefusedRequestBurst, time);
-        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "bad messages were ignored");
-        Refusals = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "requests were refused or ignored");
     }
 
+    // The throttles and the refusals' bucket are made on first use, which most connections never see; they are used
+    // only from the handling of the connection's messages, one at a time.
+
     /// <summary>The throttle of this connection's log lines about bad messages.</summary>
-    public LogThrottle BadMessages { get; }
+    public LogThrottle BadMessages => _badMessages ??= new LogThrottle(TimeSpan.FromSeconds(1), _time, _logger, () => Who, "bad messages were ignored");
 
     /// <summary>The throttle of this connection's log lines about requests that were refused or did not apply.</summary>
-    public LogThrottle Refusals { get; }
+    public LogThrottle Refusals => _refusalLines ??= new LogThrottle(TimeSpan.FromSeconds(1), _time, _logger, () => Who, "requests were refused or ignored");
 
     /// <summary>How log lines name the connection.</summary>
     public string Who { get; set; }
@@ -75,7 +78,6 @@ internal sealed class PlayerSocket
     /// </summary>
     public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive)
     {
-        var writer = Task.Run(WriteLoopAsync);
         Send(greeting);
 
         // The greeting's time is the real time, whatever clock the limits read.
@@ -94,10 +96,11 @@ internal sealed class PlayerSocket
         finally
         {
             _pulse.Remove(this);
+            Task writer;
             lock (_queueing)
             {
                 Interlocked.Exchange(ref _outboxClosed, 1);
-                WakeWriter();
+                writer = _writer;
             }
 
             _abort.CancelAfter(_options.CloseGrace);
@@ -121,6 +124,7 @@ internal sealed class PlayerSocket
     /// </summary>
     public void CountRefusal()
     {
+        _refusals ??= new TokenBucket(_options.RefusedRequestsPerSecond, _options.RefusedRequestBurst, _time);
         if (!_refusals.TryTake())
         {
             _logger.LogWarning("Connection {Who} sent too many refused requests; closing", Who);
@@ -305,7 +309,8 @@ internal sealed class PlayerSocket
     }
 
     // A full outbox means the client has stopped reading; it is cut off rather than buffered without end. Called
-    // under the queueing lock. The queue exists only while something waits to be sent: an idle connection holds none.
+    // under the queueing lock. The queue and its writer exist only while something waits to be sent: an idle
+    // connection holds neither.
     private void Enqueue(Outgoing item)
     {
         if (Volatile.Read(ref _outboxClosed) != 0)
@@ -317,62 +322,45 @@ internal sealed class PlayerSocket
         if (_outbox.Count < _options.OutboxCapacity)
         {
             _outbox.Enqueue(item);
-            WakeWriter();
+            if (!_writing)
+            {
+                _writing = true;
+                _writer = Task.Run(WriteLoopAsync);
+            }
+
             return;
         }
 
+        // What is already on its way would never leave: the transport goes too, rather than wait on the client.
         Interlocked.Exchange(ref _outboxClosed, 1);
         _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
-        WakeWriter();
         _abort.Cancel();
+        _transport?.Abort();
     }
 
-    // Called under the queueing lock.
-    private void WakeWriter()
+    // The next frame to send; none once the outbox is empty, and then the writer ends until the next frame is queued.
+    private Outgoing? Next()
     {
-        _writerWaiting?.TrySetResult();
-        _writerWaiting = null;
-    }
-
-    // The next frame to send, waiting for one while the outbox is open and empty; none once it is closed and drained.
-    private async ValueTask<Outgoing?> NextAsync()
-    {
-        while (true)
+        lock (_queueing)
         {
-            Task waiting;
-            lock (_queueing)
+            if (_outbox is { Count: > 0 } queue)
             {
-                if (_outbox is { Count: > 0 } queue)
-                {
-                    var item = queue.Dequeue();
-                    if (queue.Count == 0)
-                    {
-                        _outbox = null;
-                    }
-
-                    return item;
-                }
-
-                if (Volatile.Read(ref _outboxClosed) != 0)
-                {
-                    return null;
-                }
-
-                _writerWaiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                waiting = _writerWaiting.Task;
+                return queue.Dequeue();
             }
 
-            await waiting;
+            _outbox = null;
+            _writing = false;
+            return null;
         }
     }
 
-    // The one writer: it lasts until the outbox is closed and drained or the close frame is sent, so that a frame
-    // queued at any moment, the socket's own close among them, goes out in order.
+    // The one writer at a time, sending the frames in the order they were queued. Once the close frame has gone out,
+    // or a send failed, none starts again: _writing stays set.
     private async Task WriteLoopAsync()
     {
         try
         {
-            while (await NextAsync() is { } item)
+            while (Next() is { } item)
             {
                 if (item.Text is { } text)
                 {

@@ -69,7 +69,7 @@ internal sealed class OpeningExchange
             return;
         }
 
-        var transport = new ActivityStream(connection.Transport, _time);
+        var transport = new ActivityStream(connection, _time);
 
         // With a timeout set the socket pings rather than sending one-way pongs, so a live client answers; the
         // heartbeat closes a silent one with a reason well before the socket's own timeout would cut it off.
