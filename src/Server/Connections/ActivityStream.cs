@@ -1,23 +1,30 @@
 using System.Buffers;
+using System.IO.Pipelines;
+
+using Microsoft.AspNetCore.Connections;
 
 namespace Ninefold.Server.Connections;
 
 /// <summary>
-/// The upgraded connection's byte stream, passed through unchanged, that notes when bytes last arrived. The WebSocket
+/// The game connection's byte stream over its transport's pipes, that notes when bytes last arrived. The WebSocket
 /// answers pings and swallows pongs inside its own reads; this is where the server sees that a quiet client still
-/// answers its pings. Disposing it leaves the stream beneath open: that is the server's to close when the request
-/// ends, and the WebSocket disposes this wrapper as soon as it fails, before what the client still sends is drained.
+/// answers its pings. Disposing it leaves the pipes open: they are the server's to close when the connection ends,
+/// and the WebSocket disposes its stream as soon as it fails, before what the client still sends is drained.
 /// </summary>
 internal sealed class ActivityStream : Stream
 {
-    private readonly Stream _inner;
+    private readonly ConnectionContext _connection;
+    private readonly PipeReader _input;
+    private readonly PipeWriter _output;
     private readonly TimeProvider _time;
     private long _lastRead;
 
-    /// <summary>A stream over <paramref name="inner"/>, its clock started now.</summary>
-    public ActivityStream(Stream inner, TimeProvider time)
+    /// <summary>A stream over <paramref name="connection"/>'s transport, its clock started now.</summary>
+    public ActivityStream(ConnectionContext connection, TimeProvider time)
     {
-        _inner = inner;
+        _connection = connection;
+        _input = connection.Transport.Input;
+        _output = connection.Transport.Output;
         _time = time;
         _lastRead = time.GetTimestamp();
     }
@@ -26,13 +33,13 @@ internal sealed class ActivityStream : Stream
     public long LastRead => Volatile.Read(ref _lastRead);
 
     /// <inheritdoc />
-    public override bool CanRead => _inner.CanRead;
+    public override bool CanRead => true;
 
     /// <inheritdoc />
     public override bool CanSeek => false;
 
     /// <inheritdoc />
-    public override bool CanWrite => _inner.CanWrite;
+    public override bool CanWrite => true;
 
     /// <inheritdoc />
     public override long Length => throw new NotSupportedException();
@@ -44,11 +51,24 @@ internal sealed class ActivityStream : Stream
         set => throw new NotSupportedException();
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Reads what has arrived, up to <paramref name="buffer"/>'s length; with an empty buffer it waits until
+    /// something has arrived and takes nothing. 0 with a non-empty buffer means the client closed its side.
+    /// </summary>
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        var count = await _inner.ReadAsync(buffer, cancellationToken);
-        Noted(count);
+        var result = await _input.ReadAsync(cancellationToken);
+        var arrived = result.Buffer;
+        if (buffer.IsEmpty || arrived.IsEmpty)
+        {
+            _input.AdvanceTo(arrived.Start);
+            return 0;
+        }
+
+        var count = (int)Math.Min(buffer.Length, arrived.Length);
+        arrived.Slice(0, count).CopyTo(buffer.Span);
+        _input.AdvanceTo(arrived.GetPosition(count));
+        Volatile.Write(ref _lastRead, _time.GetTimestamp());
         return count;
     }
 
@@ -57,30 +77,36 @@ internal sealed class ActivityStream : Stream
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     /// <inheritdoc />
-    public override int Read(byte[] buffer, int offset, int count) => Noted(_inner.Read(buffer, offset, count));
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     /// <inheritdoc />
-    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
-        _inner.WriteAsync(buffer, cancellationToken);
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
+        await _output.WriteAsync(buffer, cancellationToken);
 
     /// <inheritdoc />
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        _inner.WriteAsync(buffer, offset, count, cancellationToken);
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     /// <inheritdoc />
-    public override void Write(byte[] buffer, int offset, int count) => _inner.Write(buffer, offset, count);
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     /// <inheritdoc />
-    public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+    public override async Task FlushAsync(CancellationToken cancellationToken) => await _output.FlushAsync(cancellationToken);
 
     /// <inheritdoc />
-    public override void Flush() => _inner.Flush();
+    public override void Flush()
+    {
+        // Every write is flushed as it is made.
+    }
 
     /// <inheritdoc />
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
 
     /// <inheritdoc />
     public override void SetLength(long value) => throw new NotSupportedException();
+
+    /// <summary>Closes the connection at once, with whatever is still waiting to be sent.</summary>
+    public void Abort() => _connection.Abort();
 
     /// <summary>
     /// Reads and drops what the client still sends until it closes its side or <paramref name="patience"/> has
@@ -90,30 +116,21 @@ internal sealed class ActivityStream : Stream
     public async Task DrainAsync(TimeSpan patience)
     {
         using var timeout = new CancellationTokenSource(patience);
-        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         try
         {
-            while (await _inner.ReadAsync(buffer, timeout.Token) > 0)
+            while (true)
             {
+                var result = await _input.ReadAsync(timeout.Token);
+                _input.AdvanceTo(result.Buffer.End);
+                if (result.IsCompleted || result.IsCanceled)
+                {
+                    return;
+                }
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             // The client is gone, or kept sending for the whole patience; the connection closes either way.
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private int Noted(int count)
-    {
-        if (count > 0)
-        {
-            Volatile.Write(ref _lastRead, _time.GetTimestamp());
-        }
-
-        return count;
     }
 }

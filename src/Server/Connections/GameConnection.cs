@@ -36,27 +36,28 @@ internal sealed class GameConnection : IPlayerConnection
 
     /// <summary>
     /// A connection over an accepted <paramref name="socket"/> (upgraded over <paramref name="transport"/>) on game
-    /// server <paramref name="server"/>, holding <paramref name="slot"/> within the server's connection limits.
+    /// server <paramref name="server"/>, holding <paramref name="slot"/> within the server's connection limits, its
+    /// time limits checked by <paramref name="pulse"/>.
     /// </summary>
-    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, ModerationStore moderation, ConnectionOptions options, TimeProvider time, ILogger logger)
+    public GameConnection(WebSocket socket, ActivityStream? transport, ConnectionSlot slot, ServerListEntry server, IGrainFactory grains, DeviceTokenValidator validator, ModerationStore moderation, ConnectionOptions options, TimeProvider time, PulseSchedule pulse, ILogger logger)
     {
         _server = server;
         _grains = grains;
         _logger = logger;
         _json = new JsonDocumentOptions { MaxDepth = options.MaximumMessageDepth };
         var who = string.Create(CultureInfo.InvariantCulture, $"#{Interlocked.Increment(ref _lastId)}");
-        _socket = new PlayerSocket(socket, transport, options, time, ServerMessages.MessageBox, who, logger);
+        _socket = new PlayerSocket(socket, transport, options, time, pulse, ServerMessages.MessageBox, who, logger);
         _requests = new RequestHandlers(_socket, new SignIn(grains, validator, options, server, _socket, moderation, time, logger), slot, this, logger);
     }
 
-    /// <summary>Runs the connection until either side closes it or <paramref name="stopping"/> fires.</summary>
-    public async Task RunAsync(CancellationToken stopping)
+    /// <summary>Runs the connection until either side closes it or the server stops.</summary>
+    public async Task RunAsync()
     {
         _logger.LogInformation("Connection {Who} opened on {Server}", _socket.Who, _server.Name);
         ServerMetrics.ConnectionOpened(_server.Name);
         try
         {
-            await _socket.RunAsync(ServerMessages.Hello(), ReceiveAsync, stopping);
+            await _socket.RunAsync(ServerMessages.Hello(), ReceiveAsync);
         }
         finally
         {

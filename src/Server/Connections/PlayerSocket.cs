@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 
 using Microsoft.Extensions.Logging;
 
@@ -23,13 +22,19 @@ internal sealed class PlayerSocket
     private readonly Func<string, string> _farewell;
     private readonly ILogger _logger;
     private readonly TokenBucket _bucket;
-    private readonly TokenBucket _refusals;
-    private readonly Channel<Outgoing> _outbox;
+    private readonly PulseSchedule _pulse;
     private readonly CancellationTokenSource _abort = new();
     private readonly Lock _queueing = new();
+    private Queue<Outgoing>? _outbox;
+    private Task _writer = Task.CompletedTask;
+    private bool _writing;
+    private TokenBucket? _refusals;
+    private LogThrottle? _badMessages;
+    private LogThrottle? _refusalLines;
     private int _closeRequested;
     private int _outboxClosed;
     private int _greetingAnswered;
+    private long _helloDeadline;
     private long _lastReceived;
     private long _messageStarted;
 
@@ -37,9 +42,11 @@ internal sealed class PlayerSocket
     /// A socket over an accepted <paramref name="socket"/>, limited by <paramref name="options"/>, that sends
     /// <paramref name="farewell"/> of a reason for the player before each close. <paramref name="transport"/>, the
     /// upgraded stream under the socket, tells it when pongs arrive; without it only messages count as a sign of life.
+    /// <paramref name="pulse"/> checks its time limits and tells it when the server stops.
     /// </summary>
-    public PlayerSocket(WebSocket socket, ActivityStream? transport, ConnectionOptions options, TimeProvider time, Func<string, string> farewell, string who, ILogger logger)
+    public PlayerSocket(WebSocket socket, ActivityStream? transport, ConnectionOptions options, TimeProvider time, PulseSchedule pulse, Func<string, string> farewell, string who, ILogger logger)
     {
+        _pulse = pulse;
         _socket = socket;
         _transport = transport;
         _options = options;
@@ -48,45 +55,34 @@ internal sealed class PlayerSocket
         _logger = logger;
         Who = who;
         _bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
-        _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.OutboxCapacity) { SingleReader = true });
         _lastReceived = time.GetTimestamp();
-        _refusals = new TokenBucket(options.RefusedRequestsPerSecond, options.RefusedRequestBurst, time);
-        BadMessages = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "bad messages were ignored");
-        Refusals = new LogThrottle(TimeSpan.FromSeconds(1), time, logger, () => Who, "requests were refused or ignored");
     }
 
+    // The throttles and the refusals' bucket are made on first use, which most connections never see; they are used
+    // only from the handling of the connection's messages, one at a time.
+
     /// <summary>The throttle of this connection's log lines about bad messages.</summary>
-    public LogThrottle BadMessages { get; }
+    public LogThrottle BadMessages => _badMessages ??= new LogThrottle(TimeSpan.FromSeconds(1), _time, _logger, () => Who, "bad messages were ignored");
 
     /// <summary>The throttle of this connection's log lines about requests that were refused or did not apply.</summary>
-    public LogThrottle Refusals { get; }
+    public LogThrottle Refusals => _refusalLines ??= new LogThrottle(TimeSpan.FromSeconds(1), _time, _logger, () => Who, "requests were refused or ignored");
 
     /// <summary>How log lines name the connection.</summary>
     public string Who { get; set; }
 
     /// <summary>
     /// Sends <paramref name="greeting"/>, then hands each text frame to <paramref name="receive"/> until either side
-    /// closes or <paramref name="stopping"/> fires. A connection whose greeting is not answered (see
+    /// closes or the server stops. A connection whose greeting is not answered (see
     /// <see cref="GreetingAnswered"/>) in time is closed, and so is one that sends nothing and answers no ping for the
     /// heartbeat time, or leaves a message unfinished for the frame time.
     /// </summary>
-    public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive, CancellationToken stopping)
+    public async Task RunAsync(string greeting, Func<ReadOnlyMemory<byte>, Task> receive)
     {
-        var writer = Task.Run(WriteLoopAsync);
         Send(greeting);
-        using var helloTimer = new CancellationTokenSource(_options.HelloTimeout);
-        using var helloExpired = helloTimer.Token.Register(() =>
-        {
-            if (Volatile.Read(ref _greetingAnswered) == 0)
-            {
-                _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
-                Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
-            }
-        });
-        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(50).Ticks, Math.Min(_options.HeartbeatTimeout.Ticks, _options.FrameTimeout.Ticks) / 4));
-        using var heartbeat = _time.CreateTimer(_ => CheckPulse(), null, period, period);
-        using var stopped = stopping.Register(() =>
-            Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while."));
+
+        // The greeting's time is the real time, whatever clock the limits read.
+        _helloDeadline = Environment.TickCount64 + (long)_options.HelloTimeout.TotalMilliseconds;
+        _pulse.Add(this);
         var failed = false;
         try
         {
@@ -99,8 +95,14 @@ internal sealed class PlayerSocket
         }
         finally
         {
-            Interlocked.Exchange(ref _outboxClosed, 1);
-            _outbox.Writer.TryComplete();
+            _pulse.Remove(this);
+            Task writer;
+            lock (_queueing)
+            {
+                Interlocked.Exchange(ref _outboxClosed, 1);
+                writer = _writer;
+            }
+
             _abort.CancelAfter(_options.CloseGrace);
             await writer;
         }
@@ -122,6 +124,7 @@ internal sealed class PlayerSocket
     /// </summary>
     public void CountRefusal()
     {
+        _refusals ??= new TokenBucket(_options.RefusedRequestsPerSecond, _options.RefusedRequestBurst, _time);
         if (!_refusals.TryTake())
         {
             _logger.LogWarning("Connection {Who} sent too many refused requests; closing", Who);
@@ -158,12 +161,26 @@ internal sealed class PlayerSocket
         }
     }
 
-    // Closes a connection that has gone quiet or leaves a message hanging. The close goes through the writer like
-    // every other; a receive still waiting is cut off once the close's grace has passed.
-    private void CheckPulse()
+    /// <summary>Closes the connection as the server stops.</summary>
+    public void ServerStopping() =>
+        Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", "The server is stopping. Connect again in a little while.");
+
+    /// <summary>
+    /// Closes a connection whose greeting went unanswered in time, that has gone quiet or leaves a message hanging.
+    /// The close goes through the writer like every other; a receive still waiting is cut off once the close's grace
+    /// has passed.
+    /// </summary>
+    public void CheckPulse()
     {
         if (Volatile.Read(ref _closeRequested) != 0)
         {
+            return;
+        }
+
+        if (Volatile.Read(ref _greetingAnswered) == 0 && Environment.TickCount64 >= _helloDeadline)
+        {
+            _logger.LogInformation("Connection {Who} did not answer the greeting within {Seconds} s", Who, _options.HelloTimeout.TotalSeconds);
+            Close(WebSocketCloseStatus.PolicyViolation, "no hello in time", "Your game did not sign in in time. Connect again.");
             return;
         }
 
@@ -191,7 +208,7 @@ internal sealed class PlayerSocket
         var size = _options.MaximumMessageBytes;
         while (true)
         {
-            var result = await ReceivePartAsync(Memory<byte>.Empty);
+            var result = Noted(await _socket.ReceiveAsync(Memory<byte>.Empty, _abort.Token));
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 AnswerClose();
@@ -211,7 +228,7 @@ internal sealed class PlayerSocket
                         return;
                     }
 
-                    result = await ReceivePartAsync(buffer[count..]);
+                    result = Noted(await _socket.ReceiveAsync(buffer[count..], _abort.Token));
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         AnswerClose();
@@ -231,9 +248,9 @@ internal sealed class PlayerSocket
         }
     }
 
-    private async ValueTask<ValueWebSocketReceiveResult> ReceivePartAsync(Memory<byte> target)
+    // Not a method of its own that awaits: the idle wait then holds one state machine less.
+    private ValueWebSocketReceiveResult Noted(ValueWebSocketReceiveResult result)
     {
-        var result = await _socket.ReceiveAsync(target, _abort.Token);
         Volatile.Write(ref _lastReceived, _time.GetTimestamp());
         if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage && Volatile.Read(ref _messageStarted) == 0)
         {
@@ -291,22 +308,59 @@ internal sealed class PlayerSocket
         }
     }
 
-    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end.
+    // A full outbox means the client has stopped reading; it is cut off rather than buffered without end. Called
+    // under the queueing lock. The queue and its writer exist only while something waits to be sent: an idle
+    // connection holds neither.
     private void Enqueue(Outgoing item)
     {
-        if (!_outbox.Writer.TryWrite(item) && Interlocked.Exchange(ref _outboxClosed, 1) == 0)
+        if (Volatile.Read(ref _outboxClosed) != 0)
         {
-            _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
-            _outbox.Writer.TryComplete();
-            _abort.Cancel();
+            return;
+        }
+
+        _outbox ??= new Queue<Outgoing>();
+        if (_outbox.Count < _options.OutboxCapacity)
+        {
+            _outbox.Enqueue(item);
+            if (!_writing)
+            {
+                _writing = true;
+                _writer = Task.Run(WriteLoopAsync);
+            }
+
+            return;
+        }
+
+        // What is already on its way would never leave: the transport goes too, rather than wait on the client.
+        Interlocked.Exchange(ref _outboxClosed, 1);
+        _logger.LogWarning("Connection {Who}: the client does not read what it is sent; cutting it off", Who);
+        _abort.Cancel();
+        _transport?.Abort();
+    }
+
+    // The next frame to send; none once the outbox is empty, and then the writer ends until the next frame is queued.
+    private Outgoing? Next()
+    {
+        lock (_queueing)
+        {
+            if (_outbox is { Count: > 0 } queue)
+            {
+                return queue.Dequeue();
+            }
+
+            _outbox = null;
+            _writing = false;
+            return null;
         }
     }
 
+    // The one writer at a time, sending the frames in the order they were queued. Once the close frame has gone out,
+    // or a send failed, none starts again: _writing stays set.
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (var item in _outbox.Reader.ReadAllAsync())
+            while (Next() is { } item)
             {
                 if (item.Text is { } text)
                 {

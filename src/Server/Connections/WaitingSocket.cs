@@ -28,6 +28,9 @@ internal sealed class WaitingSocket
     /// <summary>The connection's place among its address's connections without a player; none once a player signed in on it.</summary>
     internal LinkedListNode<WaitingSocket>? Node { get; set; }
 
+    /// <summary>Whether a request came in over it: a socket closed without one is counted among the silent ones.</summary>
+    public bool Requested { get; set; }
+
     /// <summary>Whether its counts were given back: it closed, or was closed to make room.</summary>
     internal bool Released { get; set; }
 }

@@ -37,9 +37,9 @@ internal sealed class GameEndpoints
 
         // Kestrel's own caps stand behind the server's (ConnectionLimits), with room over them: the server's refuse
         // first, so that every refusal is counted in its summary, and a slot or socket is given back a moment before
-        // Kestrel counts the connection closed.
-        kestrel.Limits.MaxConcurrentUpgradedConnections = maximumConnections + 64;
-        kestrel.Limits.MaxConcurrentConnections = OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
+        // Kestrel counts the connection closed. A game connection never upgrades in Kestrel's sense (see
+        // OpeningExchange), so Kestrel counts every one, players and the connections without one alike.
+        kestrel.Limits.MaxConcurrentConnections = maximumConnections + OpenFilesLimit.PendingAllowance(maximumConnections) + 64;
         kestrel.Listen(bind, options.WebPort, listen =>
         {
             GateSockets(listen);
@@ -54,7 +54,7 @@ internal sealed class GameEndpoints
         {
             kestrel.Listen(bind, entry.Port, listen =>
             {
-                // The heartbeat watches the upgraded HTTP/1.1 stream (see WatchedUpgrade).
+                // The game's opening exchange is HTTP/1.1's upgrade, and TLS offers nothing else.
                 listen.Protocols = HttpProtocols.Http1;
                 GateSockets(listen);
                 if (certificate != null)
@@ -62,16 +62,16 @@ internal sealed class GameEndpoints
                     listen.UseHttps(certificate, https => https.HandshakeTimeout = options.RequestTimeout);
                 }
 
+                // The exchange ends the pipeline: Kestrel's HTTP layer never sees a game connection.
+                listen.Use(_ => listen.ApplicationServices.GetRequiredService<OpeningExchange>().HandleAsync);
+
                 _games.Add((entry, listen));
             });
         }
     }
 
-    /// <summary>The key of the connection item that marks a connection whose HTTP request reached the server.</summary>
+    /// <summary>The key of the connection item that marks a web port's connection whose HTTP request reached the server.</summary>
     public const string RequestSeen = "ninefold.request-seen";
-
-    /// <summary>The key of the connection item that holds its <see cref="WaitingSocket"/>.</summary>
-    public const string Waiting = "ninefold.waiting";
 
     // Counts every TCP connection by its address before Kestrel reads from it, and drops one over the address's share
     // at once (see ConnectionLimits.TryAccept). One that closes before any request reached the server is counted for
@@ -93,14 +93,16 @@ internal sealed class GameEndpoints
                 return;
             }
 
-            connection.Items[Waiting] = waiting;
+            // A game port's exchange reads the socket from the connection's features and marks it requested; the web
+            // port's requests mark the connection's items, which exist only there.
+            connection.Features.Set(waiting);
             try
             {
                 await next(connection);
             }
             finally
             {
-                limits.ReleaseAccepted(waiting, requested: connection.Items.ContainsKey(RequestSeen));
+                limits.ReleaseAccepted(waiting, requested: waiting.Requested || connection.Items.ContainsKey(RequestSeen));
             }
         };
     });

@@ -1,8 +1,6 @@
-using System.Net;
+using System.Net.WebSockets;
 
-using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -15,9 +13,9 @@ using Orleans;
 namespace Ninefold.Server.Hosting;
 
 /// <summary>
-/// Answers every request by the port it came in on: a game port takes the game's WebSocket at "/", the web port
-/// serves the server list at "/server_info" and the operator's requests under "/admin"; everything else is 404. A
-/// game connection past the connection limits is refused with 503 before it is upgraded.
+/// Runs the game's connections that the game ports' <see cref="OpeningExchange"/> upgraded, and answers the web
+/// port's requests: the server list at "/server_info" and the operator's requests under "/admin"; everything else is
+/// 404.
 /// </summary>
 internal sealed class GameRequestHandler
 {
@@ -25,17 +23,16 @@ internal sealed class GameRequestHandler
     private readonly IGrainFactory _grains;
     private readonly DeviceTokenValidator _validator;
     private readonly ConnectionOptions _options;
-    private readonly ConnectionLimits _limits;
-    private readonly IHostApplicationLifetime _lifetime;
     private readonly TimeProvider _time;
-    private readonly ILoggerFactory _loggers;
     private readonly ILogger<GameRequestHandler> _logger;
+    private readonly ILogger<GameConnection> _connectionLogger;
+    private readonly PulseSchedule _pulse;
     private readonly ModerationStore _moderation;
     private readonly AdminEndpoint _admin;
     private readonly ClusterServerList _serverList;
 
     /// <summary>A handler over the server's services; it answers once <see cref="Bind"/> has told it the ports.</summary>
-    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, ConnectionLimits limits, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers, ModerationStore moderation, AdminEndpoint admin, ClusterServerList serverList)
+    public GameRequestHandler(IGrainFactory grains, DeviceTokenValidator validator, ConnectionOptions options, IHostApplicationLifetime lifetime, TimeProvider time, ILoggerFactory loggers, ModerationStore moderation, AdminEndpoint admin, ClusterServerList serverList)
     {
         _serverList = serverList;
         _moderation = moderation;
@@ -43,49 +40,32 @@ internal sealed class GameRequestHandler
         _grains = grains;
         _validator = validator;
         _options = options;
-        _limits = limits;
-        _lifetime = lifetime;
         _time = time;
-        _loggers = loggers;
         _logger = loggers.CreateLogger<GameRequestHandler>();
+        _connectionLogger = loggers.CreateLogger<GameConnection>();
+        _pulse = new PulseSchedule(options, time, lifetime.ApplicationStopping);
     }
 
     /// <summary>Tells the handler the bound ports, once the server listens.</summary>
     public void Bind(int webPort, IReadOnlyDictionary<int, ServerListEntry> gamePorts) =>
         _bindings.TrySetResult(new Bindings(webPort, gamePorts));
 
-    /// <summary>Answers one request.</summary>
+    /// <summary>The game server on <paramref name="port"/>, once the server listens; none for another port.</summary>
+    public async Task<ServerListEntry?> GameServerAsync(int port, CancellationToken cancellationToken)
+    {
+        var bindings = await _bindings.Task.WaitAsync(cancellationToken);
+        return bindings.GamePorts.GetValueOrDefault(port);
+    }
+
+    /// <summary>Runs the game's connection over an upgraded <paramref name="socket"/> until it ends or the server stops.</summary>
+    public Task RunGameAsync(WebSocket socket, ActivityStream transport, ConnectionSlot slot, ServerListEntry server) =>
+        new GameConnection(socket, transport, slot, server, _grains, _validator, _moderation, _options, _time, _pulse, _connectionLogger).RunAsync();
+
+    /// <summary>Answers one request on the web port.</summary>
     public async Task HandleAsync(HttpContext context)
     {
         var bindings = await _bindings.Task.WaitAsync(context.RequestAborted);
         var port = context.Connection.LocalPort;
-        if (bindings.GamePorts.TryGetValue(port, out var server))
-        {
-            if (context.Request.Path == "/" && context.WebSockets.IsWebSocketRequest)
-            {
-                var waiting = context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(GameEndpoints.Waiting, out var item) == true ? item as WaitingSocket : null;
-                using var slot = _limits.TryOpen(context.Connection.RemoteIpAddress ?? IPAddress.None, waiting);
-                if (slot == null)
-                {
-                    ServerMetrics.Refused("server_full");
-                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                    context.Response.Headers.RetryAfter = "30";
-                    await context.Response.WriteAsync("The server is full just now. Try again in a little while.");
-                    return;
-                }
-
-                using var socket = await context.WebSockets.AcceptWebSocketAsync();
-                var transport = (context.Features.Get<IHttpUpgradeFeature>() as WatchedUpgrade)?.Stream;
-                var connection = new GameConnection(socket, transport, slot, server, _grains, _validator, _moderation, _options, _time, _loggers.CreateLogger<GameConnection>());
-                await connection.RunAsync(_lifetime.ApplicationStopping);
-                return;
-            }
-
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("This port takes the game's WebSocket connection at /.");
-            return;
-        }
-
         if (port == bindings.WebPort && HttpMethods.IsGet(context.Request.Method) && context.Request.Path == "/server_info")
         {
             context.Response.ContentType = "application/json";

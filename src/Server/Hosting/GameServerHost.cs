@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -147,6 +146,7 @@ public static class GameServerHost
         services.AddSingleton(s => new ConnectionLimits(
             connections, maximumConnections, PendingConnections(options, maximumConnections), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimits>()));
         services.AddSingleton<GameRequestHandler>();
+        services.AddSingleton<OpeningExchange>();
         services.AddSingleton(s => new ClusterServerList(
             s.GetRequiredService<IGrainFactory>(), s.GetRequiredService<ConnectionLimits>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<ClusterServerList>>(),
             options.BehindBalancer, options.SiloReportInterval * 3));
@@ -220,9 +220,9 @@ public static class GameServerHost
         return Math.Min(options.MaximumPendingConnections ?? allowance, allowance);
     }
 
+    // The web port's pipeline; the game ports never reach it (see OpeningExchange).
     private static GameRequestHandler UsePipeline(WebApplication app, GameServerOptions options)
     {
-        var time = app.Services.GetRequiredService<TimeProvider>();
         app.Use((context, next) =>
         {
             if (context.Features.Get<IConnectionItemsFeature>() is { } items)
@@ -230,24 +230,11 @@ public static class GameServerHost
                 items.Items[GameEndpoints.RequestSeen] = true;
             }
 
-            if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade)
-            {
-                context.Features.Set<IHttpUpgradeFeature>(new WatchedUpgrade(upgrade, time));
-            }
-
             return next(context);
         });
         var health = app.Services.GetRequiredService<ServerHealth>();
         app.Use(health.HandleAsync);
         ServerTelemetry.UseMetrics(app, () => health.WebPort, options.MetricsToken);
-
-        // With a timeout set the socket pings rather than sending one-way pongs, so a live client answers; the
-        // heartbeat closes a silent one with a reason well before the socket's own timeout would cut it off.
-        app.UseWebSockets(new WebSocketOptions
-        {
-            KeepAliveInterval = options.HeartbeatTimeout / 3,
-            KeepAliveTimeout = options.HeartbeatTimeout * 2,
-        });
         var handler = app.Services.GetRequiredService<GameRequestHandler>();
         app.Run(handler.HandleAsync);
         return handler;

@@ -116,6 +116,9 @@ internal sealed class BattleClient
         }
     }
 
+    /// <summary>Whether a "TEST" sent to settle a turn change is still unanswered: its "MB" is yet to come.</summary>
+    public bool Settling => _syncing;
+
     /// <summary>Plays until "GEG", which it returns.</summary>
     public async Task<EndGameMessage> PlayToEndAsync() => TestClient.Read<EndGameMessage?>(await NextAsync("GEG"), EndGameMessage.TryRead)!;
 

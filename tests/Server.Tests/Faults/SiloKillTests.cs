@@ -81,7 +81,7 @@ public sealed class SiloKillTests
         Assert.Equal((false, true), (draw.Won, draw.Draw));
         Assert.Contains(BattleLost, stays.MessageBoxes);
         Assert.DoesNotContain(CouldNotDoThat, stays.MessageBoxes);
-        await stays.Connection.ExpectAsync(TestClient.ChangedProfileKinds);
+        await ExpectChangedProfileAsync(stays);
 
         // The killed silo's player lands in the village on the living silo, with the draw paid to it once.
         await using var again = await TestClient.ConnectAsync(living.Story);
@@ -109,6 +109,32 @@ public sealed class SiloKillTests
         await stays.Connection.SendAsync("CMM", null);
         var answer = (await stays.Connection.ReceiveAsync())!.Value;
         Assert.True(TestClient.Kind(answer) == "CMM", $"Expected CMM, got {answer.GetRawText()}");
+    }
+
+    // The profile's change after the battle; the answer to a "TEST" the player sent to settle its last turn change may
+    // still come among those messages, as the draw is told by the living silo while that request is on its way.
+    private static async Task ExpectChangedProfileAsync(BattleClient player)
+    {
+        var settling = player.Settling;
+        var kinds = new List<string>();
+        while (kinds.Count < TestClient.ChangedProfileKinds.Length)
+        {
+            var message = (await player.Connection.ReceiveAsync())!.Value;
+            var kind = TestClient.Kind(message);
+            if (settling && kind == "MB" && TestClient.Read<MessageBoxMessage>(message, MessageBoxMessage.TryRead).Text == "The server hears you.")
+            {
+                settling = false;
+                continue;
+            }
+
+            kinds.Add(kind);
+        }
+
+        Assert.Equal(TestClient.ChangedProfileKinds, kinds);
+        if (settling)
+        {
+            Assert.Equal("The server hears you.", await player.Connection.ExpectMessageBoxAsync());
+        }
     }
 
     private static Dictionary<string, string> Settings(string postgres) => new()
