@@ -114,19 +114,26 @@ public static class GameServerHost
     // The rules' code is run through once beside the first connections rather than by the first battles, which would
     // all wait on it together, and the grains' copiers and codecs are made then too. The start does not wait for it: a
     // player signs in and sets a formation before a battle.
-    private static void Rehearse(GameContent content, GameServerOptions options, IServiceProvider services, ILogger logger) =>
+    private static void Rehearse(GameContent content, GameServerOptions options, IServiceProvider services, ILogger logger)
+    {
+        var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         _ = Task.Run(() =>
         {
             try
             {
                 BattleRehearsal.Play(content.Catalog, options.MaximumHeroesPerSide);
-                SerializationWarmUp.Run(services);
+                SerializationWarmUp.Run(services, stopping);
+            }
+            catch (ObjectDisposedException) when (stopping.IsCancellationRequested)
+            {
+                // A server stopped within moments of its start has let go of its services: nothing is left to prepare.
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or Orleans.Serialization.CodecNotFoundException)
             {
                 logger.LogError(e, "The battle played at start failed");
             }
         });
+    }
 
     // Each area gets its own settings; only the host reads GameServerOptions.
     private static void AddServices(IServiceCollection services, GameServerOptions options, GameContent content, GameStore store, int maximumConnections)

@@ -15,8 +15,11 @@ namespace Ninefold.Server.Hosting;
 /// </summary>
 internal static class SerializationWarmUp
 {
-    /// <summary>Makes them through the silo's own providers in <paramref name="services"/>; returns how many types.</summary>
-    public static int Run(IServiceProvider services)
+    /// <summary>
+    /// Makes them through the silo's own providers in <paramref name="services"/>, until <paramref name="stopping"/>
+    /// (the server may stop before it is done); returns how many types.
+    /// </summary>
+    public static int Run(IServiceProvider services, CancellationToken stopping)
     {
         var copiers = services.GetRequiredService<IDeepCopierProvider>();
         var codecs = services.GetRequiredService<ICodecProvider>();
@@ -25,6 +28,11 @@ internal static class SerializationWarmUp
         var count = 0;
         foreach (var type in types)
         {
+            if (stopping.IsCancellationRequested)
+            {
+                break;
+            }
+
             copiers.GetDeepCopier(type);
             codecs.GetCodec(type);
             count++;

@@ -17,6 +17,8 @@ namespace Ninefold.Server.Tests.Battles;
 internal sealed class BattleClient
 {
     private readonly TestClient _client;
+    private const string HeardText = "The server hears you.";
+
     private readonly ComputerOpponent _brain = new(BattleFixture.Catalog);
     private readonly Queue<HealthChange> _expectedChanges = new();
     private readonly Dictionary<int, HeroEntry> _ownedHeroes = [];
@@ -154,8 +156,12 @@ internal sealed class BattleClient
                 _unsynced = true;
                 break;
             case "MB":
-                MessageBoxes.Add(TestClient.Read<MessageBoxMessage>(message, MessageBoxMessage.TryRead).Text);
-                if (_syncing)
+                var text = TestClient.Read<MessageBoxMessage>(message, MessageBoxMessage.TryRead).Text;
+                MessageBoxes.Add(text);
+
+                // Only the answer to "TEST" settles the copy: another box (a battle lost with its server, say) may
+                // come while that answer is still on its way.
+                if (_syncing && text == HeardText)
                 {
                     _syncing = false;
                     _unsynced = false;
