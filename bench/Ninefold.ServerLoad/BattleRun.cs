@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 
 using Ninefold.Rules.Content;
-using Ninefold.Server.Battles;
 
 namespace Ninefold.ServerLoad;
 
@@ -24,7 +23,6 @@ internal static class BattleRun
     /// <summary>Runs the battles described by <paramref name="plan"/>.</summary>
     public static async Task<int> RunAsync(BattlePlan plan, CancellationToken cancellationToken)
     {
-        var content = ContentCatalog.Load(ContentCatalog.DefaultFolder);
         var folder = Directory.CreateTempSubdirectory("ninefold-battles-");
         var players = plan.Players;
         try
@@ -47,7 +45,7 @@ internal static class BattleRun
             };
             await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
             await using var echo = await EchoProcess.StartAsync(cancellationToken);
-            var groups = await StartGroupsAsync(content, plan, server.Story, echo.Uri, folder.FullName, cancellationToken);
+            var groups = await StartGroupsAsync(plan, server.Story, echo.Uri, folder.FullName, cancellationToken);
             try
             {
                 var echoBefore = await EchoPassAsync(groups, echo, cancellationToken);
@@ -73,11 +71,11 @@ internal static class BattleRun
 
     // One group in this process, or the players shared as evenly as they go among the children, all signed in before
     // any of them plays.
-    private static async Task<IBattlePlayerGroup[]> StartGroupsAsync(ContentCatalog content, BattlePlan plan, Uri story, Uri echo, string folder, CancellationToken cancellationToken)
+    private static async Task<IBattlePlayerGroup[]> StartGroupsAsync(BattlePlan plan, Uri story, Uri echo, string folder, CancellationToken cancellationToken)
     {
         if (plan.PlayerProcesses == 1)
         {
-            return [await BattlePlayerGroup.StartAsync(content, plan.Players, 0, story, echo, cancellationToken)];
+            return [await BattlePlayerGroup.StartAsync(ContentCatalog.Load(ContentCatalog.DefaultFolder), plan.Players, 0, story, echo, cancellationToken)];
         }
 
         var shares = Enumerable.Range(0, plan.PlayerProcesses)
