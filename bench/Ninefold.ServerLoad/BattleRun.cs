@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 
 using Ninefold.Rules.Content;
-using Ninefold.Server.Battles;
 
 namespace Ninefold.ServerLoad;
 
@@ -13,7 +12,9 @@ namespace Ninefold.ServerLoad;
 /// figures after the warm-up are the steady state. A plain echo in its own process is measured before and after the
 /// game with the same number of connections making round trips for a while, so both sides of the comparison see the
 /// machine as it was. It prints battles per minute, messages per second, request-to-answer latency percentiles over
-/// time, and the server's processor use, memory and logged warnings and errors.
+/// time, and the server's processor use, memory and logged warnings and errors. The players and the echo's
+/// connections are held in this process, or shared among child processes (see <see cref="BattlePlayers"/>) that all
+/// sign in first, play from one signal and send back their raw figures, merged here as if one process had taken them.
 /// </summary>
 internal static class BattleRun
 {
@@ -22,7 +23,6 @@ internal static class BattleRun
     /// <summary>Runs the battles described by <paramref name="plan"/>.</summary>
     public static async Task<int> RunAsync(BattlePlan plan, CancellationToken cancellationToken)
     {
-        var content = ContentCatalog.Load(ContentCatalog.DefaultFolder);
         var folder = Directory.CreateTempSubdirectory("ninefold-battles-");
         var players = plan.Players;
         try
@@ -45,37 +45,21 @@ internal static class BattleRun
             };
             await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
             await using var echo = await EchoProcess.StartAsync(cancellationToken);
-            var battlers = Enumerable.Range(0, players).Select(_ => new BattlePlayer(new LoadClient(), content)).ToArray();
-            var echoClients = Enumerable.Range(0, players).Select(_ => new LoadClient()).ToArray();
+            var groups = await StartGroupsAsync(plan, server.Story, echo.Uri, folder.FullName, cancellationToken);
             try
             {
-                await Parallel.ForEachAsync(battlers, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
-                    async (player, token) => await player.SignInAsync(server.Story, token));
-                await Parallel.ForEachAsync(echoClients, new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
-                    async (client, token) => await client.ConnectAsync(echo.Uri, token));
-
-                // The players' copies of the field run the rules as the server does, which rehearses them as it
-                // starts: this process rehearses them too, so that its own first compilations do not count against the
-                // server's first second.
-                BattleRehearsal.Play(content, 4);
-                var echoBefore = await EchoPassAsync(echoClients, echo, cancellationToken);
+                var echoBefore = await EchoPassAsync(groups, echo, cancellationToken);
                 var residentAtStart = server.Usage().ResidentBytes ?? 0;
-                var game = await PlayAsync(battlers, server, plan, cancellationToken);
-                var echoAfter = await EchoPassAsync(echoClients, echo, cancellationToken);
-                Report(plan, battlers, server, game, residentAtStart, echoBefore, echoAfter);
+                var game = await PlayAsync(groups, server, plan, cancellationToken);
+                var echoAfter = await EchoPassAsync(groups, echo, cancellationToken);
+                Report(plan, server, game, residentAtStart, echoBefore, echoAfter);
                 return 0;
             }
             finally
             {
-                foreach (var player in battlers)
+                foreach (var group in groups)
                 {
-                    await player.Client.DisposeAsync();
-                    player.Dispose();
-                }
-
-                foreach (var client in echoClients)
-                {
-                    await client.DisposeAsync();
+                    await group.DisposeAsync();
                 }
             }
         }
@@ -85,44 +69,47 @@ internal static class BattleRun
         }
     }
 
-    private static async Task<PlayPhase> PlayAsync(BattlePlayer[] battlers, ServerProcess server, BattlePlan plan, CancellationToken cancellationToken)
+    // One group in this process, or the players shared as evenly as they go among the children, all signed in before
+    // any of them plays.
+    private static async Task<IBattlePlayerGroup[]> StartGroupsAsync(BattlePlan plan, Uri story, Uri echo, string folder, CancellationToken cancellationToken)
+    {
+        if (plan.PlayerProcesses == 1)
+        {
+            return [await BattlePlayerGroup.StartAsync(ContentCatalog.Load(ContentCatalog.DefaultFolder), plan.Players, 0, story, echo, cancellationToken)];
+        }
+
+        var shares = Enumerable.Range(0, plan.PlayerProcesses)
+            .Select(p => (First: p * plan.Players / plan.PlayerProcesses, Count: ((p + 1) * plan.Players / plan.PlayerProcesses) - (p * plan.Players / plan.PlayerProcesses)))
+            .ToArray();
+        var starting = shares.Select(s => BattlePlayerProcess.StartAsync(s.Count, s.First, story, echo, folder, cancellationToken)).ToArray();
+        try
+        {
+            return await Task.WhenAll(starting);
+        }
+        catch
+        {
+            foreach (var child in starting.Where(t => t.IsCompletedSuccessfully))
+            {
+                await child.Result.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    private static async Task<PlayPhase> PlayAsync(IBattlePlayerGroup[] groups, ServerProcess server, BattlePlan plan, CancellationToken cancellationToken)
     {
         var samples = new List<BattleSample>();
         using var sampling = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         var cpuBefore = server.ProcessorTime;
         var start = Stopwatch.GetTimestamp();
         var sampler = SampleAsync(server, start, plan.SampleSeconds, samples, sampling.Token);
-        var lags = new List<(double At, double Late)>();
-        var lagProbe = ProbeLagAsync(lags, start, sampling.Token);
-        var until = plan.PlaySeconds is { } seconds ? start + (long)(seconds * (double)Stopwatch.Frequency) : long.MaxValue;
-        await Task.WhenAll(battlers.Select(async (player, i) =>
-        {
-            // Each player waits on a token of its own: a thousand sockets registering every receive on one token
-            // contend for its lock, which made this process, not the server, slow to read answers at the start.
-            using var own = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            var token = own.Token;
-            var random = new Random(i);
-            for (var fight = 0; plan.PlaySeconds != null ? Stopwatch.GetTimestamp() < until : fight < plan.Fights; fight++)
-            {
-                await player.FightAsync(1 + ((i + fight) % 6), token);
-                if (plan.IdleSeconds > 0)
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(random.NextDouble() * plan.IdleSeconds), token);
-                }
-
-                // A player that comes back later signs in again over a new connection, as one who closed the game.
-                if (plan.SignInEvery > 0 && (fight + 1) % plan.SignInEvery == 0)
-                {
-                    await player.SignInAgainAsync(new LoadClient(), server.Story, token);
-                }
-            }
-        }));
+        var figures = PlayerFigures.Merge(await Task.WhenAll(groups.Select(g => g.PlayAsync(plan, cancellationToken))));
         var elapsed = Stopwatch.GetElapsedTime(start);
         var cpu = (server.ProcessorTime - cpuBefore).TotalSeconds / elapsed.TotalSeconds;
         await sampling.CancelAsync();
         await sampler;
-        await lagProbe;
-        return new PlayPhase(start, elapsed, cpu, samples, [.. lags.Select(l => l.Late).Order()], [.. lags.Where(l => l.At < 1).Select(l => l.Late).Order()]);
+        return new PlayPhase(elapsed, cpu, samples, figures);
     }
 
     // The server's memory, processor use and log counts every few seconds, for the table over time.
@@ -153,65 +140,34 @@ internal static class BattleRun
         }
     }
 
-    // How late this process's own timers fire while it plays: a late one shows that the load tool, not the server,
-    // held answers back.
-    private static async Task ProbeLagAsync(List<(double At, double Late)> lags, long start, CancellationToken cancellationToken)
+    // Every connection of every group makes round trips one after another for a while, all groups at once.
+    private static async Task<(long[] Trips, double Seconds, double Cores)> EchoPassAsync(IBattlePlayerGroup[] groups, EchoProcess echo, CancellationToken cancellationToken)
     {
-        var period = TimeSpan.FromMilliseconds(10);
-        try
-        {
-            while (true)
-            {
-                var before = Stopwatch.GetTimestamp();
-                await Task.Delay(period, cancellationToken);
-                lags.Add((Stopwatch.GetElapsedTime(start, before).TotalSeconds, Math.Max(0, (Stopwatch.GetElapsedTime(before) - period).TotalMilliseconds)));
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // The play has ended.
-        }
-    }
-
-    // Every connection makes round trips one after another for a while.
-    private static async Task<(long[] Trips, double Seconds, double Cores)> EchoPassAsync(LoadClient[] clients, EchoProcess echo, CancellationToken cancellationToken)
-    {
-        foreach (var client in clients)
-        {
-            client.RoundTrips.Clear();
-        }
-
         var cpuBefore = echo.ProcessorTime;
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(clients.Select(async client =>
-        {
-            // A token of its own for each client, as the battle players have.
-            using var own = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            while (clock.Elapsed.TotalSeconds < EchoSeconds)
-            {
-                await client.RoundTripAsync("{\"msgHeader\":\"GET\"}", null, own.Token);
-            }
-        }));
+        var pass = EchoFigures.Merge(await Task.WhenAll(groups.Select(g => g.EchoPassAsync(EchoSeconds, cancellationToken))));
         clock.Stop();
         var cpu = (echo.ProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds;
-        return (clients.SelectMany(c => c.RoundTrips).Order().ToArray(), clock.Elapsed.TotalSeconds, cpu);
+        return (pass.Trips, pass.Seconds, cpu);
     }
 
-    private static void Report(BattlePlan plan, BattlePlayer[] battlers, ServerProcess server, PlayPhase game, long residentAtStart, (long[] Trips, double Seconds, double Cores) echoBefore, (long[] Trips, double Seconds, double Cores) echoAfter)
+    private static void Report(BattlePlan plan, ServerProcess server, PlayPhase game, long residentAtStart, (long[] Trips, double Seconds, double Cores) echoBefore, (long[] Trips, double Seconds, double Cores) echoAfter)
     {
-        var all = battlers.SelectMany(b => b.Latencies).ToArray();
-        var battles = battlers.Sum(b => b.Battles);
-        var messages = battlers.Sum(b => b.Messages);
+        var all = game.Figures.Latencies;
+        var battles = game.Figures.BattleEnds.Length;
+        var messages = game.Figures.Messages;
+        var where = plan.PlayerProcesses == 1 ? "in the load tool's" : string.Create(CultureInfo.InvariantCulture, $"shared among {plan.PlayerProcesses} child processes");
+        var timers = plan.PlayerProcesses == 1 ? "The load tool's own 10 ms timer" : "The player processes' own 10 ms timers (all their firings together)";
         var length = plan.PlaySeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"fighting for {s} s") : $"{plan.Fights} story fights each";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{plan.Players} players starting together, {length} against the computer (it thinks {plan.ThinkMilliseconds} ms a turn); server and echo each in its own process, {Environment.ProcessorCount} cores, load average {LoadAverage()}."));
+            $"{plan.Players} players starting together, {length} against the computer (it thinks {plan.ThinkMilliseconds} ms a turn); server and echo each in its own process, the players {where}, {Environment.ProcessorCount} cores, load average {LoadAverage()}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-24} {"battles/min",12} {"messages/s",12} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"CPU cores",10}");
-        Row("game, first second", Window(all, game.Start, 0, 1), null, null, null);
-        Row("game, first 10 s", Window(all, game.Start, 0, 10), null, null, null);
+        Row("game, first second", Window(all, 0, 1), null, null, null);
+        Row("game, first 10 s", Window(all, 0, 10), null, null, null);
         if (plan.PlaySeconds != null)
         {
-            var steady = Window(all, game.Start, plan.WarmUpSeconds, double.MaxValue);
+            var steady = Window(all, plan.WarmUpSeconds, double.MaxValue);
             Row(string.Create(CultureInfo.InvariantCulture, $"game, after {plan.WarmUpSeconds} s"), steady, null, null, null);
         }
 
@@ -227,8 +183,8 @@ internal static class BattleRun
         var from = 0.0;
         foreach (var sample in game.Samples)
         {
-            var window = Window(all, game.Start, from, sample.Seconds);
-            var ended = battlers.Sum(b => b.BattleEnds.Count(t => Seconds(game.Start, t) >= from && Seconds(game.Start, t) < sample.Seconds));
+            var window = Window(all, from, sample.Seconds);
+            var ended = game.Figures.BattleEnds.Count(t => Seconds(t) >= from && Seconds(t) < sample.Seconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{from,7:0} {sample.Seconds,7:0} {ended,8} {Ms(window, 0.5),8:0.00} {Ms(window, 0.99),8:0.00} {Ms(window, 1),8:0.00} {sample.ResidentBytes / 1048576.0,8:0.0} {sample.Cores,10:0.00} {sample.Warnings,9} {sample.Errors,7}"));
             from = sample.Seconds;
@@ -241,17 +197,18 @@ internal static class BattleRun
                 $"Resident memory {residentAtStart / 1048576.0:0.0} MiB at the start, {settled[0].ResidentBytes / 1048576.0:0.0} MiB after {settled[0].Seconds:0} s, {settled[^1].ResidentBytes / 1048576.0:0.0} MiB at the end ({100.0 * (settled[^1].ResidentBytes - settled[0].ResidentBytes) / settled[0].ResidentBytes:+0.0;-0.0} % since {settled[0].Seconds:0} s), most {settled.Max(x => x.ResidentBytes) / 1048576.0:0.0} MiB."));
         }
 
-        var lagged = game.Lags;
+        var lagged = game.Figures.Lags.Select(l => l.Late).Order().ToArray();
         if (lagged.Length > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"The load tool's own 10 ms timer fired late by {lagged[lagged.Length / 2]:0.0} ms at the median, {lagged[Math.Min(lagged.Length - 1, (int)(0.99 * lagged.Length))]:0.0} ms at p99 and {lagged[^1]:0.0} ms at most: answers it was too busy to read count as late."));
+                $"{timers} fired late by {lagged[lagged.Length / 2]:0.0} ms at the median, {lagged[Math.Min(lagged.Length - 1, (int)(0.99 * lagged.Length))]:0.0} ms at p99 and {lagged[^1]:0.0} ms at most: answers it was too busy to read count as late."));
         }
 
-        if (game.FirstSecondLags is { Length: > 0 } first)
+        var first = game.Figures.Lags.Where(l => l.At < 1).Select(l => l.Late).Order().ToArray();
+        if (first.Length > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"In the first second it fired {first.Length} times, late by {first[first.Length / 2]:0.0} ms at the median and {first[^1]:0.0} ms at most."));
+                $"In the first second the timers fired {first.Length} times, late by {first[first.Length / 2]:0.0} ms at the median and {first[^1]:0.0} ms at most."));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The server logged {server.Warnings} warnings and {server.Errors} errors."));
@@ -265,10 +222,11 @@ internal static class BattleRun
                 $"{name,-24} {(perMinute is { } m ? m.ToString("0", CultureInfo.InvariantCulture) : ""),12} {(perSecond is { } p ? p.ToString("0", CultureInfo.InvariantCulture) : ""),12} {Ms(sorted, 0.5),8:0.00} {Ms(sorted, 0.9),8:0.00} {Ms(sorted, 0.99),8:0.00} {Ms(sorted, 1),8:0.00} {(cores is { } c ? c.ToString("0.00", CultureInfo.InvariantCulture) : ""),10}"));
     }
 
-    private static long[] Window((long At, long Ticks)[] latencies, long start, double from, double to) =>
-        latencies.Where(l => Seconds(start, l.At) >= from && Seconds(start, l.At) < to).Select(l => l.Ticks).Order().ToArray();
+    private static long[] Window((long At, long Ticks)[] latencies, double from, double to) =>
+        latencies.Where(l => Seconds(l.At) >= from && Seconds(l.At) < to).Select(l => l.Ticks).Order().ToArray();
 
-    private static double Seconds(long start, long at) => (at - start) / (double)Stopwatch.Frequency;
+    // Times since the start of the play, in ticks.
+    private static double Seconds(long at) => at / (double)Stopwatch.Frequency;
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";

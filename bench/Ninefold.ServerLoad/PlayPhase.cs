@@ -1,7 +1,7 @@
 namespace Ninefold.ServerLoad;
 
 /// <summary>
-/// The play of a battle run: when it started (a stopwatch timestamp), how long it took, the server's processor use
-/// over it, its samples, and how late the load tool's own timer fired (milliseconds, sorted).
+/// The play of a battle run: how long it took, the server's processor use over it, its samples, and what the players
+/// measured, merged from every group that held some of them.
 /// </summary>
-internal sealed record PlayPhase(long Start, TimeSpan Elapsed, double Cores, List<BattleSample> Samples, double[] Lags, double[] FirstSecondLags);
+internal sealed record PlayPhase(TimeSpan Elapsed, double Cores, List<BattleSample> Samples, PlayerFigures Figures);

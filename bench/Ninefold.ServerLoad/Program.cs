@@ -31,13 +31,16 @@ public static class Program
     // Two connections a player (the game's and the echo's) in this process stay under its limit of open files.
     private const int MaximumBattlePlayers = 8000;
 
+    private const int PlayersPerProcess = 1000;
+
     /// <summary>
     /// "--clients N" (default 200), "--requests M" (per pass, default 100), "--rounds R" (measured rounds, default 5),
     /// "--seconds S" (the run's time limit, default 300), "--heap-types" (what each connection holds on the server's heap, by type);
     /// or "--battles N" with "--fights F" (per player, default 1) or "--play-seconds D" (fighting until then, the
     /// figures after "--warm-up W" seconds, default 10, the steady state), "--think-ms T" (the computer's pause,
     /// default 100), "--idle-seconds I" and "--sign-in-every K" (a pause of up to I s after each fight and a new
-    /// sign-in every K fights, none by default) and "--sample-seconds P" (default 10); or "--soak", the same with
+    /// sign-in every K fights, none by default), "--sample-seconds P" (default 10) and "--player-processes C" (child
+    /// processes sharing the players, 1 keeping them in this one; by default 1 up to 1,000 players, then one per 1,000); or "--soak", the same with
     /// 1,000 players for 30 minutes (see <see cref="BattlePlanOf"/>);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
@@ -60,6 +63,16 @@ public static class Program
             var silos = args[Array.IndexOf(args, "--idle-clients") + 1].Split(',').Select(s => new Uri(s)).ToArray();
             var listAt = Array.IndexOf(args, "--server-list");
             return await IdleClients.ServeAsync(silos, Argument(args, "--offset", 0, int.MaxValue, minimum: 0), listAt >= 0 ? new Uri(args[listAt + 1]) : null);
+        }
+
+        if (args.Contains("--battle-players"))
+        {
+            return await BattlePlayers.ServeAsync(
+                Argument(args, "--battle-players", 0, MaximumBattlePlayers),
+                Argument(args, "--first", 0, int.MaxValue, minimum: 0),
+                new Uri(args[Array.IndexOf(args, "--story") + 1]),
+                new Uri(args[Array.IndexOf(args, "--echo") + 1]),
+                args[Array.IndexOf(args, "--folder") + 1]);
         }
 
         if (args.Contains("--cluster"))
@@ -156,22 +169,30 @@ public static class Program
         }
     }
 
+    // "--player-processes P" shares the players among P child processes (1 keeps them here).
     // "--soak" is a thousand players fighting, idling up to 20 s between fights and signing in again every fifth,
     // for 30 minutes, sampled every minute; each of its parts can be set as for "--battles".
     private static BattlePlan BattlePlanOf(string[] args)
     {
         var soak = args.Contains("--soak");
+        var players = Argument(args, "--battles", soak ? 1000 : 50, MaximumBattlePlayers);
         int? play = args.Contains("--play-seconds") || soak ? Argument(args, "--play-seconds", 1800, 24 * 3600) : null;
         return new BattlePlan(
-            Argument(args, "--battles", soak ? 1000 : 50, MaximumBattlePlayers),
+            players,
             Argument(args, "--fights", 1, 100),
             play,
             Argument(args, "--warm-up", soak ? 300 : 10, 24 * 3600),
             Argument(args, "--think-ms", 100, 5000),
             args.Contains("--idle-seconds") || soak ? Argument(args, "--idle-seconds", 20, 3600) : 0,
             args.Contains("--sign-in-every") || soak ? Argument(args, "--sign-in-every", 5, 1000) : 0,
-            Argument(args, "--sample-seconds", soak ? 60 : 10, 3600));
+            Argument(args, "--sample-seconds", soak ? 60 : 10, 3600),
+            Argument(args, "--player-processes", DefaultPlayerProcesses(players), players));
     }
+
+    // Up to 1,000 players stay in this process, which answers at the echo's own pace with that many (a p99 of
+    // 12-45 ms here); past that one child per 1,000 or so, since 5,000 players in one process made it as slow as the
+    // server's target.
+    private static int DefaultPlayerProcesses(int players) => players <= PlayersPerProcess ? 1 : (players + PlayersPerProcess - 1) / PlayersPerProcess;
 
     // "--cluster" is three silos on one throw-away PostgreSQL holding 50,000 idle players between them (each silo fits
     // at most 17,376 players to its 20,000 open files), then 1,000 more fighting the computer for two minutes;
