@@ -75,7 +75,8 @@ public sealed class ArenaEndToEndTests(ITestOutputHelper output)
         player.Place(againstComputer: false, new GridPoint(0, 2));
         player.PressDone();
         Assert.True(opponent.Paired, "the battle is the match with the second player");
-        player.PlayToEnd(MaximumTurns);
+        // The second player queued first, so it has BLUE and moves first.
+        player.PlayToEnd(MaximumTurns, movesFirst: false);
         host.RunUntil(() => opponent.Ended.IsCompleted, "the end of the match for the second player too");
         await opponent.Ended;
 

@@ -129,13 +129,16 @@ public sealed class HeadlessPlayer(GameHost host)
     /// Plays the player's turns until the end panel shows: in each, every living hero walks toward the nearest enemy
     /// and casts its first spell (a damage spell at an enemy in range, a heal at the most hurt ally in range), then
     /// End turn is pressed. Fails when the battle is still running after <paramref name="maximumTurns"/> own turns.
+    /// A player on the side that moves second (<paramref name="movesFirst"/> false) is shown two turn changes as the
+    /// turns begin, its own side's and then the first mover's; they are two messages, which may be read in two frames,
+    /// so its first turn is the one after the first mover's, the third change.
     /// </summary>
-    public void PlayToEnd(int maximumTurns)
+    public void PlayToEnd(int maximumTurns, bool movesFirst = true)
     {
         var battle = Battle;
         while (!Ended)
         {
-            host.RunUntil(() => Ended || (battle.IsMyTurn && battle.currentState != TileObjState.Pending), "the player's turn");
+            host.RunUntil(() => Ended || (battle.IsMyTurn && battle.currentState != TileObjState.Pending && (movesFirst || battle.TurnChanges >= 3)), "the player's turn");
             if (Ended)
             {
                 break;
