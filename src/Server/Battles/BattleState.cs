@@ -328,11 +328,12 @@ public sealed class BattleState
     /// <summary>
     /// What <paramref name="caster"/>'s spell would do on <paramref name="strike"/> now, without doing it: each change
     /// already cut to the target's health (damage) or missing health (healing); heroes it would not change are left out.
+    /// The strike holds each cell once, as <see cref="StrikeOf"/> gives it.
     /// </summary>
-    public List<HealthChange> Effects(BattleHero caster, int spellId, IEnumerable<GridPoint> strike)
+    public List<HealthChange> Effects(BattleHero caster, int spellId, IReadOnlyList<GridPoint> strike)
     {
         var changes = new List<HealthChange>();
-        AddEffects(caster, spellId, [.. strike.Distinct()], changes);
+        AddEffects(caster, spellId, strike, changes);
         return changes;
     }
 
