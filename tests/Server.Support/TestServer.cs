@@ -53,18 +53,20 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Stops the server and starts it again on the same database.</summary>
     public async Task RestartAsync()
     {
+        var stopFrom = Log.Lines.Count;
         await Running.DisposeAsync();
-        AssertNoErrorLogged();
+        AssertNoErrorLogged(stopFrom);
         await RunAsync();
     }
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
+        var stopFrom = Log.Lines.Count;
         await Running.DisposeAsync();
 
         // A failure inside the server (a grain call that cannot be serialized, a store error) is logged, not thrown.
-        AssertNoErrorLogged();
+        AssertNoErrorLogged(stopFrom);
         SqliteDatabase.ReleaseAllPools();
         try
         {
@@ -77,9 +79,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     // The failure names each offending line whole, with its exception: the assertion's own listing cuts them short.
-    private void AssertNoErrorLogged()
+    // Once the server stops, the silo refuses messages still on their way (a battle's one-way news to an account that
+    // has gone with the silo) and says so itself; those lines, and only after the stop began, are the stop's own.
+    private void AssertNoErrorLogged(int stopFrom)
     {
         var errors = Log.Lines
+            .Where((l, i) => i < stopFrom || !IsStopping(l.Message))
             .Where(l => l.Level == Ninefold.Platform.Diagnostics.LogLevel.Error || l.Message.Contains("Exception", StringComparison.Ordinal))
             .Select(l => $"{l.Level}: {l.Message}")
             .ToList();
@@ -111,4 +116,7 @@ public sealed class TestServer : IAsyncDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         Running = await GameServerHost.StartAsync(options, timeout.Token);
     }
+
+    private static bool IsStopping(string line) =>
+        line.Contains("is shutting down", StringComparison.Ordinal) || line.Contains("No active nodes are compatible with grain", StringComparison.Ordinal);
 }
