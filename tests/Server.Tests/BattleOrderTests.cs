@@ -17,6 +17,7 @@ public sealed class BattleOrderTests
         { "backwards", [(First, 2), (First, 1), (First, 0)], [[], [], [0, 1, 2]] },
         { "a repeat is dropped", [(First, 0), (First, 0), (First, 1)], [[0], [], [1]] },
         { "a new battle counts from 0", [(First, 0), (First, 1), (Second, 1), (Second, 0)], [[0], [1], [], [0, 1]] },
+        { "a straggler of the battle before is dropped", [(First, 0), (Second, 0), (First, 1), (Second, 1)], [[0], [0], [], [1]] },
     };
 
     [Theory]

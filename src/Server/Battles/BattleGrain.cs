@@ -29,6 +29,9 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     // still show a flood and its source without letting it fill the log.
     private const int RefusalLinesPerSecond = 10;
 
+    // How long the battle's end waits for the players' connections to take it before the accounts are told anyway.
+    private static readonly TimeSpan EndDeliveryPatience = TimeSpan.FromSeconds(5);
+
     private readonly GameContent _content;
     private readonly BattleOptions _options;
     private readonly BattleSettlement _settlement;
@@ -543,15 +546,18 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     // battle it ended is settled.
     private async Task FinishIfEnded()
     {
-        Flush();
         if (_state.Phase != BattlePhase.Ended)
         {
+            Flush();
             await RecordTakingPart();
             return;
         }
 
+        // The step that ended the battle goes out with its end, in one batch: nothing of the battle can then come
+        // after the end.
         if (_seats.Any(s => s.Finished))
         {
+            Flush();
             return;
         }
 
@@ -587,14 +593,43 @@ internal sealed class BattleGrain : Grain, IBattleGrain
             var profile = settled.ProfileOf(seat.Team);
             var changed = profile == null ? null : new ProfileChanged(profile, settled.ExperienceTable, ProfileParts.All, EnterVillage: false);
             Push(seat, new BattleEnded(seat.Team == winner, settled.RewardOf(seat.Team), settled.RewardOf(BattleState.Opponent(seat.Team)), changed, _state.IsDraw));
-            if (!seat.Setup.IsComputer)
-            {
-                GrainFactory.GetGrain<IAccountGrain>(seat.Setup.AccountKey!).BattleOver(this.GetPrimaryKey()).Ignore();
-            }
         }
 
-        Flush();
+        // The accounts hear of the end only once it is on its way to their players: an account free of its battle
+        // may open the next one at once, and that one's start must not overtake this end on the player's screen.
+        await DeliverEnd();
+        foreach (var seat in _seats.Where(s => !s.Setup.IsComputer))
+        {
+            GrainFactory.GetGrain<IAccountGrain>(seat.Setup.AccountKey!).BattleOver(this.GetPrimaryKey()).Ignore();
+        }
+
         DeactivateOnIdle();
+    }
+
+    // A connection that has gone away, or a silo that stops, must not hold the battle's end for long: the end is
+    // committed, and an account that never hears of it finds it over at its next check.
+    private async Task DeliverEnd()
+    {
+        var deliveries = new List<Task>(_seats.Length);
+        foreach (var seat in _seats)
+        {
+            if (seat.Outbox.Count > 0 && seat.Connection is { } connection)
+            {
+                BattleUpdate[] updates = [.. seat.Outbox];
+                deliveries.Add(connection.BattleEnd(this.GetPrimaryKey(), seat.Sent++, updates));
+            }
+
+            seat.Outbox.Clear();
+        }
+
+        try
+        {
+            await Task.WhenAll(deliveries).WaitAsync(EndDeliveryPatience);
+        }
+        catch (Exception e)
+        {
+            _logger.LogDebug("Battle {Battle}: a player's connection did not take the battle's end ({Error})", Short, e.GetType().Name);
+        }
     }
 
     // An account's first walk or cast is what makes a draw pay it, so the store learns of it then, with the heroes

@@ -99,6 +99,9 @@ internal sealed class GameConnection : IPlayerConnection
         return Task.CompletedTask;
     }
 
+    /// <inheritdoc />
+    public Task BattleEnd(Guid battle, int sequence, IReadOnlyList<BattleUpdate> updates) => Battle(battle, sequence, updates);
+
     private async Task ReceiveAsync(ReadOnlyMemory<byte> frame)
     {
         JsonDocument document;

@@ -30,6 +30,14 @@ public interface IPlayerConnection : IGrainObserver
     [Alias("BattleInOrder")]
     Task Battle(Guid battle, int sequence, IReadOnlyList<BattleUpdate> updates);
 
+    /// <summary>
+    /// The last batch of the battle <paramref name="battle"/>, numbered as <see cref="Battle(Guid, int, IReadOnlyList{BattleUpdate})"/>
+    /// numbers them, with its end. Unlike the others it answers, once the batch is on its way to the player: the
+    /// battle tells the account it is over only then, so no later battle's start can reach the player before this end.
+    /// </summary>
+    [Alias("BattleEnd")]
+    Task BattleEnd(Guid battle, int sequence, IReadOnlyList<BattleUpdate> updates);
+
     /// <summary>Answers once every message sent to this connection before the call has been handled; only the connection itself calls it.</summary>
     [Alias("Drained")]
     Task Drained();
