@@ -194,18 +194,10 @@ internal sealed class FuzzPlayer : IAsyncDisposable
             var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), timeout.Token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                if (_socket.State == WebSocketState.CloseReceived)
-                {
-                    try
-                    {
-                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
-                    }
-                    catch (WebSocketException)
-                    {
-                        // The server may have cut the connection after its close.
-                    }
-                }
-
+                // The player signs in again over a new connection at once. Answering the close would keep this one
+                // for a second: the socket then waits for the server to end the connection, and a server that
+                // closed for a broken frame waits, as it reads out what is still coming, for the client to end it.
+                _socket.Abort();
                 return null;
             }
 
