@@ -305,7 +305,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse($"You can use 1 to {Rules.MaximumUseQuantity} at a time.");
             }
 
-            var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId)?.Quantity ?? 0;
+            var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId).Quantity;
             if (!Content.Items.TryGetValue(itemId, out var item) || owned < quantity)
             {
                 return Refuse("You do not have that many of this item.");
