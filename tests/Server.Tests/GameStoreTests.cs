@@ -83,6 +83,31 @@ public sealed class GameStoreTests
 
     [Theory]
     [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task Accounts_with_the_same_village_share_one_list_of_its_plots_and_every_read_shares_one_experience_table(StoreKind kind)
+    {
+        using var fixture = new StoreFixture("ninefold-store-", kind);
+        var store = fixture.Open();
+        await store.CreateAccountAsync(StoreFixture.Account("key-1", "Mira"));
+        await store.CreateAccountAsync(StoreFixture.Account("key-2", "Tove"));
+        await store.CreateAccountAsync(StoreFixture.Account("key-3", "Ulla") with { Plots = [new Plot(0, "Green", true, 1), new Plot(1, "Meadow", true, 0)] });
+
+        var first = (await store.LoadProfileAsync("key-1"))!;
+        var second = (await store.LoadProfileAsync("key-2"))!;
+        var other = (await store.LoadProfileAsync("key-3"))!;
+        Assert.Same(first.Plots, second.Plots);
+        Assert.Same(first.Plots, (await store.LoadProfileAsync("key-1"))!.Plots);
+        Assert.Equal([(0, "Green", true, 1), (1, "Meadow", false, 0)], first.Plots.Select(p => (p.Position, p.Name, p.Unlocked, p.BuildingId)));
+        Assert.Equal([(0, "Green", true, 1), (1, "Meadow", true, 0)], other.Plots.Select(p => (p.Position, p.Name, p.Unlocked, p.BuildingId)));
+        Assert.Same(first.Plots[0], other.Plots[0]);
+
+        var table = await store.LoadExperienceTableAsync();
+        Assert.Same(table, await store.LoadExperienceTableAsync());
+        Assert.Equal([0, 100, 150], table.Take(3));
+        Assert.Equal(20, table.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
     public async Task Items_are_taken_only_when_enough_are_held_and_the_last_one_removes_the_row(StoreKind kind)
     {
         using var fixture = new StoreFixture("ninefold-store-", kind);

@@ -28,15 +28,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     private const string BattleLostWithServer = "The server that ran your battle has stopped. The battle ends in a draw.";
 
-    private readonly IGameStore _store;
-    private readonly StarterKit _kit;
-    private readonly GameContent _content;
-    private readonly GameRules _rules;
-    private readonly TimeProvider _time;
-    private readonly AccountOptions _options;
-    private readonly BattleOptions _battles;
-    private readonly ILogger<AccountGrain> _logger;
-    private readonly BattleRewards _rewards;
+    private readonly AccountServices _shared;
     private IGrainTimer? _battleCheck;
     private IReadOnlyList<int> _experienceTable = [];
     private Profile? _profile;
@@ -53,19 +45,26 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     // The account's place in the arena's queue: the arena seats it only while this is the place it holds.
     private Guid? _queueTicket;
 
-    /// <summary>A grain over the shared store, content and rules.</summary>
-    public AccountGrain(IGameStore store, StarterKit kit, GameContent content, GameRules rules, TimeProvider time, AccountOptions options, BattleOptions battles, ILogger<AccountGrain> logger)
-    {
-        _options = options;
-        _battles = battles;
-        _store = store;
-        _kit = kit;
-        _content = content;
-        _rules = rules;
-        _time = time;
-        _logger = logger;
-        _rewards = new BattleRewards(content.Catalog);
-    }
+    /// <summary>A grain over the silo's shared store, content and rules.</summary>
+    public AccountGrain(AccountServices shared) => _shared = shared;
+
+    private IGameStore Store => _shared.Store;
+
+    private StarterKit Kit => _shared.Kit;
+
+    private GameContent Content => _shared.Content;
+
+    private GameRules Rules => _shared.Rules;
+
+    private TimeProvider Time => _shared.Time;
+
+    private AccountOptions Options => _shared.Options;
+
+    private BattleOptions Battles => _shared.Battles;
+
+    private ILogger<AccountGrain> Logger => _shared.Logger;
+
+    private BattleRewards Rewards => _shared.Rewards;
 
     private string AccountKey => this.GetPrimaryKeyString();
 
@@ -75,9 +74,9 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     /// <inheritdoc />
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        _experienceTable = await _store.LoadExperienceTableAsync(cancellationToken);
-        _profile = await _store.LoadProfileAsync(AccountKey, cancellationToken);
-        if (_profile != null && await _store.LoadOpenBattleAsync(_profile.Account.Id, cancellationToken) is { } open)
+        _experienceTable = await Store.LoadExperienceTableAsync(cancellationToken);
+        _profile = await Store.LoadProfileAsync(AccountKey, cancellationToken);
+        if (_profile != null && await Store.LoadOpenBattleAsync(_profile.Account.Id, cancellationToken) is { } open)
         {
             KeepBattle(open.Battle);
         }
@@ -91,7 +90,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         // connections with it.
         if (_connection is { } connection && _battle != null && reason.ReasonCode != DeactivationReasonCode.ShuttingDown)
         {
-            _logger.LogInformation("Account {Account}: deactivated during its battle ({Reason}); it resumes", ShortKey, reason.ReasonCode);
+            Logger.LogInformation("Account {Account}: deactivated during its battle ({Reason}); it resumes", ShortKey, reason.ReasonCode);
             this.AsReference<IAccountGrain>().Resume(_session, connection, _serverId).Ignore();
         }
 
@@ -118,7 +117,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         // may arrive after the player's next one, and must not throw that live session out.
         if (_connection != null && _session != session && connectedAt < _sessionConnectedAt)
         {
-            _logger.LogInformation("Account {Account}: a sign-in over a connection older than the session's is turned away", ShortKey);
+            Logger.LogInformation("Account {Account}: a sign-in over a connection older than the session's is turned away", ShortKey);
             return new SessionEnded(SignedInElsewhere);
         }
 
@@ -127,7 +126,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         var leaving = _session != session && TakeQueueTicket();
         if (_connection != null && _session != session)
         {
-            _logger.LogInformation("Account {Account}: a new sign-in replaces the session of another connection", ShortKey);
+            Logger.LogInformation("Account {Account}: a new sign-in replaces the session of another connection", ShortKey);
             await _connection.End(new SessionEnded(SignedInElsewhere));
         }
 
@@ -140,18 +139,18 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             await GrainFactory.GetGrain<IArenaGrain>(0).Leave(AccountKey);
         }
 
-        _profile = await _store.LoadProfileAsync(AccountKey);
+        _profile = await Store.LoadProfileAsync(AccountKey);
         if (_profile == null)
         {
-            return new CharacterCreationOffered([.. _kit.OfferedHeroes]);
+            return new CharacterCreationOffered([.. Kit.OfferedHeroes]);
         }
 
-        await _store.RecordSignInAsync(_profile.Account.Id, serverId, _time.GetUtcNow());
+        await Store.RecordSignInAsync(_profile.Account.Id, serverId, Time.GetUtcNow());
         if (_battle is { } running)
         {
             if (await Battle(running).Rejoin(AccountKey, connection) is { } mapId)
             {
-                _logger.LogInformation("Account {Account}: signed in again during its battle; taken back into it", ShortKey);
+                Logger.LogInformation("Account {Account}: signed in again during its battle; taken back into it", ShortKey);
                 return new FightStarted(mapId, Tutorial: false, Changed(ProfileParts.All));
             }
 
@@ -164,7 +163,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         // A player who left the tutorial before its end is taken into it again.
         if (await OffersTutorial())
         {
-            _logger.LogInformation("Account {Account}: signed in before playing the tutorial to its end; it starts again", ShortKey);
+            Logger.LogInformation("Account {Account}: signed in before playing the tutorial to its end; it starts again", ShortKey);
             return await StartTutorial();
         }
 
@@ -202,7 +201,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         await LeaveQueue();
         if (_connection is { } connection)
         {
-            _logger.LogInformation("Account {Account}: banned while signed in; its connection is closed", ShortKey);
+            Logger.LogInformation("Account {Account}: banned while signed in; its connection is closed", ShortKey);
             _connection = null;
             _session = Guid.Empty;
             await connection.End(new SessionEnded(BanNotice.For(reason)));
@@ -231,12 +230,12 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse(problem);
             }
 
-            if (!_kit.OfferedHeroes.Contains(startHero))
+            if (!Kit.OfferedHeroes.Contains(startHero))
             {
                 return Refuse("Choose one of the offered heroes.");
             }
 
-            var outcome = await _store.CreateAccountAsync(_kit.For(AccountKey, cleaned, startHero));
+            var outcome = await Store.CreateAccountAsync(Kit.For(AccountKey, cleaned, startHero));
             if (outcome == CreateAccountOutcome.NicknameTaken)
             {
                 return Refuse("That name is taken. Choose another one.");
@@ -250,7 +249,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
             if (outcome == CreateAccountOutcome.Created)
             {
-                _logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
+                Logger.LogInformation("Account {Account}: created the character {Id} with start hero {Hero}", ShortKey, _profile.Account.Id, startHero);
             }
 
             // A new character goes into the tutorial battle first, until it has played it to its end; the village
@@ -272,7 +271,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return RefuseWithFormation($"The cell ({x}, {y}) is not in the formation.");
             }
 
-            switch (await _store.PlaceHeroAsync(profile.Account.Id, heroId, x, y))
+            switch (await Store.PlaceHeroAsync(profile.Account.Id, heroId, x, y))
             {
                 case PlaceHeroOutcome.NotOwned:
                     return RefuseWithFormation("That hero is not yours.");
@@ -282,7 +281,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                     // A hero stands on one cell at most, so placing it moves it, as in the store.
                     _profile = profile with
                     {
-                        Formation = [.. profile.Formation.Where(c => c.HeroId != heroId).Append(new FormationCell(x, y, heroId)).OrderBy(c => c.X).ThenBy(c => c.Y)],
+                        Formation = profile.Formation.Where(c => c.HeroId != heroId).Append(new FormationCell(x, y, heroId)).OrderBy(c => c.X).ThenBy(c => c.Y).ToArray(),
                     };
                     return Changed(ProfileParts.Formation);
             }
@@ -292,7 +291,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public Task<AccountOutcome> ClearFormation(Guid session, IPlayerConnection connection) =>
         WithCharacter(session, connection, "a formation reset", async profile =>
         {
-            await _store.ClearFormationAsync(profile.Account.Id);
+            await Store.ClearFormationAsync(profile.Account.Id);
             _profile = profile with { Formation = [] };
             return Changed(ProfileParts.Formation);
         });
@@ -301,35 +300,35 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public Task<AccountOutcome> UseItem(Guid session, IPlayerConnection connection, int itemId, int quantity) =>
         WithCharacter(session, connection, "an item use", async profile =>
         {
-            if (!_rules.IsUsableQuantity(quantity))
+            if (!Rules.IsUsableQuantity(quantity))
             {
-                return Refuse($"You can use 1 to {_rules.MaximumUseQuantity} at a time.");
+                return Refuse($"You can use 1 to {Rules.MaximumUseQuantity} at a time.");
             }
 
-            var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId)?.Quantity ?? 0;
-            if (!_content.Items.TryGetValue(itemId, out var item) || owned < quantity)
+            var owned = profile.Items.FirstOrDefault(i => i.ItemId == itemId).Quantity;
+            if (!Content.Items.TryGetValue(itemId, out var item) || owned < quantity)
             {
                 return Refuse("You do not have that many of this item.");
             }
 
-            if (_rules.ExperienceOfUsing(item, quantity) is not { } gained)
+            if (Rules.ExperienceOfUsing(item, quantity) is not { } gained)
             {
                 return Refuse($"{item.Name} cannot be used.");
             }
 
-            if (await _store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, gained) is not { } used)
+            if (await Store.ConsumeItemAsync(profile.Account.Id, itemId, quantity, gained) is not { } used)
             {
                 await Reload();
                 return Refuse("You do not have that many of this item.");
             }
 
-            _logger.LogInformation("Account {Account}: used {Quantity} of item {Item} for {Xp} experience", ShortKey, quantity, itemId, gained);
+            Logger.LogInformation("Account {Account}: used {Quantity} of item {Item} for {Xp} experience", ShortKey, quantity, itemId, gained);
             _profile = profile with
             {
                 Account = used.Account,
                 Items = used.Remaining > 0
-                    ? [.. profile.Items.Select(i => i.ItemId == itemId ? i with { Quantity = used.Remaining } : i)]
-                    : [.. profile.Items.Where(i => i.ItemId != itemId)],
+                    ? profile.Items.Select(i => i.ItemId == itemId ? i with { Quantity = used.Remaining } : i).ToArray()
+                    : profile.Items.Where(i => i.ItemId != itemId).ToArray(),
             };
             return Changed(ProfileParts.Account | ProfileParts.Items);
         });
@@ -338,8 +337,8 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public Task<AccountOutcome> ClaimAdReward(Guid session, IPlayerConnection connection) =>
         WithCharacter(session, connection, "an ad reward", async profile =>
         {
-            var today = DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
-            if (await _store.ClaimAdRewardAsync(profile.Account.Id, today, _rules.AdRewardsPerDay, _rules.AdRewardGold, _rules.AdRewardDiamonds) is not { } account)
+            var today = DateOnly.FromDateTime(Time.GetUtcNow().UtcDateTime);
+            if (await Store.ClaimAdRewardAsync(profile.Account.Id, today, Rules.AdRewardsPerDay, Rules.AdRewardGold, Rules.AdRewardDiamonds) is not { } account)
             {
                 return Refuse("You have had every video reward for today. Come back tomorrow.");
             }
@@ -356,19 +355,19 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     public Task<AccountOutcome> CheatWin(Guid session, IPlayerConnection connection) =>
         InSession(session, connection, async () =>
         {
-            if (!_rules.Cheats)
+            if (!Rules.Cheats)
             {
                 return new Declined("the cheat win ignored, cheats are off");
             }
 
             if (_battle is { } running)
             {
-                _logger.LogInformation("Account {Account}: the cheat win ends its battle", ShortKey);
+                Logger.LogInformation("Account {Account}: the cheat win ends its battle", ShortKey);
                 await Battle(running).Act(AccountKey, connection, new CheatWinCommand());
                 return Ignored.Instance;
             }
 
-            _logger.LogInformation("Account {Account}: the cheat win asked for with no battle running", ShortKey);
+            Logger.LogInformation("Account {Account}: the cheat win asked for with no battle running", ShortKey);
             return new Notice("There is no battle to win.");
         });
 
@@ -402,7 +401,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 // The place is known only here, so the grain stays until the arena seats the account or it leaves.
                 DelayDeactivation(BattleMemory);
                 await GrainFactory.GetGrain<IArenaGrain>(0).Queue(new BattleSeat(AccountKey, profile.Account.Id, _connection, Fighters(profile)), ticket);
-                _logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
+                Logger.LogInformation("Account {Account}: queued in the arena", ShortKey);
                 return Ignored.Instance;
             }
 
@@ -411,18 +410,18 @@ internal sealed class AccountGrain : Grain, IAccountGrain
                 return Refuse("You are waiting in the arena already.");
             }
 
-            if (mapId < 1 || mapId > _options.StoryMaps)
+            if (mapId < 1 || mapId > Options.StoryMaps)
             {
                 return Refuse($"There is no story map {mapId}.");
             }
 
             var open = (_profile ?? profile).Account.StoryWon + 1;
-            if (mapId > open && !_rules.Cheats)
+            if (mapId > open && !Rules.Cheats)
             {
                 return Refuse($"Story map {mapId} is locked. Win story map {open} to open the next one.");
             }
 
-            await OpenBattle(mapId, StoryOpponents.For(mapId, _content.Catalog, _battles.MaximumHeroesPerSide), tutorial: false);
+            await OpenBattle(mapId, StoryOpponents.For(mapId, Content.Catalog, Battles.MaximumHeroesPerSide), tutorial: false);
             return new FightStarted(mapId, Tutorial: false, null);
         });
 
@@ -431,10 +430,10 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         WithCharacter(session, connection, "the story's stages", profile =>
         {
             var won = profile.Account.StoryWon;
-            var stages = Enumerable.Range(1, _options.StoryMaps).Select(map =>
+            var stages = Enumerable.Range(1, Options.StoryMaps).Select(map =>
             {
-                var opponents = StoryOpponents.For(map, _content.Catalog, _battles.MaximumHeroesPerSide);
-                return new OfferedStage(map, map <= won + 1 || _rules.Cheats, map <= won, [.. opponents.Select(o => o.TemplateId)], [.. opponents.Select(o => o.Level)]);
+                var opponents = StoryOpponents.For(map, Content.Catalog, Battles.MaximumHeroesPerSide);
+                return new OfferedStage(map, map <= won + 1 || Rules.Cheats, map <= won, [.. opponents.Select(o => o.TemplateId)], [.. opponents.Select(o => o.Level)]);
             });
             return Task.FromResult<AccountOutcome>(new StagesOffered([.. stages]));
         });
@@ -464,7 +463,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             {
                 // The battle's silo is gone: the battle check finds it lost and ends it as a draw, which the player
                 // is told; an error box for the request as well would only come after that news.
-                _logger.LogInformation("Account {Account}: its battle did not take a request ({Error}); the battle check settles it", ShortKey, e.GetType().Name);
+                Logger.LogInformation("Account {Account}: its battle did not take a request ({Error}); the battle check settles it", ShortKey, e.GetType().Name);
                 return new Declined("a battle request to a battle that did not answer");
             }
 
@@ -487,7 +486,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     {
         if (_queueTicket != ticket || _battle != null || _connection == null)
         {
-            _logger.LogInformation("Account {Account}: the arena's battle declined, the account no longer waits there", ShortKey);
+            Logger.LogInformation("Account {Account}: the arena's battle declined, the account no longer waits there", ShortKey);
             return Task.FromResult<IPlayerConnection?>(null);
         }
 
@@ -501,7 +500,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         _battle = battle;
         _queueTicket = null;
         DelayDeactivation(BattleMemory);
-        _battleCheck ??= this.RegisterGrainTimer(CheckBattle, new GrainTimerCreationOptions { DueTime = _battles.LostBattleCheck, Period = _battles.LostBattleCheck, KeepAlive = false });
+        _battleCheck ??= this.RegisterGrainTimer(CheckBattle, new GrainTimerCreationOptions { DueTime = Battles.LostBattleCheck, Period = Battles.LostBattleCheck, KeepAlive = false });
     }
 
     private async Task CheckBattle(CancellationToken cancellationToken)
@@ -517,11 +516,11 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         try
         {
             // A battle on a silo that has died but is not yet known as dead answers nothing; the next check asks again.
-            holds = await Battle(running).Holds(AccountKey).WaitAsync(_battles.LostBattleCheck, cancellationToken);
+            holds = await Battle(running).Holds(AccountKey).WaitAsync(Battles.LostBattleCheck, cancellationToken);
         }
         catch (Exception e) when (e is TimeoutException or OrleansException)
         {
-            _logger.LogInformation("Account {Account}: its battle did not answer ({Error}); asked again later", ShortKey, e.GetType().Name);
+            Logger.LogInformation("Account {Account}: its battle did not answer ({Error}); asked again later", ShortKey, e.GetType().Name);
             return;
         }
 
@@ -537,7 +536,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
     // whether the battle was such a one; the player in the battle screen is told why when <paramref name="tell"/>.
     private async Task<bool> EndIfLost(Guid battle, bool tell)
     {
-        if (_profile is not { } profile || await _store.LoadOpenBattleAsync(profile.Account.Id) is not { } open || open.Battle != battle)
+        if (_profile is not { } profile || await Store.LoadOpenBattleAsync(profile.Account.Id) is not { } open || open.Battle != battle)
         {
             return false;
         }
@@ -546,10 +545,10 @@ internal sealed class AccountGrain : Grain, IAccountGrain
         if (open.OpponentLevels is { } levels)
         {
             var fighters = profile.Heroes.Where(h => open.Heroes.Contains(h.Id)).ToList();
-            reward = _rewards.For(won: false, levels, profile.Account, fighters, _experienceTable, Random.Shared);
+            reward = Rewards.For(won: false, levels, profile.Account, fighters, _experienceTable, Random.Shared);
         }
 
-        var paid = await _store.CloseBattleAsync(profile.Account.Id, battle, reward);
+        var paid = await Store.CloseBattleAsync(profile.Account.Id, battle, reward);
         if (_battle == battle)
         {
             _battle = null;
@@ -561,7 +560,7 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             return false;
         }
 
-        _logger.LogInformation("Account {Account}: its battle went away with its server; a draw, {Xp} experience and {Gold} gold paid", ShortKey, paid.Xp, paid.Gold);
+        Logger.LogInformation("Account {Account}: its battle went away with its server; a draw, {Xp} experience and {Gold} gold paid", ShortKey, paid.Xp, paid.Gold);
         if (tell && _connection is { } connection && _profile != null)
         {
             await connection.Battle([new BattleNotice(BattleLostWithServer), new BattleEnded(Won: false, paid, BattleReward.None, Changed(ProfileParts.All), Draw: true)]);
@@ -613,18 +612,18 @@ internal sealed class AccountGrain : Grain, IAccountGrain
 
     private static readonly TimeSpan BattleMemory = TimeSpan.FromHours(1);
 
-    private bool IsArena => _options.ArenaServerIds.Contains(_serverId);
+    private bool IsArena => Options.ArenaServerIds.Contains(_serverId);
 
     private IBattleGrain Battle(Guid battle) => GrainFactory.GetGrain<IBattleGrain>(battle);
 
     private static List<FighterHero> Fighters(Profile profile) =>
         [.. profile.Heroes.Select(h => new FighterHero(h.Id, h.TemplateId, h.Level, [h.Spell1, h.Spell2, h.Spell3, h.Spell4]))];
 
-    private async Task<bool> OffersTutorial() => _options.TutorialBattle && _profile != null && !await _store.TutorialPlayedAsync(_profile.Account.Id);
+    private async Task<bool> OffersTutorial() => Options.TutorialBattle && _profile != null && !await Store.TutorialPlayedAsync(_profile.Account.Id);
 
     private async Task<FightStarted> StartTutorial()
     {
-        await OpenBattle(TutorialMap, StoryOpponents.Tutorial(_content.Catalog), tutorial: true);
+        await OpenBattle(TutorialMap, StoryOpponents.Tutorial(Content.Catalog), tutorial: true);
         return new FightStarted(TutorialMap, Tutorial: true, Changed(ProfileParts.All));
     }
 
@@ -667,21 +666,21 @@ internal sealed class AccountGrain : Grain, IAccountGrain
             return Task.FromResult<AccountOutcome>(new Declined($"{what} ignored, the account has no character yet"));
         });
 
-    private async Task Reload() => _profile = await _store.LoadProfileAsync(AccountKey);
+    private async Task Reload() => _profile = await Store.LoadProfileAsync(AccountKey);
 
     private ProfileChanged Changed(ProfileParts parts, bool enterVillage = false) => new(_profile!, _experienceTable, parts, enterVillage);
 
     private Refused Refuse(string reason)
     {
         // The connection logs refusals, within its share of lines; here they are only for a closer look.
-        _logger.LogDebug("Account {Account}: refused: {Reason}", ShortKey, reason);
+        Logger.LogDebug("Account {Account}: refused: {Reason}", ShortKey, reason);
         return new Refused(reason);
     }
 
     // The player's screen keeps the refused placement; the stored formation puts it right.
     private Refused RefuseWithFormation(string reason)
     {
-        _logger.LogDebug("Account {Account}: refused a formation change: {Reason}", ShortKey, reason);
+        Logger.LogDebug("Account {Account}: refused a formation change: {Reason}", ShortKey, reason);
         return new Refused(reason, Changed(ProfileParts.Formation));
     }
 }

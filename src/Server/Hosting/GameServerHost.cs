@@ -146,6 +146,7 @@ public static class GameServerHost
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(content);
         services.AddSingleton<StarterKit>();
+        services.AddSingleton<AccountServices>();
         services.AddSingleton<IGameStore>(store);
         services.AddSingleton(new GameRules { Cheats = options.Cheats, AdRewardsPerDay = options.AdRewardsPerDay });
         services.AddSingleton<IReplayCache>(s => new StoreReplayCache(store, s.GetRequiredService<TimeProvider>()));

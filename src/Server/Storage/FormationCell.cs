@@ -5,4 +5,4 @@ namespace Ninefold.Server.Storage;
 /// <summary>One placed hero of an account's formation.</summary>
 [GenerateSerializer]
 [Alias("Ninefold.FormationCell")]
-public sealed record FormationCell(int X, int Y, int HeroId);
+public readonly record struct FormationCell(int X, int Y, int HeroId);

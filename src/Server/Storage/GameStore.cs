@@ -13,7 +13,14 @@ public sealed class GameStore : IGameStore, IDisposable
 {
     private const string AccountColumns = "id, account_key, nickname, level, xp, gold, diamonds, profile_picture_id, loss_streak, story_won";
 
+    // Accounts made from the starter kit hold the same village, and no write changes plots afterwards: one list of
+    // them serves every account, however many are signed in. The bounds only keep odd villages from growing the pools.
+    private readonly ValuePool<Plot> _plots = new(256);
+    private readonly ValuePool<Plot[]> _villages = new(64, SequenceComparer<Plot>.Instance);
     private readonly StoreWriter _writer;
+
+    // Only the migrations write the experience table, so it is read once and shared by every caller.
+    private IReadOnlyList<int>? _experienceTable;
 
     private GameStore(StoreDatabase database)
     {
@@ -48,6 +55,11 @@ public sealed class GameStore : IGameStore, IDisposable
     /// <inheritdoc />
     public async Task<IReadOnlyList<int>> LoadExperienceTableAsync(CancellationToken cancellationToken = default)
     {
+        if (Volatile.Read(ref _experienceTable) is { } read)
+        {
+            return read;
+        }
+
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT xp_to_next FROM experience_levels ORDER BY level";
@@ -58,7 +70,8 @@ public sealed class GameStore : IGameStore, IDisposable
             table.Add(reader.GetInt32(0));
         }
 
-        return table;
+        var shared = table.ToArray().AsReadOnly();
+        return Interlocked.CompareExchange(ref _experienceTable, shared, null) ?? shared;
     }
 
     /// <inheritdoc />
@@ -96,9 +109,9 @@ public sealed class GameStore : IGameStore, IDisposable
             account.Id, r => new FormationCell(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), cancellationToken);
         var plots = await ReadAllAsync(connection, transaction,
             "SELECT position, name, unlocked, building_id FROM plots WHERE account_id = @id ORDER BY position",
-            account.Id, r => new Plot(r.GetInt32(0), r.GetString(1), r.GetInt32(2) != 0, r.GetInt32(3)), cancellationToken);
+            account.Id, r => _plots.Share(new Plot(r.GetInt32(0), r.GetString(1), r.GetInt32(2) != 0, r.GetInt32(3))), cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new Profile(account, heroes, items, formation, plots);
+        return new Profile(account, heroes, items, formation, plots.Length == 0 ? plots : _villages.Share(plots));
     }
 
     /// <inheritdoc />
@@ -491,7 +504,8 @@ public sealed class GameStore : IGameStore, IDisposable
         reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
         reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9));
 
-    private static async Task<List<T>> ReadAllAsync<T>(DbConnection connection, DbTransaction transaction, string sql, int accountId, Func<DbDataReader, T> read, CancellationToken cancellationToken)
+    // The profile stays in memory while its player is signed in, so each list is sized to its rows.
+    private static async Task<T[]> ReadAllAsync<T>(DbConnection connection, DbTransaction transaction, string sql, int accountId, Func<DbDataReader, T> read, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, sql, ("@id", accountId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -501,7 +515,7 @@ public sealed class GameStore : IGameStore, IDisposable
             rows.Add(read(reader));
         }
 
-        return rows;
+        return rows.Count == 0 ? [] : [.. rows];
     }
 
     private static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);

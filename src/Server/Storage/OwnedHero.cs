@@ -5,7 +5,7 @@ namespace Ninefold.Server.Storage;
 /// <summary>A hero an account owns; spell slots hold a spell id or 0.</summary>
 [GenerateSerializer]
 [Alias("Ninefold.OwnedHero")]
-public sealed record OwnedHero(
+public readonly record struct OwnedHero(
     int Id,
     int TemplateId,
     int Level,

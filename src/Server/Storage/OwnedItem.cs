@@ -5,4 +5,4 @@ namespace Ninefold.Server.Storage;
 /// <summary>How many of one item kind an account holds.</summary>
 [GenerateSerializer]
 [Alias("Ninefold.OwnedItem")]
-public sealed record OwnedItem(int ItemId, int Quantity);
+public readonly record struct OwnedItem(int ItemId, int Quantity);
