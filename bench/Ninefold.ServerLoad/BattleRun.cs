@@ -43,7 +43,8 @@ internal static class BattleRun
                 ["MaximumConnectionsPerAddress"] = ((2 * players) + 16).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = "1000000",
             };
-            await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken, plan.Server);
+            var build = await (plan.Server ?? ServerBuild.NextToThis).PrepareAsync(folder, cancellationToken);
+            await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken, build);
             await using var echo = await EchoProcess.StartAsync(cancellationToken);
             var groups = await StartGroupsAsync(plan, server.Story, echo.Uri, folder.FullName, cancellationToken);
             try
@@ -52,7 +53,7 @@ internal static class BattleRun
                 var residentAtStart = server.Usage().ResidentBytes ?? 0;
                 var game = await PlayAsync(groups, server, plan, cancellationToken);
                 var echoAfter = await EchoPassAsync(groups, echo, cancellationToken);
-                Report(plan, server, game, residentAtStart, echoBefore, echoAfter);
+                Report(plan with { Server = build }, server, game, residentAtStart, echoBefore, echoAfter);
                 return 0;
             }
             finally

@@ -41,7 +41,8 @@ public static class Program
     /// default 100), "--idle-seconds I" and "--sign-in-every K" (a pause of up to I s after each fight and a new
     /// sign-in every K fights, none by default), "--sample-seconds P" (default 10) and "--player-processes C" (child
     /// processes sharing the players, 1 keeping them in this one; by default 1 up to 1,000 players, then one per 1,000),
-    /// "--server PATH" (the server build to start, its folder or program; the one built beside this program by default)
+    /// "--server PATH" (the server build to start, its folder or program, or "built" for the one beside this program;
+    /// by default the server is published for this machine as an operator gets it, ReadyToRun, for the run)
     /// and "--server-env NAME=VALUE" (a variable for the server's process alone, repeatable); or "--soak", the same with
     /// 1,000 players for 30 minutes (see <see cref="BattlePlanOf"/>);
     /// or "--lost-changes" with "--rounds R" (default 300);

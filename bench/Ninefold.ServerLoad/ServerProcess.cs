@@ -44,7 +44,7 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(DirectoryInfo folder, IReadOnlyDictionary<string, string> settings, CancellationToken cancellationToken, ServerBuild? build = null)
     {
         build ??= ServerBuild.NextToThis;
-        var program = build.Program;
+        var program = build.Program ?? throw new ArgumentException("The server build is to be published first.", nameof(build));
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
