@@ -43,7 +43,8 @@ internal static class BattleRun
                 ["MaximumConnectionsPerAddress"] = ((2 * players) + 16).ToString(CultureInfo.InvariantCulture),
                 ["SignInsPerAddressPerMinute"] = "1000000",
             };
-            await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken);
+            var build = await (plan.Server ?? ServerBuild.NextToThis).PrepareAsync(folder, cancellationToken);
+            await using var server = await ServerProcess.StartAsync(folder, settings, cancellationToken, build);
             await using var echo = await EchoProcess.StartAsync(cancellationToken);
             var groups = await StartGroupsAsync(plan, server.Story, echo.Uri, folder.FullName, cancellationToken);
             try
@@ -52,7 +53,7 @@ internal static class BattleRun
                 var residentAtStart = server.Usage().ResidentBytes ?? 0;
                 var game = await PlayAsync(groups, server, plan, cancellationToken);
                 var echoAfter = await EchoPassAsync(groups, echo, cancellationToken);
-                Report(plan, server, game, residentAtStart, echoBefore, echoAfter);
+                Report(plan with { Server = build }, server, game, residentAtStart, echoBefore, echoAfter);
                 return 0;
             }
             finally
@@ -161,6 +162,7 @@ internal static class BattleRun
         var length = plan.PlaySeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"fighting for {s} s") : $"{plan.Fights} story fights each";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{plan.Players} players starting together, {length} against the computer (it thinks {plan.ThinkMilliseconds} ms a turn); server and echo each in its own process, the players {where}, {Environment.ProcessorCount} cores, load average {LoadAverage()}."));
+        Console.WriteLine($"The server: {plan.Server ?? ServerBuild.NextToThis}.");
         Console.WriteLine();
         Console.WriteLine($"{"",-24} {"battles/min",12} {"messages/s",12} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"CPU cores",10}");
         Row("game, first second", Window(all, 0, 1), null, null, null);

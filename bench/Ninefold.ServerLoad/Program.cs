@@ -40,7 +40,10 @@ public static class Program
     /// figures after "--warm-up W" seconds, default 10, the steady state), "--think-ms T" (the computer's pause,
     /// default 100), "--idle-seconds I" and "--sign-in-every K" (a pause of up to I s after each fight and a new
     /// sign-in every K fights, none by default), "--sample-seconds P" (default 10) and "--player-processes C" (child
-    /// processes sharing the players, 1 keeping them in this one; by default 1 up to 1,000 players, then one per 1,000); or "--soak", the same with
+    /// processes sharing the players, 1 keeping them in this one; by default 1 up to 1,000 players, then one per 1,000),
+    /// "--server PATH" (the server build to start, its folder or program, or "built" for the one beside this program;
+    /// by default the server is published for this machine as an operator gets it, ReadyToRun, for the run)
+    /// and "--server-env NAME=VALUE" (a variable for the server's process alone, repeatable); or "--soak", the same with
     /// 1,000 players for 30 minutes (see <see cref="BattlePlanOf"/>);
     /// or "--lost-changes" with "--rounds R" (default 300);
     /// or "--flood" with "--limit L" (connections per address, default 1,000), "--extra E" (tried beyond it, default
@@ -186,7 +189,8 @@ public static class Program
             args.Contains("--idle-seconds") || soak ? Argument(args, "--idle-seconds", 20, 3600) : 0,
             args.Contains("--sign-in-every") || soak ? Argument(args, "--sign-in-every", 5, 1000) : 0,
             Argument(args, "--sample-seconds", soak ? 60 : 10, 3600),
-            Argument(args, "--player-processes", DefaultPlayerProcesses(players), players));
+            Argument(args, "--player-processes", DefaultPlayerProcesses(players), players),
+            ServerBuild.Of(args));
     }
 
     // Up to 1,000 players stay in this process, which answers at the echo's own pace with that many (a p99 of

@@ -37,12 +37,14 @@ internal sealed class ServerProcess : IAsyncDisposable
     public bool IsRunning => !_process.HasExited;
 
     /// <summary>
-    /// Starts the server program next to this one on free ports with its database in <paramref name="folder"/> and
-    /// the extra <paramref name="settings"/> ("--Key value" pairs); returns once it prints its addresses.
+    /// Starts the server program of <paramref name="build"/> (the one next to this program when none is given) on free
+    /// ports with its database in <paramref name="folder"/> and the extra <paramref name="settings"/> ("--Key value"
+    /// pairs); returns once it prints its addresses.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(DirectoryInfo folder, IReadOnlyDictionary<string, string> settings, CancellationToken cancellationToken)
+    public static async Task<ServerProcess> StartAsync(DirectoryInfo folder, IReadOnlyDictionary<string, string> settings, CancellationToken cancellationToken, ServerBuild? build = null)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ninefold.Server.exe" : "Ninefold.Server");
+        build ??= ServerBuild.NextToThis;
+        var program = build.Program ?? throw new ArgumentException("The server build is to be published first.", nameof(build));
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -61,6 +63,11 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
 
         start.Environment["NINEFOLD_HOME"] = folder.FullName;
+        foreach (var (name, value) in build.Environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
         process.ErrorDataReceived += (_, e) =>
         {
