@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 using Microsoft.Extensions.Logging;
 
@@ -10,6 +12,8 @@ using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
 using Ninefold.Testing;
+
+using Orleans.Configuration;
 
 namespace Ninefold.Server.Tests;
 
@@ -44,6 +48,7 @@ public sealed class HostingTests
                 ["SignInsPerAddressPerMinute"] = "6",
                 ["HeartbeatTimeoutSeconds"] = "20",
                 ["FrameTimeoutSeconds"] = "3",
+                ["GrainDirectoryCacheSize"] = "5000",
             })
             .AddCommandLine(["--web-port", "8000", "--story-port", "8001", "--cheats", "true", "--database", "game.db", "--min-version", "110",
                 "--store", "PostgreSQL", "--postgres", "Host=db.example.org;Database=game", "--silo-address", "10.0.0.5"], GameServerOptions.CommandLineSwitches)
@@ -62,6 +67,15 @@ public sealed class HostingTests
         Assert.Equal(TimeSpan.FromSeconds(5), options.HelloTimeout);
         Assert.Equal((500, 4, 6), (options.MaximumConnections, options.MaximumConnectionsPerAddress, options.SignInsPerAddressPerMinute));
         Assert.Equal((TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(3)), (options.HeartbeatTimeout, options.FrameTimeout));
+        Assert.Equal(5000, options.GrainDirectoryCacheSize);
+    }
+
+    [Fact]
+    public async Task The_silo_keeps_the_grain_directory_cache_to_its_setting()
+    {
+        // The framework sizes the cache's tables for its bound up front: a million by default, 18 MiB.
+        await using var server = await TestServer.StartAsync(o => o.GrainDirectoryCacheSize = 1234);
+        Assert.Equal(1234, server.Running.Services.GetRequiredService<IOptions<GrainDirectoryOptions>>().Value.CacheSize);
     }
 
     [Theory]

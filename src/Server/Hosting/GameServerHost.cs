@@ -192,6 +192,7 @@ public static class GameServerHost
             m.ProbeTimeout = options.MembershipProbeTimeout;
             m.NumMissedProbesLimit = 3;
         });
+        silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = options.GrainDirectoryCacheSize);
         if (database is not PostgresDatabase shared)
         {
             silo.UseLocalhostClustering(

@@ -99,6 +99,15 @@ public sealed class GameServerOptions
     /// <summary>How long a silo waits for another's answer to a membership probe; three missed probes declare it dead.</summary>
     public TimeSpan MembershipProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
+    // GrainDirectoryCacheSize 50,000: a silo caches where the grains it calls live, and the framework sizes the cache's
+    // tables for its bound up front: at its own default of a million that is 18 MiB of every silo's memory from the
+    // start, more than a thousand idle players take. A battle is a grain of its own, so most entries are battles
+    // over and waiting to expire (about 19,000 with 1,000 players fighting); the cache drops the least recently used
+    // past its bound, and a grain dropped is looked up in the directory again.
+
+    /// <summary>How many grains' places a silo keeps in its cache of the grain directory.</summary>
+    public int GrainDirectoryCacheSize { get; set; } = 50_000;
+
     /// <summary>The Orleans cluster id.</summary>
     public string ClusterId { get; set; } = "ninefold";
 
@@ -403,6 +412,7 @@ public sealed class GameServerOptions
         options.ArenaWaitTime = Milliseconds(configuration, "ArenaWaitTimeMilliseconds") ?? options.ArenaWaitTime;
         options.LostBattleCheck = Milliseconds(configuration, "LostBattleCheckMilliseconds") ?? options.LostBattleCheck;
         options.MembershipProbeTimeout = Milliseconds(configuration, "MembershipProbeTimeoutMilliseconds") ?? options.MembershipProbeTimeout;
+        options.GrainDirectoryCacheSize = Number(configuration, nameof(GrainDirectoryCacheSize), 100, 10_000_000) ?? options.GrainDirectoryCacheSize;
         if (Number(configuration, "HelloTimeoutSeconds", 1, 3600) is { } seconds)
         {
             options.HelloTimeout = TimeSpan.FromSeconds(seconds);
