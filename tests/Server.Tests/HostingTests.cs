@@ -4,9 +4,8 @@ using System.Security.Cryptography.X509Certificates;
 
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Options;
-
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 using Ninefold.Server.Hosting;
 using Ninefold.Server.Storage;
