@@ -84,15 +84,8 @@ public sealed class SqliteDatabase : StoreDatabase
 
         // A commit reaches the disk before any write in it is acknowledged, even across a power cut.
         Run(connection, null, "PRAGMA synchronous = FULL");
-
-        // The log is copied back by the checkpointer (see FollowCommits), not inside one of the writer's commits.
-        Run(connection, null, "PRAGMA wal_autocheckpoint = 0");
         return connection;
     }
-
-    /// <inheritdoc />
-    internal override ICommitFollower? FollowCommits() =>
-        new SqliteCheckpointer(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
 
     /// <inheritdoc />
     internal override DbConnection OpenMigrationConnection()

@@ -78,9 +78,6 @@ public abstract class StoreDatabase
     /// <summary>The writer's own connection, opened, outside every pool, and set to make a commit durable before it returns.</summary>
     internal abstract DbConnection OpenWriterConnection();
 
-    /// <summary>Upkeep to run beside the writer's connection from its opening to its closing, or none.</summary>
-    internal virtual ICommitFollower? FollowCommits() => null;
-
     /// <summary>A connection opened for the migrations, before their transaction starts.</summary>
     internal abstract DbConnection OpenMigrationConnection();
 

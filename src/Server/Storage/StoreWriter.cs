@@ -33,7 +33,6 @@ internal sealed class StoreWriter : IDisposable
     private readonly Lock _starting = new();
     private Thread? _thread;
     private DbConnection? _connection;
-    private ICommitFollower? _follower;
     private DbTransaction? _transaction;
     private IReadOnlyList<int>? _experienceTable;
     private long _commits;
@@ -200,7 +199,6 @@ internal sealed class StoreWriter : IDisposable
             }
 
             transaction.Commit();
-            _follower?.Committed();
             Interlocked.Increment(ref _commits);
         }
         catch (Exception error)
@@ -226,16 +224,7 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
-    private DbConnection Connection()
-    {
-        if (_connection == null)
-        {
-            _connection = _database.OpenWriterConnection();
-            _follower = _database.FollowCommits();
-        }
-
-        return _connection;
-    }
+    private DbConnection Connection() => _connection ??= _database.OpenWriterConnection();
 
     private void CloseConnection()
     {
@@ -245,11 +234,6 @@ internal sealed class StoreWriter : IDisposable
         }
 
         _statements.Clear();
-
-        // The follower stops first: its connection never outlives the writer's, which SQLite lets take the log back
-        // into the file when it is the last to close.
-        _follower?.Dispose();
-        _follower = null;
         _connection?.Dispose();
         _connection = null;
     }
