@@ -98,6 +98,33 @@ public sealed class GroupCommitTests
         Assert.NotNull(await reopened.LoadProfileAsync("key-19"));
     }
 
+    [Fact]
+    public async Task A_write_completes_off_the_writer_thread_and_on_the_callers_own_scheduler_when_it_has_one()
+    {
+        using var fixture = new StoreFixture("ninefold-group-commit-", StoreKind.Sqlite);
+        using var store = fixture.Open();
+        using var writer = new StoreWriter(store.Database);
+        var writerThread = writer.WriteAsync(_ => Environment.CurrentManagedThreadId, CancellationToken.None);
+
+        var plain = Task.Run(async () =>
+        {
+            await writer.WriteAsync(w => Remember(w, "plain"), CancellationToken.None);
+            return Environment.CurrentManagedThreadId;
+        });
+
+        // An exclusive scheduler stands for a grain's, which runs one turn at a time.
+        var exclusive = new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler;
+        var scheduled = await Task.Factory.StartNew(async () =>
+        {
+            await writer.WriteAsync(w => Remember(w, "scheduled"), CancellationToken.None);
+            return (OnScheduler: TaskScheduler.Current == exclusive, Thread: Environment.CurrentManagedThreadId);
+        }, CancellationToken.None, TaskCreationOptions.None, exclusive).Unwrap();
+
+        Assert.NotEqual(await writerThread, await plain);
+        Assert.True(scheduled.OnScheduler);
+        Assert.NotEqual(await writerThread, scheduled.Thread);
+    }
+
     private static int Remember(StoreWriter writer, string id) =>
         writer.Execute("INSERT INTO used_tokens (jti, expires_at) VALUES (@jti, 0)", ("@jti", id));
 

@@ -6,8 +6,10 @@ internal sealed class QueuedWrite<T> : QueuedWrite
     private readonly Func<StoreWriter, T> _write;
     private readonly CancellationToken _cancellationToken;
 
-    // The caller's continuation must not run on the writer's thread, which would stall every later write behind it.
-    private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<T> _done = new(CallerPostsItsContinuation()
+        ? TaskCreationOptions.None
+        : TaskCreationOptions.RunContinuationsAsynchronously);
+
     private readonly long _queued = System.Diagnostics.Stopwatch.GetTimestamp();
     private T? _result;
 
@@ -20,6 +22,13 @@ internal sealed class QueuedWrite<T> : QueuedWrite
 
     /// <summary>Completes with the write's result after its commit.</summary>
     public Task<T> Task => _done.Task;
+
+    // The caller's continuation must not run on the writer's thread, which would stall every later write behind it.
+    // A caller that awaits under a scheduler or context of its own (a grain's) has its continuation posted there
+    // whatever completes the task, so its write completes straight from the writer: one hop to the caller rather
+    // than one to the thread pool and from there another to the caller's scheduler.
+    private static bool CallerPostsItsContinuation() =>
+        TaskScheduler.Current != TaskScheduler.Default || SynchronizationContext.Current != null;
 
     /// <inheritdoc />
     public override bool IsCancelled => _cancellationToken.IsCancellationRequested;
