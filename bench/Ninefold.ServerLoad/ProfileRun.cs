@@ -59,6 +59,7 @@ internal static class ProfileRun
             await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => await GreetedAsync(game[i], server.Story, token));
             var heapHalfGreeted = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var typesHalfGreeted = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
             var serverHalfGreeted = server.Usage().ResidentBytes;
             await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => await GreetedAsync(game[i], server.Story, token));
@@ -68,15 +69,21 @@ internal static class ProfileRun
             await Parallel.ForEachAsync(Enumerable.Range(0, half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
             var heapHalfSigned = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
+            var typesHalfSigned = heapTypes ? await HeapTypes.OfAsync(server.Id, cancellationToken) : null;
             var serverHalfSigned = server.Usage().ResidentBytes;
             await Parallel.ForEachAsync(Enumerable.Range(half, clients - half), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = cancellationToken },
                 async (i, token) => heroes[i] = await SignInAsync(game[i], server.Story, token));
             signIn.Stop();
             var heapAfter = await HeapProbe.AfterFullCollectionsAsync(server.Id, cancellationToken);
-            if (typesBefore != null && typesGreeted != null)
+            if (typesBefore != null && typesGreeted != null && typesHalfGreeted != null && typesHalfSigned != null)
             {
+                var typesAfter = await HeapTypes.OfAsync(server.Id, cancellationToken);
                 typesGreeted.PrintGrowth(typesBefore, clients, 60, "Connected and greeted");
-                (await HeapTypes.OfAsync(server.Id, cancellationToken)).PrintGrowth(typesGreeted, clients, 60, "The sign-in on top");
+                typesAfter.PrintGrowth(typesGreeted, clients, 60, "The sign-in on top");
+
+                // What the first half filled once for all (the metrics' points, pools, caches) is left out here.
+                typesGreeted.PrintGrowth(typesHalfGreeted, clients - half, 30, "The second half alone, connected and greeted");
+                typesAfter.PrintGrowth(typesHalfSigned, clients - half, 30, "The second half alone, the sign-in on top");
             }
 
             var serverAfter = server.Usage().ResidentBytes;

@@ -69,7 +69,10 @@ internal sealed record ServerBuild(string? Program, IReadOnlyDictionary<string, 
         };
         foreach (var argument in (string[])[
             "publish", "src/Server/Server.csproj", "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "true",
-            "--artifacts-path", output + ".work", "-o", output, "-p:DebugType=None", "-p:DebugSymbols=false", "--nologo", "-v", "quiet"])
+            "--artifacts-path", output + ".work", "-o", output, "-p:DebugType=None", "-p:DebugSymbols=false", "--nologo", "-v", "quiet",
+
+            // No build server stays behind to outlive the run, with the run's open files.
+            "--disable-build-servers"])
         {
             start.ArgumentList.Add(argument);
         }
