@@ -70,14 +70,14 @@ public sealed class GroupCommitTests
         }, CancellationToken.None);
         await running.WaitAsync();
 
-        // Each write adds to the gold the account holds: a write run twice, or a run rolled back but kept, shows in
+        // Each write adds to the gold the account holds: a change kept twice, or kept from the failing write, shows in
         // the results and the sum.
         int AddGold(StoreWriter w, int gold) => Convert.ToInt32(
             w.Scalar("UPDATE accounts SET gold = gold + @gold WHERE id = @id RETURNING gold", ("@gold", gold), ("@id", account)),
             CultureInfo.InvariantCulture);
         var before = Enumerable.Range(0, 3).Select(_ => writer.WriteAsync(w => AddGold(w, 1), CancellationToken.None)).ToList();
 
-        // A refusal the write expects and takes back through its own savepoint, in the batch's first run and again in its second.
+        // A refusal the write expects, taken back through a savepoint of its own inside the write's.
         var expected = writer.WriteAsync(w =>
         {
             Remember(w, "taken");

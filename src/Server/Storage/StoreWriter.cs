@@ -5,11 +5,10 @@ namespace Ninefold.Server.Storage;
 
 /// <summary>
 /// The store's one writer: a thread of its own takes the queued writes, runs every write that is waiting (up to a
-/// batch) in one transaction, commits them with one flush to the disk and only then acknowledges each. When a write's
-/// own statements fail, the whole transaction is rolled back and the batch runs again with each write inside a
-/// savepoint of its own, so that the failing write fails alone and the others commit; a batch whose transaction fails
-/// fails every write in it, none acknowledged. Statements are prepared once on the writer's connection and kept. The
-/// database is called synchronously, on this thread only, so no pool thread waits on it.
+/// batch) in one transaction, each inside a savepoint of its own, commits them with one flush to the disk and only then
+/// acknowledges each. A write whose own statements fail is rolled back to its savepoint and fails alone; a batch whose
+/// transaction fails fails every write in it, none acknowledged. Statements are prepared once on the writer's
+/// connection and kept. The database is called synchronously, on this thread only, so no pool thread waits on it.
 /// </summary>
 internal sealed class StoreWriter : IDisposable
 {
@@ -53,8 +52,7 @@ internal sealed class StoreWriter : IDisposable
 
     /// <summary>
     /// Queues <paramref name="write"/> and completes with its result once the transaction that carries it is
-    /// committed. The write runs on the writer's thread and must only use the writer's statements; it may run twice
-    /// (the first run rolled back), so what it returns and changes must follow from those statements alone.
+    /// committed. The write runs on the writer's thread and must only use the writer's statements.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<StoreWriter, T> write, CancellationToken cancellationToken)
     {
@@ -172,17 +170,41 @@ internal sealed class StoreWriter : IDisposable
         try
         {
             var connection = Connection();
-            if (!RunTogether(connection))
+            using var transaction = _database.BeginWrite(connection);
+            _transaction = transaction;
+            foreach (var write in _batch)
             {
-                RunEachInSavepoint(connection);
+                if (write.IsCancelled)
+                {
+                    write.Cancel();
+                    continue;
+                }
+
+                Execute(Save);
+                try
+                {
+                    write.Run(this);
+                }
+                catch (Exception error)
+                {
+                    // A write's own failure (a constraint, a bug in it) takes back only its own statements.
+                    Execute(Undo);
+                    Execute(Release);
+                    write.Fail(error);
+                    continue;
+                }
+
+                Execute(Release);
+                _ran.Add(write);
             }
 
+            transaction.Commit();
             Interlocked.Increment(ref _commits);
         }
         catch (Exception error)
         {
-            // The transaction is gone (the disk, a lost connection or savepoint): nothing in it was kept, so every
-            // write in it fails, and the next batch starts on a fresh connection.
+            // The transaction is gone (the disk, a lost savepoint): nothing in it was kept, so every write in it
+            // fails, and the next batch starts on a fresh connection.
             foreach (var write in _batch)
             {
                 write.Fail(error);
@@ -200,76 +222,6 @@ internal sealed class StoreWriter : IDisposable
         {
             write.Acknowledge();
         }
-    }
-
-    // The batch's writes run straight in the transaction, which commits when none of them throws: a write almost
-    // never fails, and two savepoint statements per write took more of a commit's time than the write's own. Returns
-    // false, with the transaction rolled back and nothing of the batch kept, at the first write that throws.
-    private bool RunTogether(DbConnection connection)
-    {
-        using var transaction = _database.BeginWrite(connection);
-        _transaction = transaction;
-        foreach (var write in _batch)
-        {
-            if (write.IsCancelled)
-            {
-                write.Cancel();
-                continue;
-            }
-
-            try
-            {
-                write.Run(this);
-            }
-            catch (Exception)
-            {
-                // The failure is the write's own to report, from its run below; PostgreSQL refuses every later
-                // statement of this transaction anyway.
-                transaction.Rollback();
-                _ran.Clear();
-                return false;
-            }
-
-            _ran.Add(write);
-        }
-
-        transaction.Commit();
-        return true;
-    }
-
-    // The batch again from its start in a new transaction, each write inside a savepoint of its own, so that a write
-    // whose statements fail takes back only its own and fails alone.
-    private void RunEachInSavepoint(DbConnection connection)
-    {
-        using var transaction = _database.BeginWrite(connection);
-        _transaction = transaction;
-        foreach (var write in _batch)
-        {
-            if (write.IsCancelled)
-            {
-                write.Cancel();
-                continue;
-            }
-
-            Execute(Save);
-            try
-            {
-                write.Run(this);
-            }
-            catch (Exception error)
-            {
-                // A write's own failure (a constraint, a bug in it) takes back only its own statements.
-                Execute(Undo);
-                Execute(Release);
-                write.Fail(error);
-                continue;
-            }
-
-            Execute(Release);
-            _ran.Add(write);
-        }
-
-        transaction.Commit();
     }
 
     private DbConnection Connection() => _connection ??= _database.OpenWriterConnection();
