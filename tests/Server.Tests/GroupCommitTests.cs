@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 using Ninefold.Server.Storage;
 using Ninefold.Server.Tests.Support;
@@ -46,6 +47,100 @@ public sealed class GroupCommitTests
         Assert.Equal(
             ["a", "b", "first", .. Enumerable.Range(0, 50).Select(i => $"later-{i}").Order(StringComparer.Ordinal)],
             Tokens(fixture));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreFixture.Kinds), MemberType = typeof(StoreFixture))]
+    public async Task A_write_failing_after_others_ran_in_its_batch_leaves_nothing_and_the_others_commit_once_each_with_their_results(StoreKind kind)
+    {
+        using var fixture = new StoreFixture("ninefold-group-commit-", kind);
+        using var store = fixture.Open();
+        await store.CreateAccountAsync(StoreFixture.Account("key", "Counter"));
+        var account = (await store.LoadProfileAsync("key"))!.Account.Id;
+        using var writer = new StoreWriter(store.Database);
+        using var running = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        using var cancelled = new CancellationTokenSource();
+
+        var holding = writer.WriteAsync(w =>
+        {
+            running.Release();
+            release.Wait();
+            return Remember(w, "first");
+        }, CancellationToken.None);
+        await running.WaitAsync();
+
+        // Each write adds to the gold the account holds: a change kept twice, or kept from the failing write, shows in
+        // the results and the sum.
+        int AddGold(StoreWriter w, int gold) => Convert.ToInt32(
+            w.Scalar("UPDATE accounts SET gold = gold + @gold WHERE id = @id RETURNING gold", ("@gold", gold), ("@id", account)),
+            CultureInfo.InvariantCulture);
+        var before = Enumerable.Range(0, 3).Select(_ => writer.WriteAsync(w => AddGold(w, 1), CancellationToken.None)).ToList();
+
+        // A refusal the write expects, taken back through a savepoint of its own inside the write's.
+        var expected = writer.WriteAsync(w =>
+        {
+            Remember(w, "taken");
+            try
+            {
+                w.Attempt(() => Remember(w, "taken"));
+                return -1;
+            }
+            catch (DbException e) when (store.Database.IsUniqueViolation(e))
+            {
+                return AddGold(w, 1);
+            }
+        }, CancellationToken.None);
+        var skipped = writer.WriteAsync(w => AddGold(w, 1000), cancelled.Token);
+        var failing = writer.WriteAsync(w => AddGold(w, 100) + Remember(w, "lost") + Remember(w, "first"), CancellationToken.None);
+        var after = Enumerable.Range(0, 3).Select(_ => writer.WriteAsync(w => AddGold(w, 1), CancellationToken.None)).ToList();
+        await cancelled.CancelAsync();
+        release.Set();
+
+        await holding;
+        Assert.Equal(new[] { 101, 102, 103 }, await Task.WhenAll(before));
+        Assert.Equal(104, await expected);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => skipped);
+        var error = await Assert.ThrowsAnyAsync<DbException>(() => failing);
+        Assert.True(store.Database.IsUniqueViolation(error), error.Message);
+        Assert.Equal(new[] { 105, 106, 107 }, await Task.WhenAll(after));
+        Assert.Equal(2, writer.Commits);
+        Assert.Equal(107, (await store.LoadProfileAsync("key"))!.Account.Gold);
+        Assert.Equal(["first", "taken"], Tokens(fixture));
+    }
+
+    [Fact]
+    public async Task A_connection_lost_in_a_batch_fails_every_write_in_it_and_the_next_batch_commits_on_a_fresh_one()
+    {
+        using var fixture = new StoreFixture("ninefold-group-commit-", StoreKind.Postgres);
+        using var store = fixture.Open();
+        using var writer = new StoreWriter(store.Database);
+        using var running = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+
+        var holding = writer.WriteAsync(w =>
+        {
+            running.Release();
+            release.Wait();
+            return Remember(w, "first");
+        }, CancellationToken.None);
+        await running.WaitAsync();
+        var lost = new[]
+        {
+            writer.WriteAsync(w => Remember(w, "a"), CancellationToken.None),
+            writer.WriteAsync(w => Convert.ToInt32(w.Scalar("SELECT pg_terminate_backend(pg_backend_pid())"), CultureInfo.InvariantCulture), CancellationToken.None),
+            writer.WriteAsync(w => Remember(w, "b"), CancellationToken.None),
+        };
+        release.Set();
+
+        await holding;
+        foreach (var write in lost)
+        {
+            await Assert.ThrowsAnyAsync<Exception>(() => write);
+        }
+
+        Assert.Equal(1, await writer.WriteAsync(w => Remember(w, "c"), CancellationToken.None));
+        Assert.Equal(["c", "first"], Tokens(fixture));
     }
 
     [Theory]
