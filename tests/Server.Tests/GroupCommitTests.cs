@@ -20,17 +20,9 @@ public sealed class GroupCommitTests
         using var fixture = new StoreFixture("ninefold-group-commit-", kind);
         using var store = fixture.Open();
         using var writer = new StoreWriter(store.Database);
-        using var running = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
 
-        // The first write holds the writer until every other write is queued behind it.
-        var holding = writer.WriteAsync(w =>
-        {
-            running.Release();
-            release.Wait();
-            return Remember(w, "first");
-        }, CancellationToken.None);
-        await running.WaitAsync();
+        var holding = await HoldAsync(writer, release);
         var before = new[] { "a", "b" }.Select(id => writer.WriteAsync(w => Remember(w, id), CancellationToken.None)).ToList();
 
         // Its first statement is good and its second breaks the table's key, so neither is kept.
@@ -58,17 +50,10 @@ public sealed class GroupCommitTests
         await store.CreateAccountAsync(StoreFixture.Account("key", "Counter"));
         var account = (await store.LoadProfileAsync("key"))!.Account.Id;
         using var writer = new StoreWriter(store.Database);
-        using var running = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
         using var cancelled = new CancellationTokenSource();
 
-        var holding = writer.WriteAsync(w =>
-        {
-            running.Release();
-            release.Wait();
-            return Remember(w, "first");
-        }, CancellationToken.None);
-        await running.WaitAsync();
+        var holding = await HoldAsync(writer, release);
 
         // Each write adds to the gold the account holds: a change kept twice, or kept from the failing write, shows in
         // the results and the sum.
@@ -115,16 +100,9 @@ public sealed class GroupCommitTests
         using var fixture = new StoreFixture("ninefold-group-commit-", StoreKind.Postgres);
         using var store = fixture.Open();
         using var writer = new StoreWriter(store.Database);
-        using var running = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
 
-        var holding = writer.WriteAsync(w =>
-        {
-            running.Release();
-            release.Wait();
-            return Remember(w, "first");
-        }, CancellationToken.None);
-        await running.WaitAsync();
+        var holding = await HoldAsync(writer, release);
         var lost = new[]
         {
             writer.WriteAsync(w => Remember(w, "a"), CancellationToken.None),
@@ -218,6 +196,21 @@ public sealed class GroupCommitTests
         Assert.NotEqual(await writerThread, await plain);
         Assert.True(scheduled.OnScheduler);
         Assert.NotEqual(await writerThread, scheduled.Thread);
+    }
+
+    // A first write that holds the writer until released, so that every write queued meanwhile waits behind it;
+    // returned once it runs.
+    private static async Task<Task<int>> HoldAsync(StoreWriter writer, ManualResetEventSlim release)
+    {
+        using var running = new SemaphoreSlim(0);
+        var holding = writer.WriteAsync(w =>
+        {
+            running.Release();
+            release.Wait();
+            return Remember(w, "first");
+        }, CancellationToken.None);
+        await running.WaitAsync();
+        return holding;
     }
 
     private static int Remember(StoreWriter writer, string id) =>

@@ -613,13 +613,10 @@ internal sealed class BattleGrain : Grain, IBattleGrain
         var deliveries = new List<Task>(_seats.Length);
         foreach (var seat in _seats)
         {
-            if (seat.Outbox.Count > 0 && seat.Connection is { } connection)
+            if (TakeBatch(seat) is { } batch)
             {
-                BattleUpdate[] updates = [.. seat.Outbox];
-                deliveries.Add(connection.BattleEnd(this.GetPrimaryKey(), seat.Sent++, updates));
+                deliveries.Add(batch.Connection.BattleEnd(this.GetPrimaryKey(), batch.Sequence, batch.Updates));
             }
-
-            seat.Outbox.Clear();
         }
 
         try
@@ -681,16 +678,25 @@ internal sealed class BattleGrain : Grain, IBattleGrain
     {
         foreach (var seat in _seats)
         {
-            if (seat?.Outbox.Count > 0)
+            if (TakeBatch(seat) is { } batch)
             {
-                BattleUpdate[] updates = [.. seat.Outbox];
-                seat.Outbox.Clear();
-                if (seat.Connection is { } connection)
-                {
-                    connection.Battle(this.GetPrimaryKey(), seat.Sent++, updates).Ignore();
-                }
+                batch.Connection.Battle(this.GetPrimaryKey(), batch.Sequence, batch.Updates).Ignore();
             }
         }
+    }
+
+    // Empties the seat's outbox into the next numbered batch for its connection; none when nothing waits or nobody
+    // is there to be sent it.
+    private static (IPlayerConnection Connection, int Sequence, BattleUpdate[] Updates)? TakeBatch(Seat? seat)
+    {
+        if (seat == null || seat.Outbox.Count == 0)
+        {
+            return null;
+        }
+
+        BattleUpdate[] updates = [.. seat.Outbox];
+        seat.Outbox.Clear();
+        return seat.Connection is { } connection ? (connection, seat.Sent++, updates) : null;
     }
 
     // A side that sends refused requests as fast as its connection may gets its lines a second, and the rest are
